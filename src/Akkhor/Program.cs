@@ -1,0 +1,1 @@
+Console.WriteLine("Akkhor is not playable yet.");
