@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Akkhor.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;      // pixels, origin bottom-left
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>Keys the game and the host know about (backends map their own codes onto these).</summary>
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
+    Left, Right, Up, Down, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Input of one world for the current frame. A backend (or a test) writes the raw state
+/// (held keys, pointer, touches); at the start of each frame the engine derives the
+/// pressed/released edges and touch phases from it.
+/// </summary>
+public sealed class InputState
+{
+    // raw state, written by the backend or host
+    public readonly HashSet<Key> RawKeys = new();
+    public Vector2 RawMousePosition;
+    public readonly bool[] RawMouseButtons = new bool[3];
+    public float RawScroll;
+    public readonly Dictionary<int, Vector2> RawTouches = new();
+    public readonly List<char> RawText = new();
+    /// <summary>Touches with explicit phases injected by a test for the next frame (overrides derived touches).</summary>
+    public readonly List<Touch> InjectedTouches = new();
+    public bool SimulateMouseWithTouches = true;
+
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly bool[] _btn = new bool[3], _btnDown = new bool[3], _btnUp = new bool[3];
+    private readonly Dictionary<int, Vector2> _lastTouches = new();
+    private readonly List<Touch> _touches = new();
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public string TextTyped { get; private set; } = "";
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    internal void BeginFrame()
+    {
+        _down.Clear(); _up.Clear();
+        foreach (var k in RawKeys) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _held) if (!RawKeys.Contains(k)) _up.Add(k);
+        _held.Clear(); _held.UnionWith(RawKeys);
+
+        for (int i = 0; i < 3; i++)
+        {
+            _btnDown[i] = RawMouseButtons[i] && !_btn[i];
+            _btnUp[i] = !RawMouseButtons[i] && _btn[i];
+            _btn[i] = RawMouseButtons[i];
+        }
+        MouseDelta = RawMousePosition - MousePosition;
+        MousePosition = RawMousePosition;
+        ScrollDelta = RawScroll; RawScroll = 0;
+        TextTyped = new string(RawText.ToArray()); RawText.Clear();
+
+        _touches.Clear();
+        if (InjectedTouches.Count > 0)
+        {
+            _touches.AddRange(InjectedTouches);
+            InjectedTouches.Clear();
+            return;
+        }
+        foreach (var (id, pos) in RawTouches)
+        {
+            if (_lastTouches.TryGetValue(id, out var last))
+                _touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = pos - last, phase = pos == last ? TouchPhase.Stationary : TouchPhase.Moved });
+            else
+                _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began });
+        }
+        foreach (var (id, pos) in _lastTouches)
+            if (!RawTouches.ContainsKey(id)) _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended });
+        _lastTouches.Clear();
+        foreach (var kv in RawTouches) _lastTouches[kv.Key] = kv.Value;
+    }
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _btn[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _btnDown[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _btnUp[b];
+
+    /// <summary>"Horizontal" and "Vertical" from the arrow keys and WASD, -1..1.</summary>
+    public float GetAxisRaw(string axis) => axis switch
+    {
+        "Horizontal" => (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0),
+        "Vertical" => (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0),
+        _ => 0
+    };
+}
+
+/// <summary>The current world's input, read in the familiar way.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+    public static Vector2 mousePosition => S.MousePosition;
+    public static int touchCount => S.Touches.Count;
+    public static Touch GetTouch(int i) => S.Touches[i];
+    public static IReadOnlyList<Touch> touches => S.Touches;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static float GetAxis(string axis) => S.GetAxisRaw(axis);
+    public static float GetAxisRaw(string axis) => S.GetAxisRaw(axis);
+    public static float mouseScrollDelta => S.ScrollDelta;
+}
