@@ -225,7 +225,7 @@ public sealed class WebRequest : CustomYield, IDisposable
                 var clip = AudioClip.FromOggVorbis(ClipName(url), body, out var decodeError);
                 if (clip == null)
                 {
-                    Log.Warning($"http: audio from {url} could not be decoded: {decodeError}");
+                    Log.Warning($"http: audio from {LoggableUrl(url)} could not be decoded: {decodeError}");
                     Finish(Result.DataProcessingError, code, $"Cannot decode audio clip: {decodeError}");
                     return;
                 }
@@ -269,6 +269,13 @@ public sealed class WebRequest : CustomYield, IDisposable
         return e is HttpRequestException && e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message;
     }
 
+    // Query strings may carry keys or tokens; logs get the path only.
+    private static string LoggableUrl(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
+
     private static string ClipName(string url)
     {
         try
@@ -298,7 +305,7 @@ public sealed class WebRequest : CustomYield, IDisposable
                 request.Content.Headers.Remove(name);
                 if (request.Content.Headers.TryAddWithoutValidation(name, value)) continue;
             }
-            Log.Warning($"http: header {name} cannot be sent with {method} {url}; ignored");
+            Log.Warning($"http: header {name} cannot be sent with {method} {LoggableUrl(url)}; ignored");
         }
         return request;
     }
