@@ -1,9 +1,11 @@
+using Akkhor.Engine.Logging;
+
 namespace Akkhor.Engine;
 
 /// <summary>Where the engine itself reports script errors; the game log is plugged in as the sink.</summary>
 public static class EngineLog
 {
-    public static Action<string> ErrorSink { get; set; } = m => Console.Error.WriteLine(m);
+    public static Action<string> ErrorSink { get; set; } = m => Log.Error(m);
 
     public static void Error(string message)
     {

@@ -33,8 +33,10 @@ public sealed class GameHost : IDisposable
     public IBackend Backend { get; }
     public const float DefaultFrame = 1f / 60f;
 
-    public GameHost(IBackend? backend = null, int screenWidth = 1920, int screenHeight = 1080)
+    /// <param name="dataFolder">The user data folder for this host's flow (prefs, protected values, log); tests give a temp folder.</param>
+    public GameHost(IBackend? backend = null, int screenWidth = 1920, int screenHeight = 1080, string? dataFolder = null)
     {
+        if (dataFolder != null) Storage.UserData.Folder = dataFolder;
         World = new World { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         Backend = backend ?? new HeadlessBackend();
         Backend.Attach(World);

@@ -138,7 +138,12 @@ public sealed class WebRequest : CustomYield, IDisposable
         {
             var client = Client;
             var timeout = Timeout;
-            _ = Task.Run(() => RunAsync(client, timeout));
+            PendingWork.Begin();
+            _ = Task.Run(async () =>
+            {
+                try { await RunAsync(client, timeout); }
+                finally { PendingWork.End(); }
+            });
         }
         return this;
     }
