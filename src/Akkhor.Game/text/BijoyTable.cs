@@ -21,7 +21,7 @@ public sealed class BijoyTableException : Exception
 internal sealed class BijoyTable
 {
     // Parsed tables by resource root + name: a converter per label must not cost a file read.
-    private static readonly ConcurrentDictionary<string, BijoyTable> Cache = new();
+    private static readonly ConcurrentDictionary<(string Root, string Name), BijoyTable> Cache = new();
 
     internal readonly struct Entry
     {
@@ -63,16 +63,48 @@ internal sealed class BijoyTable
     /// <summary>True when some pair can match text that holds no Bengali characters.</summary>
     public bool TouchesNonBengali { get; }
 
+    // Which entries can match at all, by the first character of their key: per Bengali-block
+    // character a bit set over the entries, plus the entries that must always run.
+    private readonly int words;
+    private readonly ulong[] byFirstChar;
+    private readonly ulong[] always;
+
     private BijoyTable(List<KeyValuePair<string, string>> pairs)
     {
         Pairs = pairs.AsReadOnly();
         Entries = pairs.Select(p => new Entry(p.Key, p.Value)).ToArray();
         TouchesNonBengali = Entries.Any(e => e.KeyHasOther || (e.KeyLo | e.KeyHi) == 0);
+        words = (Entries.Length + 63) / 64;
+        byFirstChar = new ulong[128 * words];
+        always = new ulong[words];
+        for (int n = 0; n < Entries.Length; n++)
+        {
+            var key = Entries[n].LiteralKey;
+            int k = key == null ? -1 : key[0] - 0x0980;
+            if ((uint)k < 128) byFirstChar[k * words + n / 64] |= 1UL << (n % 64);
+            else always[n / 64] |= 1UL << (n % 64);
+        }
+    }
+
+    private void AddCandidates(Span<ulong> cand, ulong lo, ulong hi)
+    {
+        while (lo != 0)
+        {
+            int k = System.Numerics.BitOperations.TrailingZeroCount(lo);
+            lo &= lo - 1;
+            for (int w = 0; w < words; w++) cand[w] |= byFirstChar[k * words + w];
+        }
+        while (hi != 0)
+        {
+            int k = 64 + System.Numerics.BitOperations.TrailingZeroCount(hi);
+            hi &= hi - 1;
+            for (int w = 0; w < words; w++) cand[w] |= byFirstChar[k * words + w];
+        }
     }
 
     public static BijoyTable Shared(string resource)
     {
-        var cacheKey = Resources.ResourcesRoot + "\n" + resource;
+        var cacheKey = (Resources.ContentRoot, resource);
         if (Cache.TryGetValue(cacheKey, out var t)) return t;
         var text = Resources.LoadText(resource)
                    ?? throw new BijoyTableException($"Bijoy table resource \"{resource}\" was not found under {Resources.ResourcesRoot}.");
@@ -112,23 +144,41 @@ internal sealed class BijoyTable
     public string Apply(string text, ulong lo, ulong hi)
     {
         var entries = Entries;
-        for (int n = 0; n < entries.Length; n++)
+        Span<ulong> cand = words <= 16 ? stackalloc ulong[words] : new ulong[words];
+        always.CopyTo(cand);
+        AddCandidates(cand, lo, hi);
+        for (int w = 0; w < words; w++)
         {
-            ref readonly var e = ref entries[n];
-            string next;
-            if (e.LiteralKey != null)
+            ulong done = 0;
+            while (true)
             {
-                if (((e.KeyLo & ~lo) | (e.KeyHi & ~hi)) != 0) continue;
-                next = text.Replace(e.LiteralKey, e.LiteralValue!);
+                ulong bits = cand[w] & ~done;
+                if (bits == 0) break;
+                int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                done |= (2UL << bit) - 1;
+                ref readonly var e = ref entries[w * 64 + bit];
+                string next;
+                if (e.LiteralKey != null)
+                {
+                    if (((e.KeyLo & ~lo) | (e.KeyHi & ~hi)) != 0) continue;
+                    next = text.Replace(e.LiteralKey, e.LiteralValue!);
+                }
+                else
+                {
+                    next = e.Pattern!.Replace(text, e.Value);
+                }
+                if (ReferenceEquals(next, text)) continue;
+                text = next;
+                ulong addLo, addHi;
+                if (e.LiteralKey != null) { addLo = e.ValueLo & ~lo; addHi = e.ValueHi & ~hi; }
+                else { BengaliMask.Of(text, out var l, out var h); addLo = l & ~lo; addHi = h & ~hi; }
+                if ((addLo | addHi) != 0)
+                {
+                    // Characters brought in by a value let later pairs match.
+                    lo |= addLo; hi |= addHi;
+                    AddCandidates(cand, addLo, addHi);
+                }
             }
-            else
-            {
-                next = e.Pattern!.Replace(text, e.Value);
-            }
-            if (ReferenceEquals(next, text)) continue;
-            text = next;
-            if (e.LiteralKey != null) { lo |= e.ValueLo; hi |= e.ValueHi; }
-            else BengaliMask.Of(text, out lo, out hi);
         }
         return text;
     }

@@ -154,6 +154,24 @@ public class ConverterTests
         }
     }
 
+    [Fact]
+    public void Skipping_pairs_never_changes_the_result_even_when_values_bring_in_letters()
+    {
+        var table = """{ "কা": "ম", "ম": "গ$$", "গ\\$": "ট", "[টখ]+": "<$0>", "ক": "খ", "x": "ক" }""";
+        var converters = new[] { Converter.FromTableJson(table), new Converter() };
+        var rnd = new Random(11);
+        var alphabet = "কখগমাটিেরx্ ".ToCharArray();
+        foreach (var c in converters)
+            for (int t = 0; t < 3000; t++)
+            {
+                var w = new string(Enumerable.Range(0, rnd.Next(1, 9)).Select(_ => alphabet[rnd.Next(alphabet.Length)]).ToArray());
+                var expected = Converter.SplitAndReorder(w);
+                foreach (var p in c.Table) expected = Ext.replace(expected, p.Key, p.Value);
+                Assert.True(expected == c.Convert(w), $"{w}: expected {expected}, got {c.Convert(w)}");
+            }
+        Assert.Equal("<ট>", converters[0].Convert("কা"));
+    }
+
     [Theory]
     [InlineData("[1,2]")]
     [InlineData("{\"a\": 1}")]
