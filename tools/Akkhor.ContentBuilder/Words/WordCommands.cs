@@ -1,0 +1,13 @@
+using Akkhor.ContentBuilder.Words;
+
+namespace Akkhor.ContentBuilder;
+
+public static partial class Commands
+{
+    static partial void RegisterWords()
+    {
+        Register("curriculum", "lesson curriculum: Resources/Curriculum/lessons.json and letters.txt", Curriculum.BuildAsync);
+        Register("lexicon", "Resources/Lexicon/lexicon.json from Words/data/lexicon.txt (checks hunspell-bn)", Lexicon.BuildAsync);
+        Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));
+    }
+}
