@@ -135,6 +135,13 @@ public static class Bangla
                 {
                     bool phala = i > 0 && ak[i - 1] == Hasanta && (c == 'য' || c == 'ব');
                     if (phala) { if (c == 'য') sb.Append('y'); continue; }
+                    // ক্ষ sounds "kh" at the start of a word and "kkh" inside it
+                    if (c == 'ষ' && i > 0 && ak[i - 1] == Hasanta && i >= 2 && ak[i - 2] == 'ক')
+                    {
+                        sb.Length -= 1;
+                        sb.Append(a == 0 && i == 2 ? "kh" : "kkh");
+                        continue;
+                    }
                     sb.Append(cs);
                 }
                 else if (VowelSounds.TryGetValue(c, out var vs)) { sb.Append(vs); hasVowel = true; }
@@ -145,7 +152,10 @@ public static class Bangla
             }
             if (IsConsonant(ak[0]) && !hasVowel && !ak.EndsWith(Hasanta))
             {
-                bool drop = last || (a > 0 && nextHasSign && nextStartsConsonant);
+                bool hasTail = ak.Any(ch => IsModifier(ch) || ch == '\u09CE');
+                bool cluster = ak.Contains(Hasanta);
+                // a syllable ending in ং ঁ ঃ ৎ, or a word-final conjunct, keeps its vowel (রং, গল্প)
+                bool drop = !hasTail && ((last && !cluster) || (a > 0 && nextHasSign && nextStartsConsonant));
                 if (!drop)
                 {
                     // the inherent vowel goes in front of any modifier written after the consonant
