@@ -35,6 +35,15 @@ public static class WordChecks
         Expect(c[22].Letters.Contains("শু"), "lesson 22 must have the target letter শু");
         Expect(c[25].Letters.Count >= 5 && c[25].Letters[4] == "গু", "lesson 25's fifth letter must be গু");
         Expect(c[5].Letters.Any(x => x.Contains(Bangla.Candrabindu)), "lesson 5 must teach the candrabindu");
+        // the lesson code compares the labels' font codes of these letters
+        Expect(Bijoy.Convert(c[1].Letters[0]) == "e" && Bijoy.Convert(c[1].Letters[1]) == "v", "lesson 1 part A letters must convert to \"e\" and \"v\"");
+        Expect(c[3].Letters.Any(x => Bijoy.Convert(x) == "iz"), "lesson 3 needs a letter that converts to \"iz\"");
+        Expect(c[11].Letters.Any(x => Bijoy.Convert(x) == "nz"), "lesson 11 needs a letter that converts to \"nz\"");
+        Expect(c[22].Letters.Any(x => Bijoy.Convert(x) == "kz"), "lesson 22 needs a letter that converts to \"kz\"");
+        Expect(Bijoy.Convert(c[25].Letters[4]) == "Mz", "lesson 25's fifth letter must convert to \"Mz\"");
+        foreach (var l in c.Lessons)
+            foreach (var x in l.Letters.Concat(l.EndLetters))
+                if (!Bijoy.RoundTrips(x)) errors.Add($"lesson {l.Number}: {x} does not survive the font-code round trip");
         // the whole alphabet, the vowel signs and the digits are taught
         var taught = new HashSet<string>(c.Lessons.SelectMany(l => l.Letters).SelectMany(Bangla.Units));
         var alphabet = "অআইঈউঊঋএঐওঔকখগঘঙচছজঝঞটঠডঢণতথদধনপফবভমযরলশষসহ\u09DC\u09DD\u09DFৎংঃঁ";
@@ -90,12 +99,9 @@ public static class WordChecks
             var wl = c.WordLevel(w);
             if (wl != level) errors.Add($"lexicon: {w} has level {level}, its letters are known from {wl}");
             if (level < 1 || level > Curriculum.Levels) errors.Add($"lexicon: {w} has level {level}");
-            if (Bijoy.Available)
-            {
-                var bijoy = Bijoy.Convert(w);
-                if (Bijoy.Decode(bijoy) != w) errors.Add($"lexicon: {w} does not survive the font-code round trip ({bijoy} -> {Bijoy.Decode(bijoy)})");
-                if (string.Concat(syl.Select(Bijoy.Convert)) != bijoy) errors.Add($"lexicon: converted syllables of {w} do not join to its converted form");
-            }
+            var bijoy = Bijoy.Convert(w);
+            if (!Bijoy.RoundTrips(w)) errors.Add($"lexicon: {w} does not survive the font-code round trip ({bijoy} -> {Bijoy.Decode(bijoy)})");
+            if (string.Concat(syl.Select(Bijoy.Convert)) != bijoy) errors.Add($"lexicon: converted syllables of {w} do not join to its converted form");
         }
         if (lex.Words.Count != committed.Count || lex.ToJson() != File.ReadAllText(path)) errors.Add("lexicon.json differs from what lexicon.txt gives (run the lexicon command)");
         return errors;
