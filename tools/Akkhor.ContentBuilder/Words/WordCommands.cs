@@ -9,6 +9,7 @@ public static partial class Commands
         Register("curriculum", "lesson curriculum: Resources/Curriculum/lessons.json and letters.txt", Curriculum.BuildAsync);
         Register("lexicon", "Resources/Lexicon/lexicon.json from Words/data/lexicon.txt (checks hunspell-bn)", Lexicon.BuildAsync);
         Register("questions", "question sets of the adventure stages: server/questions/stage1..8.json", QuestionBuilder.BuildAsync);
+        Register("check-questions", "validate the question sets of stages 1-8", _ => Task.FromResult(WordChecks.Report("check-questions", QuestionChecks.All())));
         Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));
     }
 }
