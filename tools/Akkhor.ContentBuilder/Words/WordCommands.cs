@@ -10,6 +10,8 @@ public static partial class Commands
         Register("lexicon", "Resources/Lexicon/lexicon.json from Words/data/lexicon.txt (checks hunspell-bn)", Lexicon.BuildAsync);
         Register("questions", "question sets of the adventure stages: server/questions/stage1..8.json", QuestionBuilder.BuildAsync);
         Register("check-questions", "validate the question sets of stages 1-8", _ => Task.FromResult(WordChecks.Report("check-questions", QuestionChecks.All())));
+        Register("clues", "spoken clues: server/audio_clues/*.ogg and index.json (needs espeak-ng and ffmpeg; --rebuild speaks all again)", Clues.BuildAsync);
+        Register("check-clues", "validate the clue index and decode every clip", _ => Task.FromResult(WordChecks.Report("check-clues", ClueChecks.All())));
         Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));
     }
 }
