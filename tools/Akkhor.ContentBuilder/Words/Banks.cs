@@ -97,12 +97,17 @@ public static class Banks
     /// in the font's codes, as the stages do.</summary>
     public static List<string> Errors(int stage)
     {
-        var errors = new List<string>();
         var path = WordPaths.Content(stage == 9 ? Stage9 : Stage10);
+        if (!File.Exists(path)) return new List<string> { $"qdb_stage{stage} is missing" };
+        return ErrorsOf(stage, File.ReadAllText(path));
+    }
+
+    public static List<string> ErrorsOf(int stage, string text)
+    {
+        var errors = new List<string>();
         string name = $"qdb_stage{stage}";
-        if (!File.Exists(path)) return new List<string> { $"{name} is missing" };
         JsonArray bank;
-        try { bank = JsonNode.Parse(File.ReadAllText(path))!.AsArray(); }
+        try { bank = JsonNode.Parse(text)!.AsArray(); }
         catch (Exception e) { return new List<string> { $"{name}: {e.Message}" }; }
         if (bank.Count < 2) return new List<string> { $"{name}: no questions" };
         List<string>? Strs(JsonNode? n) => n is JsonArray a && a.All(x => x is JsonValue v && v.TryGetValue<string>(out _)) ? a.Select(x => (string)x!).ToList() : null;

@@ -13,8 +13,11 @@ public static class Bijoy
         get
         {
             if (_converter != null) return _converter;
-            Akkhor.Engine.Resources.ContentRoot = Path.Combine(WordPaths.Root, "content");
-            return _converter = new Converter();
+            var content = Path.GetFullPath(Path.Combine(WordPaths.Root, "content"));
+            // the decoder reads the table through the game's resources; point them here only when
+            // they look elsewhere, so tests sharing the process keep their own setting
+            if (Path.GetFullPath(Akkhor.Engine.Resources.ContentRoot) != content) Akkhor.Engine.Resources.ContentRoot = content;
+            return _converter = Converter.FromTableJson(File.ReadAllText(Path.Combine(content, "Resources", "UnicodeConvert", "ar.json")));
         }
     }
 
