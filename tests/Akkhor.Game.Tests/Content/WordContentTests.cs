@@ -106,7 +106,7 @@ public class WordContentTests
             case "two-gaps": q["clue"] = (string)q["clue"]! + "_"; break;
             case "wrong-letter": q["op"]![0] = (string)q["op"]![1]!; q["op"]![1] = "q"; break;
             case "answer-index": q["answer"] = (int)q["answer"]! + 1; break;
-            case "answer-range": q["answer"] = 41; break;
+            case "answer-range": q["answer"] = 41; break; // past the last option of any set
             case "member": q.Remove("clue"); q["clue"] = "x"; break; // same members, wrong order
             case "marker": q["english"] = "a" + Bangla.ChondrobinduMarker + "b"; break;
         }

@@ -13,7 +13,7 @@ public static class QuestionChecks
         [2] = (new[] { "like", "clue", "op" }, 4),
         [3] = (new[] { "like", "clue", "op" }, 4),
         [4] = (new[] { "clue", "op" }, 4),
-        [5] = (new[] { "op", "clue", "answer" }, 4),
+        [5] = (new[] { "op", "clue", "answer" }, QuestionBuilder.Stage5Options),
         [6] = (new[] { "op", "clue", "answer" }, 4),
         [7] = (new[] { "op" }, 4),
         [8] = (new[] { "english", "bangla" }, 0),

@@ -194,8 +194,13 @@ public sealed class QuestionBuilder
         return arr;
     }
 
+    /// <summary>Options per question in stage 5. The pond shows the ten answer fish and ten more
+    /// (the non-answers of lowest index), so two options per question put every word of the set
+    /// in the water, each question with a wrong fish of its own, and need only 20 fish.</summary>
+    public const int Stage5Options = 2;
+
     /// <summary>Stage 5: fish carry glosses; "answer" is the 1-based place of the question's
-    /// first option in the set's flat option list. All 40 glosses differ.</summary>
+    /// first option in the set's flat option list. All glosses of a set differ.</summary>
     public JsonArray Stage5(int level, List<Word> answers, Random rng)
     {
         var arr = new JsonArray();
@@ -203,7 +208,7 @@ public sealed class QuestionBuilder
         int flat = 0;
         foreach (var a in answers)
         {
-            var wrong = WrongWords(a, 3, level, bySound: false, rng, avoidGloss: used, poolSize: 80);
+            var wrong = WrongWords(a, Stage5Options - 1, level, bySound: false, rng, avoidGloss: used, poolSize: 80);
             foreach (var w in wrong) used.Add(w.Gloss);
             arr.Add(new JsonObject
             {
@@ -211,7 +216,7 @@ public sealed class QuestionBuilder
                 ["clue"] = a.Text,
                 ["answer"] = flat + 1,
             });
-            flat += 4;
+            flat += Stage5Options;
         }
         return arr;
     }
