@@ -154,8 +154,8 @@ public static class Bangla
             {
                 bool hasTail = ak.Any(ch => IsModifier(ch) || ch == '\u09CE');
                 bool cluster = ak.Contains(Hasanta);
-                // a syllable ending in ং ঁ ঃ ৎ, or a word-final conjunct, keeps its vowel (রং, গল্প)
-                bool drop = !hasTail && ((last && !cluster) || (a > 0 && nextHasSign && nextStartsConsonant));
+                // a syllable ending in ং ঁ ঃ ৎ, or a conjunct, keeps its vowel (রং, গল্প, শুক্রবার)
+                bool drop = !hasTail && !cluster && (last || (a > 0 && nextHasSign && nextStartsConsonant));
                 if (!drop)
                 {
                     // the inherent vowel goes in front of any modifier written after the consonant
