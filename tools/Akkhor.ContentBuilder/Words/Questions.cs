@@ -66,14 +66,22 @@ public sealed class QuestionBuilder
             .ToList();
         var sets = new List<List<Word>>();
         int cursor = 0;
+        var known = ordered.Where(w => w.Level <= level).ToList();
+        var later = ordered.Where(w => w.Level > level).ToList();
+        // a level that knows too few words for three different sets puts all it knows in
+        // every set and fills up with the simplest later words
+        bool scarce = known.Count < Sets * PerSet;
         for (int s = 0; s < Sets; s++)
         {
             var set = new List<Word>();
             var glosses = new HashSet<string>();
+            var order = scarce
+                ? known.OrderBy(w => w.Level == level ? 0 : 1).ThenBy(_ => rng.Next()).Concat(later.Skip(s * PerSet).Concat(later.Take(s * PerSet))).ToList()
+                : null;
+            int local = 0;
             for (int tries = 0; set.Count < PerSet && tries < ordered.Count * 2; tries++)
             {
-                var w = ordered[cursor % ordered.Count];
-                cursor++;
+                var w = scarce ? order![local++ % order.Count] : ordered[cursor++ % ordered.Count];
                 if (set.Contains(w) || !glosses.Add(w.Gloss)) continue;
                 set.Add(w);
             }
