@@ -29,7 +29,7 @@ public sealed class ParticleEffect : Behaviour
     private bool _emitting;
     private float _elapsed, _emitCarry;
     private bool _burstDone;
-    private ParticleEffect? _owner;
+    private int _ownerId; // the cloner copies fields: a copy sees another object's id here
     private ParticlePreset _preset = ParticlePreset.MagicSparkle;
 
     // the shape of the effect (set by a preset, then free to tune)
@@ -109,14 +109,14 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnAttached()
     {
-        if (_owner != null && !ReferenceEquals(_owner, this))
+        if (_ownerId != 0 && _ownerId != InstanceId)
         {
             // a copy starts quiet, with its own particles
             _alive.Clear();
             _emitting = false;
             Palette = (Color[])Palette.Clone();
         }
-        _owner = this;
+        _ownerId = InstanceId;
         _rng = new Random(InstanceId);
         RenderWorld.Of(GameObject.World).Add(this);
     }

@@ -6,7 +6,7 @@ public abstract class Renderer : Component
     private bool _enabled = true;
     private Material[] _shared = { DefaultMaterial };
     private Material[]? _instances;
-    private Renderer? _owner; // the cloner copies fields; a copy notices it is not the owner
+    private int _ownerId; // the cloner copies fields: a copy sees another object's id here
 
     /// <summary>The white lit material every new renderer starts with (shared, never edit it).</summary>
     public static readonly Material DefaultMaterial = new(Color.white, "Default");
@@ -46,13 +46,13 @@ public abstract class Renderer : Component
 
     protected internal override void OnAttached()
     {
-        if (_owner != null && !ReferenceEquals(_owner, this) && _instances != null)
+        if (_ownerId != 0 && _ownerId != InstanceId && _instances != null)
         {
             // a clone: give it copies of the original's own materials
             _instances = _instances.Select(m => new Material(m)).ToArray();
             _shared = _instances;
         }
-        _owner = this;
+        _ownerId = InstanceId;
         RenderWorld.Of(GameObject.World).Add(this);
     }
 
