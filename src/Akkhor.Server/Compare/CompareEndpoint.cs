@@ -16,7 +16,16 @@ internal static class CompareEndpoint
         if (!Tokens.KeyMatches(http.Request.Headers["key"].FirstOrDefault(), options.Value.CompareKey))
             return Reply.Error(StatusCodes.Status401Unauthorized, "Access denied.", "missing or wrong compare key");
 
-        var form = await Input.FormAsync(http.Request);
+        IFormCollection form;
+        try
+        {
+            form = await Input.FormAsync(http.Request);
+        }
+        catch (BadInputException) when (http.Request.ContentLength is <= 512)
+        {
+            // An empty multipart form (no parts at all) does not parse; it is still the warm-up.
+            form = FormCollection.Empty;
+        }
         var files = form.Files.Where(f => f.Name is "files[]" or "files").ToList();
         // The game's warm-up is an empty form: answer so the first real check finds us ready.
         if (files.Count == 0)

@@ -8,19 +8,25 @@ public sealed record CompareResult(int Accuracy, double Coverage, double Precisi
 /// Both pictures are reduced to their ink, cropped and scaled into the same square (aspect kept),
 /// thinned to centre lines so stroke width does not matter, and then compared both ways with
 /// distance transforms: how much of the reference's line lies near the drawing's (recall) and how
-/// much of the drawing's lies near the reference's (precision). A few small shifts are tried so a
-/// stray mark at the edge does not cost the whole score.
+/// much of the drawing's lies near the reference's (precision). Line points only match lines of a
+/// similar direction, so a crossing stroke is no match. A few small shifts are tried so a stray
+/// mark at the edge does not cost the whole score.
 /// </summary>
 public sealed class HandwritingComparer
 {
-    public const int Grid = 64;
-    public const int Margin = 4;
+    public static int Grid = 64;
+    public static int Margin = 4;
     // Within Near pixels a line point counts fully, beyond Far not at all, linear between.
-    public const float Near = 2.5f;
-    public const float Far = 7f;
+    public static float Near = 2.5f;
+    public static float Far = 7f;
+    // Matching a line one direction step (45 degrees) off costs this many pixels of distance.
+    public static float TurnCost = 1.5f;
+    public static int Shift = 2;
     // Raw coverage (0..1) mapped onto 0..100 so that PassCoverage lands on 60.
-    public const double FloorCoverage = 0.45;
-    public const double PassCoverage = 0.74;
+    public static double FloorCoverage = 0.40;
+    public static double PassCoverage = 0.70;
+
+    private const int Directions = 4;
 
     public CompareResult Compare(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> drawing)
     {
@@ -36,21 +42,17 @@ public sealed class HandwritingComparer
         if (reference.InkCount == 0) return new CompareResult(0, 0, 0, 0, "reference picture has no ink");
         if (drawing.InkCount == 0) return new CompareResult(0, 0, 0, 0, "drawing has no ink");
         var n = reference.Size;
-        var lineA = Morphology.Thin(reference.Ink, n);
-        var lineB = Morphology.Thin(drawing.Ink, n);
-        var distA = Morphology.DistanceTo(lineA, n);
-        var distB = Morphology.DistanceTo(lineB, n);
-        var ptsA = Points(lineA, n);
-        var ptsB = Points(lineB, n);
+        var a = new Lines(Morphology.Thin(reference.Ink, n), n);
+        var b = new Lines(Morphology.Thin(drawing.Ink, n), n);
 
         double bestF = 0, bestP = 0, bestR = 0;
-        for (var dy = -2; dy <= 2; dy++)
-        for (var dx = -2; dx <= 2; dx++)
+        for (var dy = -Shift; dy <= Shift; dy++)
+        for (var dx = -Shift; dx <= Shift; dx++)
         {
-            // Drawing moved by (dx, dy): its points are looked up in the reference's distances shifted,
+            // Drawing moved by (dx, dy): its points are looked up in the reference's distances,
             // and the reference's points in the drawing's distances shifted back.
-            var p = Mean(ptsB, distA, n, dx, dy);
-            var r = Mean(ptsA, distB, n, -dx, -dy);
+            var p = Mean(b, a, n, dx, dy);
+            var r = Mean(a, b, n, -dx, -dy);
             var f = p + r > 0 ? 2 * p * r / (p + r) : 0;
             if (f > bestF) { bestF = f; bestP = p; bestR = r; }
         }
@@ -66,25 +68,82 @@ public sealed class HandwritingComparer
         return (int)Math.Round(Math.Clamp(score, 0, 100));
     }
 
-    private static List<(int X, int Y)> Points(bool[] line, int n)
+    /// <summary>Share of <paramref name="from"/>'s points lying near a line of <paramref name="to"/> with a similar direction.</summary>
+    private static double Mean(Lines from, Lines to, int n, int dx, int dy)
     {
-        var list = new List<(int, int)>();
-        for (var i = 0; i < line.Length; i++) if (line[i]) list.Add((i % n, i / n));
-        return list;
-    }
-
-    private static double Mean(List<(int X, int Y)> pts, float[] dist, int n, int dx, int dy)
-    {
-        if (pts.Count == 0) return 0;
+        if (from.Points.Count == 0) return 0;
         double sum = 0;
-        foreach (var (x, y) in pts)
+        foreach (var (x, y, dir) in from.Points)
         {
             int qx = x + dx, qy = y + dy;
             float d;
             if (qx < 0 || qy < 0 || qx >= n || qy >= n) d = Far;
-            else d = dist[qy * n + qx];
+            else
+            {
+                var i = qy * n + qx;
+                if (dir < 0) d = to.Any[i];
+                else
+                {
+                    d = to.ByDirection[dir][i];
+                    d = Math.Min(d, to.ByDirection[(dir + 1) % Directions][i] + TurnCost);
+                    d = Math.Min(d, to.ByDirection[(dir + Directions - 1) % Directions][i] + TurnCost);
+                }
+            }
             sum += d <= Near ? 1 : d >= Far ? 0 : (Far - d) / (Far - Near);
         }
-        return sum / pts.Count;
+        return sum / from.Points.Count;
+    }
+
+    /// <summary>The centre-line points of a picture with their local direction, and distance maps per direction.</summary>
+    private sealed class Lines
+    {
+        public readonly List<(int X, int Y, int Dir)> Points = [];
+        public readonly float[] Any;
+        public readonly float[][] ByDirection = new float[Directions][];
+
+        public Lines(bool[] line, int n)
+        {
+            var sets = new bool[Directions][];
+            for (var k = 0; k < Directions; k++) sets[k] = new bool[line.Length];
+            for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                if (!line[y * n + x]) continue;
+                var dir = Direction(line, n, x, y);
+                Points.Add((x, y, dir));
+                // A point without a direction (a dot) matches lines of any direction.
+                for (var k = 0; k < Directions; k++)
+                    if (dir < 0 || dir == k) sets[k][y * n + x] = true;
+            }
+            Any = Morphology.DistanceTo(line, n);
+            for (var k = 0; k < Directions; k++) ByDirection[k] = Morphology.DistanceTo(sets[k], n);
+        }
+
+        /// <summary>Direction bin (0: horizontal, 1: rising, 2: vertical, 3: falling) from the principal
+        /// axis of the line points around (x, y); -1 when there are too few to tell.</summary>
+        private static int Direction(bool[] line, int n, int x, int y)
+        {
+            const int R = 3;
+            double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
+            var count = 0;
+            for (var v = Math.Max(0, y - R); v <= Math.Min(n - 1, y + R); v++)
+            for (var u = Math.Max(0, x - R); u <= Math.Min(n - 1, x + R); u++)
+            {
+                if (!line[v * n + u]) continue;
+                double du = u - x, dv = v - y;
+                sx += du; sy += dv; sxx += du * du; syy += dv * dv; sxy += du * dv;
+                count++;
+            }
+            if (count < 3) return -1;
+            var mx = sx / count; var my = sy / count;
+            var cxx = sxx / count - mx * mx; var cyy = syy / count - my * my; var cxy = sxy / count - mx * my;
+            // Nearly round neighbourhoods (junctions, blobs) have no clear direction.
+            var spread = Math.Sqrt((cxx - cyy) * (cxx - cyy) + 4 * cxy * cxy);
+            if (spread < 0.35 * (cxx + cyy)) return -1;
+            var angle = 0.5 * Math.Atan2(2 * cxy, cxx - cyy); // -pi/2..pi/2, y pointing down
+            var deg = angle * 180 / Math.PI;
+            if (deg < 0) deg += 180;
+            return (int)Math.Floor((deg + 22.5) / 45) % Directions;
+        }
     }
 }
