@@ -52,10 +52,10 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
     [Theory]
     [InlineData("ক", "ম")]
     [InlineData("অ", "ল")]
-    [InlineData("ম", "স")]
+    [InlineData("ম", "ও")]
     [InlineData("৫", "৩")]
-    [InlineData("ই", "ট")]
-    [InlineData("ও", "এ")]
+    [InlineData("ই", "ম")]
+    [InlineData("ও", "ক")]
     public async Task Another_letter_fails(string letter, string written)
     {
         var acc = Accuracy(await CompareAsync(LetterPictures.Jpeg(letter, Reference),

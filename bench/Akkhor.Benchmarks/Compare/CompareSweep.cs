@@ -25,17 +25,18 @@ public static class CompareSweep
             pairs.Add((refs[l], LetterPictures.Jpeg(o, St()), false));
         }
         Console.WriteLine($"{pairs.Count} pairs");
-        var comparer = new HandwritingComparer();
-        var configs = new List<(int Grid, int Margin, float Near, float Far, float Turn, int Shift)>();
-        foreach (var grid in new[] { 48, 64, 80 })
-        foreach (var near in new[] { 1.5f, 2.5f })
-        foreach (var far in new[] { 5f, 7f })
-        foreach (var turn in new[] { 1.5f, 3f })
-            configs.Add((grid, grid / 16, near * grid / 64, far * grid / 64, turn * grid / 64, 2));
+        var configs = new List<(int Grid, int Margin, float Near, float Far, float Turn, int Shift, int Dirs)>();
+        foreach (var dirs in new[] { 4, 6, 8 })
+        foreach (var near in new[] { 2.5f })
+        foreach (var far in new[] { 7f, 9f })
+        foreach (var turn in new[] { 1.5f, 3f, 5f })
+            configs.Add((64, 4, near, far, turn, 2, dirs));
         foreach (var c in configs)
         {
-            HandwritingComparer.Grid = c.Grid; HandwritingComparer.Margin = c.Margin; HandwritingComparer.Near = c.Near;
-            HandwritingComparer.Far = c.Far; HandwritingComparer.TurnCost = c.Turn; HandwritingComparer.Shift = c.Shift;
+            var comparer = new HandwritingComparer(new CompareSettings
+            {
+                Grid = c.Grid, Margin = c.Margin, Near = c.Near, Far = c.Far, TurnCost = c.Turn, Shift = c.Shift, Directions = c.Dirs,
+            });
             var raw = new double[pairs.Count];
             Parallel.For(0, pairs.Count, i => raw[i] = comparer.Compare(pairs[i].A, pairs[i].B).Coverage);
             double best = 0, bestT = 0, bestP = 0, bestR = 0;
@@ -45,7 +46,7 @@ public static class CompareSweep
                 var r = pairs.Select((x, i) => (x, i)).Where(x => !x.x.Same).Count(x => raw[x.i] < t) / (double)pairs.Count(x => !x.Same);
                 if ((p + r) / 2 > best) { best = (p + r) / 2; bestT = t; bestP = p; bestR = r; }
             }
-            Console.WriteLine($"grid {c.Grid} near {c.Near:F1} far {c.Far:F1} turn {c.Turn:F1}: balanced {best:P1} at {bestT:F3} (pass {bestP:P1}, reject {bestR:P1})");
+            Console.WriteLine($"dirs {c.Dirs} grid {c.Grid} near {c.Near:F1} far {c.Far:F1} turn {c.Turn:F1}: balanced {best:P1} at {bestT:F3} (pass {bestP:P1}, reject {bestR:P1})");
         }
     }
 }

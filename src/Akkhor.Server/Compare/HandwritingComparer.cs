@@ -12,27 +12,36 @@ public sealed record CompareResult(int Accuracy, double Coverage, double Precisi
 /// similar direction, so a crossing stroke is no match. A few small shifts are tried so a stray
 /// mark at the edge does not cost the whole score.
 /// </summary>
-public sealed class HandwritingComparer
+/// <summary>Tuning of the comparison; the defaults are the ones measured by the compare benchmark.</summary>
+public sealed record CompareSettings
 {
-    public static int Grid = 64;
-    public static int Margin = 4;
-    // Within Near pixels a line point counts fully, beyond Far not at all, linear between.
-    public static float Near = 2.5f;
-    public static float Far = 7f;
-    // Matching a line one direction step (45 degrees) off costs this many pixels of distance.
-    public static float TurnCost = 1.5f;
-    public static int Shift = 2;
-    // Raw coverage (0..1) mapped onto 0..100 so that PassCoverage lands on 60.
-    public static double FloorCoverage = 0.40;
-    public static double PassCoverage = 0.70;
+    public static readonly CompareSettings Default = new();
+    /// <summary>Side of the square both pictures are scaled into, and the free border inside it.</summary>
+    public int Grid { get; init; } = 64;
+    public int Margin { get; init; } = 4;
+    /// <summary>Within Near pixels a line point counts fully, beyond Far not at all, linear between.</summary>
+    public float Near { get; init; } = 2.5f;
+    public float Far { get; init; } = 9f;
+    /// <summary>Line directions told apart (over 180 degrees); matching one step off costs TurnCost pixels.</summary>
+    public int Directions { get; init; } = 6;
+    public float TurnCost { get; init; } = 5f;
+    /// <summary>Largest shift, in pixels each way, tried between the two pictures.</summary>
+    public int Shift { get; init; } = 2;
+    /// <summary>Raw coverage (0..1) is mapped onto 0..100 so that FloorCoverage gives 0 and PassCoverage gives 60.</summary>
+    public double FloorCoverage { get; init; } = 0.35;
+    public double PassCoverage { get; init; } = 0.665;
+}
 
-    private const int Directions = 4;
+public sealed class HandwritingComparer(CompareSettings? settings = null)
+{
+    private readonly CompareSettings _s = settings ?? CompareSettings.Default;
+    public CompareSettings Settings => _s;
 
     public CompareResult Compare(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> drawing)
     {
-        var a = InkImage.FromEncoded(reference, Grid, Margin);
+        var a = InkImage.FromEncoded(reference, _s.Grid, _s.Margin);
         if (a == null) return new CompareResult(0, 0, 0, 0, "reference picture could not be decoded");
-        var b = InkImage.FromEncoded(drawing, Grid, Margin);
+        var b = InkImage.FromEncoded(drawing, _s.Grid, _s.Margin);
         if (b == null) return new CompareResult(0, 0, 0, 0, "drawing could not be decoded");
         return Compare(a, b);
     }
@@ -42,12 +51,12 @@ public sealed class HandwritingComparer
         if (reference.InkCount == 0) return new CompareResult(0, 0, 0, 0, "reference picture has no ink");
         if (drawing.InkCount == 0) return new CompareResult(0, 0, 0, 0, "drawing has no ink");
         var n = reference.Size;
-        var a = new Lines(Morphology.Thin(reference.Ink, n), n);
-        var b = new Lines(Morphology.Thin(drawing.Ink, n), n);
+        var a = new Lines(Morphology.Thin(reference.Ink, n), n, _s.Directions);
+        var b = new Lines(Morphology.Thin(drawing.Ink, n), n, _s.Directions);
 
         double bestF = 0, bestP = 0, bestR = 0;
-        for (var dy = -Shift; dy <= Shift; dy++)
-        for (var dx = -Shift; dx <= Shift; dx++)
+        for (var dy = -_s.Shift; dy <= _s.Shift; dy++)
+        for (var dx = -_s.Shift; dx <= _s.Shift; dx++)
         {
             // Drawing moved by (dx, dy): its points are looked up in the reference's distances,
             // and the reference's points in the drawing's distances shifted back.
@@ -56,20 +65,20 @@ public sealed class HandwritingComparer
             var f = p + r > 0 ? 2 * p * r / (p + r) : 0;
             if (f > bestF) { bestF = f; bestP = p; bestR = r; }
         }
-        return new CompareResult(ToAccuracy(bestF), bestF, bestP, bestR);
+        return new CompareResult(ToAccuracy(bestF, _s), bestF, bestP, bestR);
     }
 
     /// <summary>Raw coverage to the game's percentage.</summary>
-    public static int ToAccuracy(double coverage)
+    public static int ToAccuracy(double coverage, CompareSettings s)
     {
-        double score = coverage <= PassCoverage
-            ? 60 * (coverage - FloorCoverage) / (PassCoverage - FloorCoverage)
-            : 60 + 40 * (coverage - PassCoverage) / (1 - PassCoverage);
+        double score = coverage <= s.PassCoverage
+            ? 60 * (coverage - s.FloorCoverage) / (s.PassCoverage - s.FloorCoverage)
+            : 60 + 40 * (coverage - s.PassCoverage) / (1 - s.PassCoverage);
         return (int)Math.Round(Math.Clamp(score, 0, 100));
     }
 
     /// <summary>Share of <paramref name="from"/>'s points lying near a line of <paramref name="to"/> with a similar direction.</summary>
-    private static double Mean(Lines from, Lines to, int n, int dx, int dy)
+    private double Mean(Lines from, Lines to, int n, int dx, int dy)
     {
         if (from.Points.Count == 0) return 0;
         double sum = 0;
@@ -77,7 +86,7 @@ public sealed class HandwritingComparer
         {
             int qx = x + dx, qy = y + dy;
             float d;
-            if (qx < 0 || qy < 0 || qx >= n || qy >= n) d = Far;
+            if (qx < 0 || qy < 0 || qx >= n || qy >= n) d = _s.Far;
             else
             {
                 var i = qy * n + qx;
@@ -85,11 +94,12 @@ public sealed class HandwritingComparer
                 else
                 {
                     d = to.ByDirection[dir][i];
-                    d = Math.Min(d, to.ByDirection[(dir + 1) % Directions][i] + TurnCost);
-                    d = Math.Min(d, to.ByDirection[(dir + Directions - 1) % Directions][i] + TurnCost);
+                    var k = to.ByDirection.Length;
+                    d = Math.Min(d, to.ByDirection[(dir + 1) % k][i] + _s.TurnCost);
+                    d = Math.Min(d, to.ByDirection[(dir + k - 1) % k][i] + _s.TurnCost);
                 }
             }
-            sum += d <= Near ? 1 : d >= Far ? 0 : (Far - d) / (Far - Near);
+            sum += d <= _s.Near ? 1 : d >= _s.Far ? 0 : (_s.Far - d) / (_s.Far - _s.Near);
         }
         return sum / from.Points.Count;
     }
@@ -99,29 +109,30 @@ public sealed class HandwritingComparer
     {
         public readonly List<(int X, int Y, int Dir)> Points = [];
         public readonly float[] Any;
-        public readonly float[][] ByDirection = new float[Directions][];
+        public readonly float[][] ByDirection;
 
-        public Lines(bool[] line, int n)
+        public Lines(bool[] line, int n, int directions)
         {
-            var sets = new bool[Directions][];
-            for (var k = 0; k < Directions; k++) sets[k] = new bool[line.Length];
+            ByDirection = new float[directions][];
+            var sets = new bool[directions][];
+            for (var k = 0; k < directions; k++) sets[k] = new bool[line.Length];
             for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
                 if (!line[y * n + x]) continue;
-                var dir = Direction(line, n, x, y);
+                var dir = Direction(line, n, x, y, directions);
                 Points.Add((x, y, dir));
                 // A point without a direction (a dot) matches lines of any direction.
-                for (var k = 0; k < Directions; k++)
+                for (var k = 0; k < directions; k++)
                     if (dir < 0 || dir == k) sets[k][y * n + x] = true;
             }
             Any = Morphology.DistanceTo(line, n);
-            for (var k = 0; k < Directions; k++) ByDirection[k] = Morphology.DistanceTo(sets[k], n);
+            for (var k = 0; k < directions; k++) ByDirection[k] = Morphology.DistanceTo(sets[k], n);
         }
 
-        /// <summary>Direction bin (0: horizontal, 1: rising, 2: vertical, 3: falling) from the principal
+        /// <summary>Direction bin (0: horizontal, then in 180/Directions degree steps) from the principal
         /// axis of the line points around (x, y); -1 when there are too few to tell.</summary>
-        private static int Direction(bool[] line, int n, int x, int y)
+        private static int Direction(bool[] line, int n, int x, int y, int directions)
         {
             const int R = 3;
             double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
@@ -143,7 +154,8 @@ public sealed class HandwritingComparer
             var angle = 0.5 * Math.Atan2(2 * cxy, cxx - cyy); // -pi/2..pi/2, y pointing down
             var deg = angle * 180 / Math.PI;
             if (deg < 0) deg += 180;
-            return (int)Math.Floor((deg + 22.5) / 45) % Directions;
+            var step = 180.0 / directions;
+            return (int)Math.Floor((deg + step / 2) / step) % directions;
         }
     }
 }
