@@ -6,7 +6,10 @@ switch (args.FirstOrDefault())
     case "compare-sweep":
         Akkhor.Benchmarks.Compare.CompareSweep.Run();
         break;
+    case "server":
+        await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
+        break;
     default:
-        Console.WriteLine("usage: Akkhor.Benchmarks compare [--verbose]");
+        Console.WriteLine("usage: Akkhor.Benchmarks compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]");
         break;
 }

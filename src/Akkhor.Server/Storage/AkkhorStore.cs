@@ -15,6 +15,7 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>Creates a guardian; null when the e-mail is taken.</summary>
     public async Task<long?> CreateGuardianAsync(NewGuardian g, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         var norm = NormaliseEmail(g.Email);
@@ -40,6 +41,7 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>Creates a student; null when the user name is taken.</summary>
     public async Task<long?> CreateStudentAsync(NewStudent s, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         var norm = NormaliseUsername(s.Username);
@@ -119,6 +121,7 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>Sets a student's password and ends the student's open sessions.</summary>
     public async Task SetStudentPasswordAsync(StudentAccount s, string hash, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         await c.ExecAsync("UPDATE students SET password_hash = @h WHERE id = @i", tx, ct, ("@h", hash), ("@i", s.Id));
@@ -130,6 +133,7 @@ internal sealed class AkkhorStore(Database db)
 
     public async Task CreateSessionAsync(string tokenHash, long playerId, string kind, long accountId, long expiresAt, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         // Expired sessions are swept whenever a new one is made.
@@ -154,6 +158,7 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>For tests and tools: move a session's expiry.</summary>
     public async Task SetSessionExpiryAsync(string tokenHash, long expiresAt, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await c.ExecAsync("UPDATE sessions SET expires_at = @e WHERE token_hash = @h", null, ct, ("@e", expiresAt), ("@h", tokenHash));
     }
@@ -196,6 +201,7 @@ internal sealed class AkkhorStore(Database db)
     public async Task MergeProgressAsync(long playerId, ProgressRecord rec, CancellationToken ct)
     {
         var g = db.Greatest;
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         await c.ExecAsync($"""
@@ -290,6 +296,7 @@ internal sealed class AkkhorStore(Database db)
 
     public async Task ReplaceQuestionSetsAsync(IReadOnlyList<(int Stage, int Set, int Level, string Json)> sets, string fingerprint, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         await c.ExecAsync("DELETE FROM question_sets", tx, ct);
@@ -302,6 +309,7 @@ internal sealed class AkkhorStore(Database db)
 
     public async Task ReplaceChoicesAsync(ChoiceLists lists, CancellationToken ct)
     {
+        using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
         await c.ExecAsync("DELETE FROM choices", tx, ct);

@@ -62,6 +62,31 @@ internal sealed class Database : IAsyncDisposable
 
     public string Greatest => Dialect == SqlDialect.Sqlite ? "MAX" : "GREATEST";
 
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    /// <summary>
+    /// SQLite has one writer at a time; queueing writers here is fairer and much faster than
+    /// letting them collide on the file lock and back off. PostgreSQL needs no gate.
+    /// </summary>
+    public async Task<IDisposable> WriteLockAsync(CancellationToken ct = default)
+    {
+        if (Dialect != SqlDialect.Sqlite) return NoLock.Instance;
+        await _writeGate.WaitAsync(ct);
+        return new Releaser(_writeGate);
+    }
+
+    private sealed class Releaser(SemaphoreSlim gate) : IDisposable
+    {
+        private int _done;
+        public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release(); }
+    }
+
+    private sealed class NoLock : IDisposable
+    {
+        public static readonly NoLock Instance = new();
+        public void Dispose() { }
+    }
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_pg != null) return await _pg.OpenConnectionAsync(ct);
