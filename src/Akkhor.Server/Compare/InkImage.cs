@@ -10,6 +10,8 @@ namespace Akkhor.Server.Compare;
 internal sealed class InkImage
 {
     public const int MaxSide = 1024;
+    /// <summary>Pictures are worked on at about this size; ink thinner than a pixel here still shows as grey.</summary>
+    public const int WorkSide = 256;
 
     public int Size { get; }
     public bool[] Ink { get; }
@@ -28,9 +30,13 @@ internal sealed class InkImage
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data);
         if (codec == null) return null;
-        var w = codec.Info.Width;
-        var h = codec.Info.Height;
-        if (w < 1 || h < 1 || (long)w * h > 64L * 1024 * 1024) return null;
+        if (codec.Info.Width < 1 || codec.Info.Height < 1 || (long)codec.Info.Width * codec.Info.Height > 64L * 1024 * 1024) return null;
+        // The grid is small; JPEG can decode at a half or a quarter of its size for a fraction of the cost.
+        var wanted = Math.Min(1f, (float)WorkSide / Math.Max(codec.Info.Width, codec.Info.Height));
+        var dims = codec.GetScaledDimensions(wanted);
+        if (dims.Width < 1 || dims.Height < 1 || Math.Max(dims.Width, dims.Height) < WorkSide / 2) dims = codec.Info.Size;
+        var w = dims.Width;
+        var h = dims.Height;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
         var result = codec.GetPixels(info, bmp.GetPixels());
