@@ -1,0 +1,35 @@
+namespace Akkhor.ContentBuilder.Media;
+
+/// <summary>The media build steps behind the builder's commands.</summary>
+public static class MediaBuild
+{
+    public static int Fonts(MediaPaths paths)
+    {
+        Directory.CreateDirectory(paths.Fonts);
+        foreach (var (file, system) in MediaFonts.Files.Concat(MediaFonts.Licences))
+        {
+            if (!File.Exists(system)) { Console.Error.WriteLine($"missing {system}: apt-get install fonts-noto-core fonts-sil-andika"); return 1; }
+            File.Copy(system, Path.Combine(paths.Fonts, file), true);
+        }
+        Console.WriteLine($"fonts: {MediaFonts.Files.Length} fonts, {MediaFonts.Licences.Length} licences");
+        return 0;
+    }
+
+    public static int Letters(MediaPaths paths, string[] args)
+    {
+        string? sheetDir = null;
+        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--sheet") sheetDir = args[i + 1];
+        var letters = LetterSet.All(paths);
+        var shapes = new LetterShape[letters.Count];
+        Parallel.For(0, letters.Count, i => shapes[i] = LetterShape.Build(letters[i]));
+        foreach (var s in shapes) LetterFiles.Write(paths, s);
+        if (sheetDir != null)
+        {
+            Directory.CreateDirectory(sheetDir);
+            for (int start = 0, page = 1; start < shapes.Length; start += 24, page++)
+                LetterFiles.DebugSheet(shapes.Skip(start).Take(24).ToList(), Path.Combine(sheetDir, $"letters{page}.png"));
+        }
+        Console.WriteLine($"letters: {shapes.Length} letter files, nodes {shapes.Min(s => s.Nodes.Count)}..{shapes.Max(s => s.Nodes.Count)}, mask cells {shapes.Min(s => s.Mask.Sum())}..{shapes.Max(s => s.Mask.Sum())}");
+        return 0;
+    }
+}
