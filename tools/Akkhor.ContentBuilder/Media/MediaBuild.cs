@@ -32,4 +32,27 @@ public static class MediaBuild
         Console.WriteLine($"letters: {shapes.Length} letter files, nodes {shapes.Min(s => s.Nodes.Count)}..{shapes.Max(s => s.Nodes.Count)}, mask cells {shapes.Min(s => s.Mask.Sum())}..{shapes.Max(s => s.Mask.Sum())}");
         return 0;
     }
+
+    public static int UiArtPictures(MediaPaths paths)
+    {
+        var letters = LevelLetters(paths);
+        UiArt.Build(paths, letters);
+        Console.WriteLine($"art: {MediaCheck.UiArt.Length} UI pictures, {MediaCheck.Levels} level pictures");
+        return 0;
+    }
+
+    /// <summary>The letter that stands for each level: the first lesson letter of that level's
+    /// lesson when the curriculum has one, otherwise the alphabet in order.</summary>
+    public static List<string> LevelLetters(MediaPaths paths)
+    {
+        var fromCurriculum = Curriculum.LessonLetters(paths);
+        var alphabet = LetterSet.BaseLetters().ToList();
+        var list = new List<string>();
+        for (int level = 1; level <= MediaCheck.Levels; level++)
+        {
+            var letters = fromCurriculum.TryGetValue(level, out var l) && l.Count > 0 ? l : null;
+            list.Add(letters?[0] ?? alphabet[(level - 1) % alphabet.Count]);
+        }
+        return list;
+    }
 }
