@@ -9,6 +9,11 @@ public static partial class Commands
         Register("fonts", "copy the OFL fonts and their licences into content/fonts", _ => Task.FromResult(MediaBuild.Fonts(MediaPaths.Default)));
         Register("letters", "letter data files and reference pictures for every lesson letter [--sheet DIR]", args => Task.FromResult(MediaBuild.Letters(MediaPaths.Default, args)));
         Register("art", "UI art and the level strip pictures under content/art", _ => Task.FromResult(MediaBuild.UiArtPictures(MediaPaths.Default)));
+        Register("instructions", "picture tutorials Instructions/Stage01..Stage10", _ =>
+        {
+            Console.WriteLine($"instructions: {InstructionPictures.Build(MediaPaths.Default)} pictures");
+            return Task.FromResult(0);
+        });
         Register("check-media", "validate letter data, reference pictures, videos, books, pictures and art", _ =>
         {
             var errors = MediaCheck.Run(MediaPaths.Default);

@@ -68,29 +68,58 @@ public static class MediaFonts
         return path;
     }
 
-    /// <summary>Draws shaped text (Bengali through HarfBuzz, Latin too) centred on x.</summary>
-    public static void DrawCentred(SKCanvas canvas, string text, float x, float y, float size, SKPaint paint, bool bold = false)
+    /// <summary>Splits text into runs of one script: Bengali runs get Noto Sans Bengali, the rest
+    /// Andika. Spaces and punctuation stay with the run they follow.</summary>
+    public static List<(string Text, bool Bengali)> Runs(string text)
     {
-        var tf = IsBengali(text) ? (bold ? BengaliBold : Bengali) : (bold ? LatinBold : Latin);
-        using var font = new SKFont(tf, size);
-        using var shaper = new SKShaper(tf);
-        var width = shaper.Shape(text, font).Width;
-        canvas.DrawShapedText(shaper, text, x - width / 2, y, font, paint);
+        var runs = new List<(string, bool)>();
+        var sb = new System.Text.StringBuilder();
+        bool? current = null;
+        foreach (var ch in text)
+        {
+            bool neutral = char.IsWhiteSpace(ch) || char.IsPunctuation(ch) || ch == '\u200C' || ch == '\u200D';
+            bool beng = ch >= '\u0980' && ch <= '\u09FF';
+            if (!neutral && current != null && beng != current)
+            {
+                runs.Add((sb.ToString(), current.Value));
+                sb.Clear();
+            }
+            if (!neutral || current == null) current ??= beng;
+            if (!neutral) current = beng;
+            sb.Append(ch);
+        }
+        if (sb.Length > 0) runs.Add((sb.ToString(), current ?? false));
+        return runs;
     }
 
-    public static void DrawLeft(SKCanvas canvas, string text, float x, float y, float size, SKPaint paint, bool bold = false)
-    {
-        var tf = IsBengali(text) ? (bold ? BengaliBold : Bengali) : (bold ? LatinBold : Latin);
-        using var font = new SKFont(tf, size);
-        using var shaper = new SKShaper(tf);
-        canvas.DrawShapedText(shaper, text, x, y, font, paint);
-    }
+    private static SKTypeface Face(bool bengali, bool bold) => bengali ? (bold ? BengaliBold : Bengali) : (bold ? LatinBold : Latin);
 
     public static float Measure(string text, float size, bool bold = false)
     {
-        var tf = IsBengali(text) ? (bold ? BengaliBold : Bengali) : (bold ? LatinBold : Latin);
-        using var font = new SKFont(tf, size);
-        using var shaper = new SKShaper(tf);
-        return shaper.Shape(text, font).Width;
+        float w = 0;
+        foreach (var (run, beng) in Runs(text))
+        {
+            var tf = Face(beng, bold);
+            using var font = new SKFont(tf, size);
+            using var shaper = new SKShaper(tf);
+            w += shaper.Shape(run, font).Width;
+        }
+        return w;
     }
+
+    /// <summary>Draws shaped text starting at x on the baseline y, script by script.</summary>
+    public static void DrawLeft(SKCanvas canvas, string text, float x, float y, float size, SKPaint paint, bool bold = false)
+    {
+        foreach (var (run, beng) in Runs(text))
+        {
+            var tf = Face(beng, bold);
+            using var font = new SKFont(tf, size);
+            using var shaper = new SKShaper(tf);
+            canvas.DrawShapedText(shaper, run, x, y, font, paint);
+            x += shaper.Shape(run, font).Width;
+        }
+    }
+
+    public static void DrawCentred(SKCanvas canvas, string text, float x, float y, float size, SKPaint paint, bool bold = false) =>
+        DrawLeft(canvas, text, x - Measure(text, size, bold) / 2, y, size, paint, bold);
 }
