@@ -104,7 +104,7 @@ public sealed class LetterShape
             if (start == null) break;
             first = false;
             var walk = Walk(left, start.Value);
-            if (walk.Count >= 10) strokes.Add(walk);
+            if (walk.Count >= 24) strokes.Add(walk);
             pen = walk[^1];
         }
         strokes.AddRange(dots.OrderBy(d => d.Count > 0 ? Dist(d[0], pen) : 0));

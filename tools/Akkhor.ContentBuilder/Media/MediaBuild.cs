@@ -55,4 +55,20 @@ public static class MediaBuild
         }
         return list;
     }
+
+    public static int Videos(MediaPaths paths, string[] only)
+    {
+        if (!LessonVideos.ToolsPresent(out var missing)) { Console.Error.WriteLine($"videos: {missing} not found (apt-get install ffmpeg espeak-ng)"); return 1; }
+        var letters = only.Length > 0 ? only.ToList() : LetterSet.All(paths);
+        var work = Path.Combine(Path.GetTempPath(), "akkhor-videos-" + Environment.ProcessId);
+        Parallel.ForEach(letters, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, letter =>
+        {
+            var shape = LetterShape.Build(letter);
+            LessonVideos.Make(shape, paths.VideoFile(shape.FileName), work);
+        });
+        if (Directory.Exists(work)) Directory.Delete(work, true);
+        long bytes = letters.Sum(l => new FileInfo(paths.VideoFile(LetterSet.FileName(l))).Length);
+        Console.WriteLine($"videos: {letters.Count} videos, {bytes / 1024} KiB");
+        return 0;
+    }
 }

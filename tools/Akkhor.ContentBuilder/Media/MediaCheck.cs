@@ -104,7 +104,7 @@ public static class MediaCheck
         var label = "LetterData/" + Path.GetFileName(path);
         if (!File.Exists(path)) { errors.Add($"{label}: missing"); return; }
         JsonNode? entry;
-        try { entry = JsonNode.Parse(File.ReadAllText(path))?["letterDrawData"]?[0]; }
+        try { entry = JsonNode.Parse(File.ReadAllText(path))?["letterDrawData"] is JsonArray { Count: > 0 } data ? data[0] : null; }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { errors.Add($"{label}: not a letter data file ({e.Message})"); return; }
         if (entry is not JsonObject) { errors.Add($"{label}: no letterDrawData[0]"); return; }
 

@@ -14,6 +14,7 @@ public static partial class Commands
             Console.WriteLine($"instructions: {InstructionPictures.Build(MediaPaths.Default)} pictures");
             return Task.FromResult(0);
         });
+        Register("videos", "lesson videos, one per letter (needs ffmpeg and espeak-ng) [letters...]", args => Task.FromResult(MediaBuild.Videos(MediaPaths.Default, args)));
         Register("check-media", "validate letter data, reference pictures, videos, books, pictures and art", _ =>
         {
             var errors = MediaCheck.Run(MediaPaths.Default);
