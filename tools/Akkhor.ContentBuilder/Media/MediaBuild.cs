@@ -71,4 +71,23 @@ public static class MediaBuild
         Console.WriteLine($"videos: {letters.Count} videos, {bytes / 1024} KiB");
         return 0;
     }
+
+    public static int BookFiles(MediaPaths paths)
+    {
+        var lexicon = Books.ReadLexicon(paths);
+        var lessons = Curriculum.LessonLetters(paths);
+        var alphabet = LetterSet.BaseLetters().ToList();
+        Parallel.For(1, MediaCheck.Levels + 1, level =>
+        {
+            var letters = lessons.TryGetValue(level, out var l) && l.Count > 0
+                ? l.Distinct().ToList()
+                : alphabet.Where((_, i) => i % MediaCheck.Levels == level - 1).ToList();
+            Books.Playbook(Path.Combine(paths.Books, MediaCheck.PlaybookName(level) + ".pdf"), level, letters, lexicon);
+        });
+        var stories = Books.Stories();
+        for (int i = 0; i < stories.Count; i++) Books.EBook(Path.Combine(paths.Books, MediaCheck.EBookName(i) + ".pdf"), stories[i]);
+        long bytes = Directory.GetFiles(paths.Books, "*.pdf").Sum(f => new FileInfo(f).Length);
+        Console.WriteLine($"books: {MediaCheck.Levels} playbooks, {stories.Count} e-books, {bytes / 1024} KiB, {lexicon.Count} lexicon words");
+        return 0;
+    }
 }

@@ -15,6 +15,7 @@ public static partial class Commands
             return Task.FromResult(0);
         });
         Register("videos", "lesson videos, one per letter (needs ffmpeg and espeak-ng) [letters...]", args => Task.FromResult(MediaBuild.Videos(MediaPaths.Default, args)));
+        Register("books", "playbooks (one per level) and the three e-books as PDF", _ => Task.FromResult(MediaBuild.BookFiles(MediaPaths.Default)));
         Register("check-media", "validate letter data, reference pictures, videos, books, pictures and art", _ =>
         {
             var errors = MediaCheck.Run(MediaPaths.Default);

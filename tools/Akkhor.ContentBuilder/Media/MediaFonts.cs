@@ -107,7 +107,9 @@ public static class MediaFonts
         return w;
     }
 
-    /// <summary>Draws shaped text starting at x on the baseline y, script by script.</summary>
+    /// <summary>Draws shaped text starting at x on the baseline y, script by script. The glyphs
+    /// go down as outlines, so a PDF page carries no font file (the fonts are far bigger than
+    /// the few words a page shows).</summary>
     public static void DrawLeft(SKCanvas canvas, string text, float x, float y, float size, SKPaint paint, bool bold = false)
     {
         foreach (var (run, beng) in Runs(text))
@@ -115,7 +117,9 @@ public static class MediaFonts
             var tf = Face(beng, bold);
             using var font = new SKFont(tf, size);
             using var shaper = new SKShaper(tf);
-            canvas.DrawShapedText(shaper, run, x, y, font, paint);
+            using var path = ShapedPath(tf, run, size);
+            path.Offset(x, y);
+            canvas.DrawPath(path, paint);
             x += shaper.Shape(run, font).Width;
         }
     }
