@@ -1,1 +1,9 @@
-Console.WriteLine("bench");
+using BenchmarkDotNet.Running;
+
+namespace Akkhor.Benchmarks;
+
+public static class Program
+{
+    public static void Main(string[] args) =>
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -1,0 +1,19 @@
+using Akkhor.ContentBuilder.Words;
+
+namespace Akkhor.ContentBuilder;
+
+public static partial class Commands
+{
+    static partial void RegisterWords()
+    {
+        Register("curriculum", "lesson curriculum: Resources/Curriculum/lessons.json and letters.txt", Curriculum.BuildAsync);
+        Register("lexicon", "Resources/Lexicon/lexicon.json from Words/data/lexicon.txt (checks hunspell-bn)", Lexicon.BuildAsync);
+        Register("questions", "question sets of the adventure stages: server/questions/stage1..8.json", QuestionBuilder.BuildAsync);
+        Register("check-questions", "validate the question sets of stages 1-8", _ => Task.FromResult(WordChecks.Report("check-questions", QuestionChecks.All())));
+        Register("clues", "spoken clues: server/audio_clues/*.ogg and index.json (needs espeak-ng and ffmpeg; --rebuild speaks all again)", Clues.BuildAsync);
+        Register("check-clues", "validate the clue index and decode every clip", _ => Task.FromResult(WordChecks.Report("check-clues", ClueChecks.All())));
+        Register("banks", "local banks of stages 9 and 10: Resources/QDB/qdb_stage9.txt and qdb_stage10.txt", Banks.BuildAsync);
+        Register("check-banks", "validate the stage 9 and 10 banks", _ => Task.FromResult(WordChecks.Report("check-banks", Banks.Errors(9).Concat(Banks.Errors(10)).ToList())));
+        Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));
+    }
+}
