@@ -13,7 +13,7 @@ public static class Curriculum
         JsonNode? root;
         try { root = JsonNode.Parse(File.ReadAllText(paths.Lessons)); }
         catch (System.Text.Json.JsonException) { return result; }
-        var lessons = root as JsonArray ?? root?["lessons"] as JsonArray;
+        var lessons = root as JsonArray ?? root?["level"] as JsonArray ?? root?["lessons"] as JsonArray;
         if (lessons == null) return result;
         int n = 0;
         foreach (var lesson in lessons)

@@ -87,7 +87,7 @@ public sealed class LetterShape
         // Tiny separate parts are dots (the dot of ঁ, the rings of ঃ when they thin to a blob).
         foreach (var part in Skeleton.Components(body, Size, Size))
         {
-            if (part.Count >= 14) continue;
+            if (part.Count >= 40) continue;
             foreach (var (x, y) in part) body[y * Size + x] = false;
             if (part.Count >= 1)
                 strokes.Add(new List<SKPoint> { new((float)part.Average(p => p.X), (float)part.Average(p => p.Y)) });

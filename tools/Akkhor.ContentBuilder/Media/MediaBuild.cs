@@ -60,15 +60,32 @@ public static class MediaBuild
     {
         if (!LessonVideos.ToolsPresent(out var missing)) { Console.Error.WriteLine($"videos: {missing} not found (apt-get install ffmpeg espeak-ng)"); return 1; }
         var letters = only.Length > 0 ? only.ToList() : LetterSet.All(paths);
+        var reviews = new List<LessonVideoPlan.Review>();
+        if (only.Length == 0 && File.Exists(paths.Lessons))
+        {
+            var (lessons, rs) = LessonVideoPlan.Build(File.ReadAllText(paths.Lessons));
+            reviews = rs;
+            File.WriteAllText(paths.LessonVideos, LessonVideoPlan.ToJson(lessons), new System.Text.UTF8Encoding(false));
+        }
         var work = Path.Combine(Path.GetTempPath(), "akkhor-videos-" + Environment.ProcessId);
-        Parallel.ForEach(letters, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, letter =>
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.ForEach(letters, options, letter =>
         {
             var shape = LetterShape.Build(letter);
-            LessonVideos.Make(shape, paths.VideoFile(shape.FileName), work);
+            LessonVideos.MakeLetter(shape, paths.VideoFile(shape.FileName), work);
         });
+        Parallel.ForEach(reviews, options, r =>
+            LessonVideos.MakeReview(r.Letters.Select(LetterShape.Build).ToList(), paths.VideoFile(r.Name), work));
         if (Directory.Exists(work)) Directory.Delete(work, true);
-        long bytes = letters.Sum(l => new FileInfo(paths.VideoFile(LetterSet.FileName(l))).Length);
-        Console.WriteLine($"videos: {letters.Count} videos, {bytes / 1024} KiB");
+        if (only.Length == 0)
+        {
+            // Drop videos nothing refers to any more (a letter left the curriculum).
+            var wanted = letters.Select(LetterSet.FileName).Concat(reviews.Select(r => r.Name)).ToHashSet();
+            foreach (var f in Directory.GetFiles(paths.Videos, "*.mp4"))
+                if (!wanted.Contains(Path.GetFileNameWithoutExtension(f))) File.Delete(f);
+        }
+        long bytes = Directory.GetFiles(paths.Videos, "*.mp4").Sum(f => new FileInfo(f).Length);
+        Console.WriteLine($"videos: {letters.Count} letter videos, {reviews.Count} review videos, {bytes / 1024} KiB in all");
         return 0;
     }
 

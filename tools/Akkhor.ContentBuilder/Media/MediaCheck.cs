@@ -41,6 +41,8 @@ public static class MediaCheck
         }
 
         foreach (var video in VideoNames(paths, letters)) CheckMp4(paths.VideoFile(video), errors);
+        CurriculumVideos(paths, out var videoListError);
+        if (videoListError != null) errors.Add(videoListError);
 
         for (int level = 1; level <= Levels; level++) CheckPdf(Path.Combine(paths.Books, PlaybookName(level) + ".pdf"), errors);
         for (int i = 0; i < EBooks; i++) CheckPdf(Path.Combine(paths.Books, EBookName(i) + ".pdf"), errors);
@@ -74,10 +76,17 @@ public static class MediaCheck
     {
         error = null;
         var list = new List<string>();
-        if (!File.Exists(paths.Lessons)) return list;
-        JsonNode? root;
-        try { root = JsonNode.Parse(File.ReadAllText(paths.Lessons)); }
-        catch (JsonException e) { error = $"lessons file is not JSON: {e.Message}"; return list; }
+        foreach (var file in new[] { paths.Lessons, paths.LessonVideos })
+        {
+            if (!File.Exists(file)) continue;
+            try { WalkVideos(JsonNode.Parse(File.ReadAllText(file)), list); }
+            catch (JsonException e) { error = $"{Path.GetFileName(file)} is not JSON: {e.Message}"; }
+        }
+        return list;
+    }
+
+    private static void WalkVideos(JsonNode? root, List<string> list)
+    {
         void Walk(JsonNode? node, bool underVideo)
         {
             switch (node)
@@ -96,7 +105,6 @@ public static class MediaCheck
             }
         }
         Walk(root, false);
-        return list;
     }
 
     public static void CheckLetterData(string path, List<string> errors)

@@ -18,6 +18,7 @@ public sealed class MediaPaths
     public string Curriculum => Path.Combine(Root, "Resources", "Curriculum");
     public string LettersList => Path.Combine(Curriculum, "letters.txt");
     public string Lessons => Path.Combine(Curriculum, "lessons.json");
+    public string LessonVideos => Path.Combine(Root, "Resources", "LessonVideos.json");
     public string Lexicon => Path.Combine(Root, "Resources", "Lexicon", "lexicon.json");
     public string References => Path.Combine(Root, "server", "reference_letters");
     public string Videos => Path.Combine(Root, "server", "videos");
