@@ -42,7 +42,13 @@ public static class Books
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var stream = new SKFileWStream(path);
-        var meta = new SKDocumentPdfMetadata { Title = title, Author = "Akkhor", Creator = "Akkhor content builder", RasterDpi = 72, EncodingQuality = 80 };
+        // A fixed date keeps a rebuild byte-for-byte the same when nothing changed.
+        var date = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var meta = new SKDocumentPdfMetadata
+        {
+            Title = title, Author = "Akkhor", Creator = "Akkhor content builder", RasterDpi = 72, EncodingQuality = 80,
+            Creation = date, Modified = date,
+        };
         using var doc = SKDocument.CreatePdf(stream, meta);
         foreach (var draw in pages)
         {
