@@ -162,18 +162,7 @@ public static class Books
 
     public static void EBook(string path, Story story)
     {
-        var pages = new List<Action<SKCanvas>>
-        {
-            c =>
-            {
-                Paper(c, story.Colour);
-                story.Pages[0].Picture(c);
-                var band = new SKRect(60, 400, PageW - 60, 560);
-                Art.RoundRect(c, band, 36, story.Colour, 6);
-                Art.TextFit(c, story.Title, new SKRect(band.Left + 20, band.Top + 10, band.Right - 20, band.Top + 100), Art.White, true, 76);
-                Art.TextFit(c, story.EnglishTitle, new SKRect(band.Left + 20, band.Top + 100, band.Right - 20, band.Bottom - 10), Art.White, false, 34);
-            },
-        };
+        var pages = new List<Action<SKCanvas>> { EBookCover(story) };
         for (int i = 0; i < story.Pages.Count; i++)
         {
             var page = story.Pages[i];
@@ -191,6 +180,26 @@ public static class Books
             });
         }
         WritePdf(path, story.EnglishTitle, pages);
+    }
+
+    public static Action<SKCanvas> EBookCover(Story story) => c =>
+    {
+        Paper(c, story.Colour);
+        story.Pages[0].Picture(c);
+        var band = new SKRect(60, 400, PageW - 60, 560);
+        Art.RoundRect(c, band, 36, story.Colour, 6);
+        Art.TextFit(c, story.Title, new SKRect(band.Left + 20, band.Top + 10, band.Right - 20, band.Top + 100), Art.White, true, 76);
+        Art.TextFit(c, story.EnglishTitle, new SKRect(band.Left + 20, band.Top + 100, band.Right - 20, band.Bottom - 10), Art.White, false, 34);
+    };
+
+    public static Action<SKCanvas> PlaybookCoverPage(int level, IReadOnlyList<string> letters) =>
+        c => PlaybookCover(c, level, letters, Art.Bright[(level - 1) % Art.Bright.Length]);
+
+    /// <summary>The first page of a book as a small PNG for the shelf.</summary>
+    public static void CoverPicture(string path, Action<SKCanvas> cover, int width = 400)
+    {
+        int height = (int)(width * PageH / PageW);
+        Art.Render(path, width, height, c => { c.Scale(width / PageW); cover(c); });
     }
 
     /// <summary>Picture area of a story page: a scene clipped to a rounded window at the top.</summary>

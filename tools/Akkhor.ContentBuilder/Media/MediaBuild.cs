@@ -100,9 +100,14 @@ public static class MediaBuild
                 ? l.Distinct().ToList()
                 : alphabet.Where((_, i) => i % MediaCheck.Levels == level - 1).ToList();
             Books.Playbook(Path.Combine(paths.Books, MediaCheck.PlaybookName(level) + ".pdf"), level, letters, lexicon);
+            Books.CoverPicture(Path.Combine(paths.Art, MediaCheck.BookCover(MediaCheck.PlaybookName(level)) + ".png"), Books.PlaybookCoverPage(level, letters), 240);
         });
         var stories = Books.Stories();
-        for (int i = 0; i < stories.Count; i++) Books.EBook(Path.Combine(paths.Books, MediaCheck.EBookName(i) + ".pdf"), stories[i]);
+        for (int i = 0; i < stories.Count; i++)
+        {
+            Books.EBook(Path.Combine(paths.Books, MediaCheck.EBookName(i) + ".pdf"), stories[i]);
+            Books.CoverPicture(Path.Combine(paths.Art, MediaCheck.BookCover(MediaCheck.EBookName(i)) + ".png"), Books.EBookCover(stories[i]));
+        }
         long bytes = Directory.GetFiles(paths.Books, "*.pdf").Sum(f => new FileInfo(f).Length);
         Console.WriteLine($"books: {MediaCheck.Levels} playbooks, {stories.Count} e-books, {bytes / 1024} KiB, {lexicon.Count} lexicon words");
         return 0;

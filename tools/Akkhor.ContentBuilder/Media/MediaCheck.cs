@@ -23,6 +23,7 @@ public static class MediaCheck
     public static string PlaybookName(int level) => $"playbook{level:00}";
     public static string EBookName(int index) => $"ebook{index + 1}";
     public static string LevelImage(int level) => $"levels/level{level:00}";
+    public static string BookCover(string book) => $"books/{book}";
 
     public static List<string> Run(MediaPaths paths)
     {
@@ -44,8 +45,16 @@ public static class MediaCheck
         CurriculumVideos(paths, out var videoListError);
         if (videoListError != null) errors.Add(videoListError);
 
-        for (int level = 1; level <= Levels; level++) CheckPdf(Path.Combine(paths.Books, PlaybookName(level) + ".pdf"), errors);
-        for (int i = 0; i < EBooks; i++) CheckPdf(Path.Combine(paths.Books, EBookName(i) + ".pdf"), errors);
+        for (int level = 1; level <= Levels; level++)
+        {
+            CheckPdf(Path.Combine(paths.Books, PlaybookName(level) + ".pdf"), errors);
+            CheckPng(Path.Combine(paths.Art, BookCover(PlaybookName(level)) + ".png"), null, null, errors);
+        }
+        for (int i = 0; i < EBooks; i++)
+        {
+            CheckPdf(Path.Combine(paths.Books, EBookName(i) + ".pdf"), errors);
+            CheckPng(Path.Combine(paths.Art, BookCover(EBookName(i)) + ".png"), null, null, errors);
+        }
 
         for (int stage = 1; stage <= Stages; stage++)
         {

@@ -150,6 +150,7 @@ public static class Scenery
         using var pupil = Art.Fill(Art.Ink);
         c.DrawCircle(65 * s, -12 * s, 5 * s, pupil);
         c.Restore();
+        if (word.Length == 0) return;
         var label = new SKRect(x - 70 * s, y - 28 * s, x + 50 * s, y + 28 * s);
         if (left) label = new SKRect(x - 50 * s, y - 28 * s, x + 70 * s, y + 28 * s);
         Art.RoundRect(c, label, 12 * s, Art.White, 4);
