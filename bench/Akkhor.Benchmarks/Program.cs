@@ -1,11 +1,24 @@
 using Akkhor.Benchmarks;
 using BenchmarkDotNet.Running;
 
-// "frames" runs the headless frame-cost harness (ms per simulated frame);
-// anything else goes to BenchmarkDotNet (e.g. --filter '*Convert*' --job short).
-if (args.Length > 0 && args[0] == "frames")
+// Harnesses that print their own figures; anything else goes to BenchmarkDotNet
+// (e.g. --filter '*Convert*' --job short).
+switch (args.FirstOrDefault())
 {
-    FrameCost.Run(args.Skip(1).ToArray());
-    return;
+    case "frames":
+        FrameCost.Run(args[1..]);
+        break;
+    case "compare":
+        Akkhor.Benchmarks.Compare.CompareAccuracy.Run(args[1..]);
+        break;
+    case "compare-sweep":
+        Akkhor.Benchmarks.Compare.CompareSweep.Run();
+        break;
+    case "server":
+        await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
+        break;
+    default:
+        Console.WriteLine("harnesses: frames [n] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
+        break;
 }
-BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);

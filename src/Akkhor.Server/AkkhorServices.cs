@@ -1,0 +1,210 @@
+using System.Reflection;
+using Akkhor.Server.Api;
+using Akkhor.Server.Compare;
+using Akkhor.Server.Media;
+using Akkhor.Server.Security;
+using Akkhor.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.Options;
+
+namespace Akkhor.Server;
+
+/// <summary>
+/// Entry points of the services: <see cref="RunAsync"/> for the stand-alone server and
+/// <see cref="StartEmbeddedAsync"/> for the game, which starts them in-process on 127.0.0.1
+/// when no server is configured. One base URL serves the API, /andversion, /compare, the
+/// audio clues and the media.
+/// </summary>
+public static class AkkhorServices
+{
+    // Short environment names for the common settings, besides the standard Akkhor__AccessKey form.
+    private static readonly (string Env, string Key)[] EnvAliases =
+    [
+        ("AKKHOR_ACCESS_KEY", "Akkhor:AccessKey"),
+        ("AKKHOR_COMPARE_KEY", "Akkhor:CompareKey"),
+        ("AKKHOR_DATA_FOLDER", "Akkhor:DataFolder"),
+        ("AKKHOR_CONTENT_FOLDER", "Akkhor:ContentFolder"),
+        ("AKKHOR_VERSION", "Akkhor:Version"),
+        ("AKKHOR_CONNECTION_STRING", "ConnectionStrings:Akkhor"),
+        ("AKKHOR_URLS", "urls"),
+    ];
+
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--data"] = "Akkhor:DataFolder",
+        ["--content"] = "Akkhor:ContentFolder",
+        ["--access-key"] = "Akkhor:AccessKey",
+        ["--compare-key"] = "Akkhor:CompareKey",
+        ["--connection"] = "ConnectionStrings:Akkhor",
+        ["--version"] = "Akkhor:Version",
+    };
+
+    /// <summary>Runs the stand-alone server until it is stopped.</summary>
+    public static async Task RunAsync(string[] args)
+    {
+        var app = await CreateAsync(args, null, embedded: false);
+        await app.RunAsync();
+    }
+
+    /// <summary>Starts the services on 127.0.0.1 with a free port and a SQLite database in
+    /// <paramref name="dataFolder"/>; blocks until they answer.</summary>
+    public static EmbeddedServices StartEmbedded(string dataFolder, string? contentFolder = null) =>
+        StartEmbeddedAsync(dataFolder, contentFolder).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Starts the services in-process on 127.0.0.1 with a free port. <paramref name="settings"/>
+    /// override everything else (for example "Akkhor:AccessKey" with the game's own key); the keys
+    /// in effect are returned so the caller can use them.
+    /// </summary>
+    public static async Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder = null,
+        IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default)
+    {
+        var all = new Dictionary<string, string?>
+        {
+            ["Akkhor:DataFolder"] = Path.GetFullPath(dataFolder),
+            ["urls"] = "http://127.0.0.1:0",
+        };
+        if (contentFolder != null) all["Akkhor:ContentFolder"] = Path.GetFullPath(contentFolder);
+        if (settings != null) foreach (var (k, v) in settings) all[k] = v;
+        all["urls"] = "http://127.0.0.1:0";
+
+        Directory.CreateDirectory(dataFolder);
+        var app = await CreateAsync([], all, embedded: true, ct);
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var options = app.Services.GetRequiredService<IOptions<AkkhorOptions>>().Value;
+        var content = app.Services.GetRequiredService<ContentCatalog>();
+        return new EmbeddedServices(app, address.TrimEnd('/'), options.AccessKey, options.CompareKey, options.DataFolder, content.Folder);
+    }
+
+    internal static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool embedded, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            // Embedded: no appsettings.json of the game's folder is read by accident.
+            ContentRootPath = embedded ? overrides?.GetValueOrDefault("Akkhor:DataFolder") ?? AppContext.BaseDirectory : null,
+        });
+        var config = builder.Configuration;
+        config.Sources.Insert(0, new JsonStreamConfigurationSource { Stream = DefaultsStream() });
+        var aliases = EnvAliases
+            .Select(a => (a.Key, Value: Environment.GetEnvironmentVariable(a.Env)))
+            .Where(a => !string.IsNullOrEmpty(a.Value))
+            .ToDictionary(a => a.Key, a => (string?)a.Value);
+        config.AddInMemoryCollection(aliases);
+        config.AddCommandLine(args, Switches);
+        if (embedded) config.AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
+        if (overrides != null) config.AddInMemoryCollection(overrides);
+
+        var options = config.GetSection("Akkhor").Get<AkkhorOptions>() ?? new AkkhorOptions();
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) options.DataFolder = Path.Combine(Directory.GetCurrentDirectory(), "data");
+        options.DataFolder = Path.GetFullPath(options.DataFolder);
+        if (string.IsNullOrWhiteSpace(options.ContentFolder)) options.ContentFolder = FindContentFolder();
+        options.ContentFolder = Path.GetFullPath(options.ContentFolder);
+        builder.Services.AddSingleton<IOptions<AkkhorOptions>>(Options.Create(options));
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxCompareBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.MultipartBodyLengthLimit = options.MaxCompareBodyBytes;
+            f.ValueCountLimit = 64;
+            f.ValueLengthLimit = 16 * 1024;
+            f.KeyLengthLimit = 256;
+        });
+
+        var db = Database.Create(config.GetConnectionString("Akkhor"), options.DataFolder);
+        var store = new AkkhorStore(db);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(sp => new LoginRateLimiter(options.Login, sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(new HandwritingComparer());
+        builder.Services.AddSingleton(sp => new ContentCatalog(options.ContentFolder, options.Version,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Content")));
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Server");
+        if (string.IsNullOrEmpty(options.AccessKey)) log.LogWarning("No access key is set: every API request will be refused");
+        if (string.IsNullOrEmpty(options.CompareKey)) log.LogWarning("No compare key is set: every compare request will be refused");
+
+        await Migrations.ApplyAsync(db, log, ct);
+        await new Seeder(store, log).SeedAsync(options.ContentFolder, ct);
+        _ = app.Services.GetRequiredService<ContentCatalog>();
+        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        log.LogInformation("Storage: {Kind}; content: {Content}", db.Dialect == SqlDialect.Sqlite ? db.SqlitePath : "PostgreSQL", options.ContentFolder);
+
+        Pipeline.Configure(app, options);
+        var api = app.MapGroup(EndpointPaths.Prefix);
+        AccountEndpoints.Map(api);
+        GameEndpoints.Map(api);
+        CompareEndpoint.Map(app);
+        MediaEndpoints.Map(app);
+        return app;
+    }
+
+    private static Stream DefaultsStream() =>
+        Assembly.GetExecutingAssembly().GetManifestResourceStream("Akkhor.Server.defaults.json")
+        ?? throw new InvalidOperationException("built-in defaults missing");
+
+    /// <summary>content/server: from AKKHOR_CONTENT, or the nearest "content" folder above the
+    /// executable or the working folder.</summary>
+    internal static string FindContentFolder()
+    {
+        var env = Environment.GetEnvironmentVariable("AKKHOR_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.Combine(env, "server");
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var content = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(content, "server")) || Directory.Exists(Path.Combine(content, "Resources")))
+                    return Path.Combine(content, "server");
+            }
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content", "server");
+    }
+}
+
+/// <summary>Services running in-process. Dispose to stop them.</summary>
+public sealed class EmbeddedServices : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private int _disposed;
+
+    internal EmbeddedServices(WebApplication app, string baseUrl, string accessKey, string compareKey, string dataFolder, string contentFolder)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        AccessKey = accessKey;
+        CompareKey = compareKey;
+        DataFolder = dataFolder;
+        ContentFolder = contentFolder;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; }
+    /// <summary>The "acm" key the services expect.</summary>
+    public string AccessKey { get; }
+    /// <summary>The "key" the compare service expects.</summary>
+    public string CompareKey { get; }
+    public string DataFolder { get; }
+    public string ContentFolder { get; }
+
+    internal IServiceProvider Services => _app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,81 @@
+using Akkhor.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Akkhor.Server.Api;
+
+/// <summary>Question sets, progress import and the leaderboards.</summary>
+internal static class GameEndpoints
+{
+    public const int MaxQuestionStage = 10;
+    public const int MaxQuestionSet = 3;
+    public const int MaxQuestionLevel = 1000;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapGet(EndpointPaths.GameData + "/{stage}/{set}/{level}", QuestionSet);
+        api.MapPost(EndpointPaths.ImportProgress, ImportProgress);
+        api.MapGet(EndpointPaths.Leaderboard, Leaderboard);
+    }
+
+    private static async Task<IResult> QuestionSet(HttpContext http, string stage, string set, string level, AkkhorStore store)
+    {
+        if (!int.TryParse(stage, out var st) || !int.TryParse(set, out var se) || !int.TryParse(level, out var lv) ||
+            st is < 1 or > MaxQuestionStage || se is < 1 or > MaxQuestionSet || lv is < 1 or > MaxQuestionLevel)
+        {
+            return Reply.Envelope(StatusCodes.Status404NotFound, "No such question set.",
+                $"stage must be 1-{MaxQuestionStage}, set 1-{MaxQuestionSet}, level 1-{MaxQuestionLevel}",
+                w => { w.WriteStartArray("data"); w.WriteEndArray(); });
+        }
+        var json = await store.GetQuestionSetAsync(st, se, lv, http.RequestAborted);
+        // A stage without content for the level answers with an empty list; the game reads that as "not available".
+        return Reply.Ok("", json == null ? "no questions for this stage, set and level" : "questions", w =>
+        {
+            w.WritePropertyName("data");
+            if (json == null) { w.WriteStartArray(); w.WriteEndArray(); }
+            else w.WriteRawValue(json, skipInputValidation: true);
+        });
+    }
+
+    private static async Task<IResult> ImportProgress(HttpContext http, AkkhorStore store, IOptions<AkkhorOptions> options)
+    {
+        var session = await Auth.SessionAsync(http, store);
+        if (session == null) return Reply.Unauthorized();
+
+        // The body is JSON whatever content type (if any) came with it.
+        var body = await Input.BodyAsync(http.Request, options.Value.MaxApiBodyBytes);
+        var errors = new Errors();
+        var record = ProgressJson.Parse(body, errors);
+        if (record == null) return Reply.Invalid(errors, "progress record rejected");
+
+        // Only the session's own player is written, whatever "UUID" the body names.
+        await store.MergeProgressAsync(session.PlayerId, record, http.RequestAborted);
+        var merged = await store.GetProgressAsync(session.PlayerId, http.RequestAborted);
+        var guardianId = session.Kind == "guardian" ? session.AccountId
+            : (await store.FindStudentAsync(session.AccountId, http.RequestAborted))?.GuardianId ?? 0;
+        return Reply.Ok("Progress saved.", "progress merged", w => ProgressJson.WriteGameData(w, "data", merged, guardianId, session.PlayerId));
+    }
+
+    private static async Task<IResult> Leaderboard(HttpContext http, AkkhorStore store, IOptions<AkkhorOptions> options)
+    {
+        var board = http.Request.Query["leaderboard"].ToString();
+        if (board is not ("total_score" or "xp"))
+            return Reply.Error(StatusCodes.Status422UnprocessableEntity, "Unknown leaderboard.", "leaderboard must be total_score or xp");
+        var rows = await store.LeaderboardAsync(board == "xp", Math.Clamp(options.Value.LeaderboardSize, 1, 1000), http.RequestAborted);
+        return Reply.Ok("", board + " leaderboard", w =>
+        {
+            w.WriteStartArray("data");
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("Rank", r.Rank);
+                w.WriteNumber("UUID", r.PlayerId);
+                w.WriteString("Name", r.Name);
+                if (r.Username != null) w.WriteString("Username", r.Username);
+                w.WriteNumber("Total_score", r.TotalScore);
+                w.WriteNumber("xp", r.Xp);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Akkhor.Server.Api;
+
+/// <summary>Thrown for input that cannot be read at all (too large, not a form, broken JSON).</summary>
+internal sealed class BadInputException(int status, string userMessage, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+    public string UserMessage { get; } = userMessage;
+}
+
+internal static class Input
+{
+    /// <summary>The form of a request (URL-encoded or multipart); an empty one when the body is not a form.</summary>
+    public static async Task<IFormCollection> FormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType) return FormCollection.Empty;
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            throw new BadInputException(StatusCodes.Status400BadRequest, "The request could not be read.", "malformed form body");
+        }
+    }
+
+    /// <summary>The raw body, refusing anything over the limit before reading it all.</summary>
+    public static async Task<byte[]> BodyAsync(HttpRequest request, long limit)
+    {
+        if (request.ContentLength > limit) throw TooLarge();
+        using var ms = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (ms.Length + n > limit) throw TooLarge();
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    public static BadInputException TooLarge() =>
+        new(StatusCodes.Status413PayloadTooLarge, "The request is too large.", "request body over the size limit");
+
+    /// <summary>A text field, trimmed; empty when absent.</summary>
+    public static string Text(this IFormCollection form, string name) => form.TryGetValue(name, out var v) ? (v.ToString() ?? "").Trim() : "";
+
+    /// <summary>A text field as sent (passwords are not trimmed).</summary>
+    public static string Raw(this IFormCollection form, string name) => form.TryGetValue(name, out var v) ? v.ToString() ?? "" : "";
+
+    /// <summary>An integer field; adds an error when missing or not a whole number.</summary>
+    public static int? Int(this IFormCollection form, string name, Errors errors, string label)
+    {
+        var text = form.Text(name);
+        if (text.Length == 0) { errors.Add(name, $"The {label} field is required."); return null; }
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            errors.Add(name, $"The {label} must be a whole number.");
+            return null;
+        }
+        return v;
+    }
+
+    /// <summary>A required text field of bounded length with no control characters.</summary>
+    public static string Required(this IFormCollection form, string name, Errors errors, string label, int max, bool trim = true)
+    {
+        var text = trim ? form.Text(name) : form.Raw(name);
+        if (text.Trim().Length == 0) errors.Add(name, $"The {label} field is required.");
+        else if (text.Length > max) errors.Add(name, $"The {label} may not be longer than {max} characters.");
+        else if (text.Any(char.IsControl)) errors.Add(name, $"The {label} contains characters that are not allowed.");
+        return text;
+    }
+
+    /// <summary>Caps the body size of this request (the server-wide cap is the compare limit).</summary>
+    public static void LimitBody(HttpContext http, long limit)
+    {
+        var f = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (f is { IsReadOnly: false }) f.MaxRequestBodySize = limit;
+    }
+
+    public static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}

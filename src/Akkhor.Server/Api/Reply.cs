@@ -1,0 +1,78 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Akkhor.Server.Api;
+
+/// <summary>
+/// JSON replies in the envelope the game reads: "code" (the game-facing status), "user_message"
+/// (for the player), "message" (for the log), "errors" (field -> messages) and "data".
+/// </summary>
+internal static class Reply
+{
+    public static IResult Json(int status, Action<Utf8JsonWriter> write) => new JsonWriterResult(status, write);
+
+    public static IResult Envelope(int status, string userMessage, string message, Action<Utf8JsonWriter>? members = null, int? code = null) =>
+        Json(status, w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("code", code ?? status);
+            w.WriteString("user_message", userMessage);
+            w.WriteString("message", message);
+            members?.Invoke(w);
+            w.WriteEndObject();
+        });
+
+    public static IResult Ok(string userMessage, string message, Action<Utf8JsonWriter>? members = null) =>
+        Envelope(StatusCodes.Status200OK, userMessage, message, members);
+
+    public static IResult Error(int status, string userMessage, string message, int? code = null) =>
+        Envelope(status, userMessage, message, null, code);
+
+    /// <summary>422 with the field errors; the first message also goes to "user_message".</summary>
+    public static IResult Invalid(Errors errors, string message = "validation failed") =>
+        Envelope(StatusCodes.Status422UnprocessableEntity, errors.First ?? "Please check the form.", message, w =>
+        {
+            w.WriteStartObject("errors");
+            foreach (var (field, list) in errors.All)
+            {
+                w.WriteStartArray(field);
+                foreach (var m in list) w.WriteStringValue(m);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        });
+
+    public static IResult Unauthorized(string message = "missing, unknown or expired session token") =>
+        Error(StatusCodes.Status401Unauthorized, "Please log in again.", message);
+
+    private sealed class JsonWriterResult(int status, Action<Utf8JsonWriter> write) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext http)
+        {
+            var buffer = new ArrayBufferWriter<byte>(512);
+            using (var w = new Utf8JsonWriter(buffer))
+                write(w);
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = buffer.WrittenCount;
+            await http.Response.Body.WriteAsync(buffer.WrittenMemory, http.RequestAborted);
+        }
+    }
+}
+
+/// <summary>Field errors in the order they were found.</summary>
+internal sealed class Errors
+{
+    private readonly List<(string Field, List<string> Messages)> _all = [];
+
+    public void Add(string field, string message)
+    {
+        var entry = _all.FindIndex(e => e.Field == field);
+        if (entry < 0) _all.Add((field, [message]));
+        else _all[entry].Messages.Add(message);
+    }
+
+    public bool Any => _all.Count > 0;
+    public string? First => _all.Count > 0 ? _all[0].Messages[0] : null;
+    public IEnumerable<(string Field, List<string> Messages)> All => _all;
+}

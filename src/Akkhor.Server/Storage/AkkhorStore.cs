@@ -1,0 +1,346 @@
+using System.Data.Common;
+
+namespace Akkhor.Server.Storage;
+
+/// <summary>All reads and writes of the services. Every statement is parameterised; every
+/// multi-statement write runs in one transaction.</summary>
+internal sealed class AkkhorStore(Database db)
+{
+    public Database Db => db;
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    // ---- accounts ----
+
+    /// <summary>Creates a guardian; null when the e-mail is taken.</summary>
+    public async Task<long?> CreateGuardianAsync(NewGuardian g, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        var norm = NormaliseEmail(g.Email);
+        if (await c.ScalarAsync("SELECT id FROM guardians WHERE email_norm = @e", tx, ct, ("@e", norm)) != null)
+            return null;
+        try
+        {
+            var player = await NewPlayerAsync(c, tx, "guardian", ct);
+            var id = await c.ScalarAsync("""
+                INSERT INTO guardians (player_id, name, email, email_norm, dob, gender_id, country_id, city_id, phone, password_hash, created_at)
+                VALUES (@p, @n, @e, @en, @d, @g, @co, @ci, @ph, @h, @t) RETURNING id
+                """, tx, ct, ("@p", player), ("@n", g.Name), ("@e", g.Email), ("@en", norm), ("@d", g.Dob),
+                ("@g", g.GenderId), ("@co", g.CountryId), ("@ci", g.CityId), ("@ph", g.Phone), ("@h", g.PasswordHash), ("@t", Now));
+            await tx.CommitAsync(ct);
+            return Convert.ToInt64(id);
+        }
+        catch (DbException e) when (Database.IsUniqueViolation(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Creates a student; null when the user name is taken.</summary>
+    public async Task<long?> CreateStudentAsync(NewStudent s, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        var norm = NormaliseUsername(s.Username);
+        if (await c.ScalarAsync("SELECT id FROM students WHERE username_norm = @u", tx, ct, ("@u", norm)) != null)
+            return null;
+        try
+        {
+            var player = await NewPlayerAsync(c, tx, "student", ct);
+            var id = await c.ScalarAsync("""
+                INSERT INTO students (guardian_id, player_id, name, username, username_norm, dob, gender_id, password_hash, created_at)
+                VALUES (@g, @p, @n, @u, @un, @d, @ge, @h, @t) RETURNING id
+                """, tx, ct, ("@g", s.GuardianId), ("@p", player), ("@n", s.Name), ("@u", s.Username), ("@un", norm),
+                ("@d", s.Dob), ("@ge", s.GenderId), ("@h", s.PasswordHash), ("@t", Now));
+            await tx.CommitAsync(ct);
+            return Convert.ToInt64(id);
+        }
+        catch (DbException e) when (Database.IsUniqueViolation(e))
+        {
+            return null;
+        }
+    }
+
+    private static async Task<long> NewPlayerAsync(DbConnection c, DbTransaction tx, string kind, CancellationToken ct)
+    {
+        var id = await c.ScalarAsync("INSERT INTO players (kind, created_at) VALUES (@k, @t) RETURNING id", tx, ct, ("@k", kind), ("@t", Now));
+        return Convert.ToInt64(id);
+    }
+
+    public static string NormaliseEmail(string email) => email.Trim().ToLowerInvariant();
+    public static string NormaliseUsername(string username) => username.Trim().ToLowerInvariant();
+
+    public async Task<GuardianAccount?> FindGuardianByEmailAsync(string email, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command("SELECT id, player_id, name, email, password_hash FROM guardians WHERE email_norm = @e", null, ("@e", NormaliseEmail(email)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new GuardianAccount(r.Long(0), r.Long(1), r.Str(2), r.Str(3), r.Str(4)) : null;
+    }
+
+    public async Task<bool> GuardianExistsAsync(long id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ScalarAsync("SELECT id FROM guardians WHERE id = @i", null, ct, ("@i", id)) != null;
+    }
+
+    private const string StudentColumns = "id, guardian_id, player_id, name, username, dob, gender_id, password_hash";
+
+    private static StudentAccount ReadStudent(DbDataReader r) =>
+        new(r.Long(0), r.Long(1), r.Long(2), r.Str(3), r.Str(4), r.Str(5), r.Int(6), r.Str(7));
+
+    public async Task<StudentAccount?> FindStudentByUsernameAsync(string username, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command($"SELECT {StudentColumns} FROM students WHERE username_norm = @u", null, ("@u", NormaliseUsername(username)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadStudent(r) : null;
+    }
+
+    public async Task<StudentAccount?> FindStudentAsync(long id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command($"SELECT {StudentColumns} FROM students WHERE id = @i", null, ("@i", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadStudent(r) : null;
+    }
+
+    public async Task<List<StudentAccount>> ListStudentsAsync(long guardianId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command($"SELECT {StudentColumns} FROM students WHERE guardian_id = @g ORDER BY id", null, ("@g", guardianId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<StudentAccount>();
+        while (await r.ReadAsync(ct)) list.Add(ReadStudent(r));
+        return list;
+    }
+
+    /// <summary>Sets a student's password and ends the student's open sessions.</summary>
+    public async Task SetStudentPasswordAsync(StudentAccount s, string hash, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        await c.ExecAsync("UPDATE students SET password_hash = @h WHERE id = @i", tx, ct, ("@h", hash), ("@i", s.Id));
+        await c.ExecAsync("DELETE FROM sessions WHERE player_id = @p", tx, ct, ("@p", s.PlayerId));
+        await tx.CommitAsync(ct);
+    }
+
+    // ---- sessions ----
+
+    public async Task CreateSessionAsync(string tokenHash, long playerId, string kind, long accountId, long expiresAt, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        // Expired sessions are swept whenever a new one is made.
+        await c.ExecAsync("DELETE FROM sessions WHERE expires_at <= @t", tx, ct, ("@t", Now));
+        await c.ExecAsync("""
+            INSERT INTO sessions (token_hash, player_id, kind, account_id, created_at, expires_at)
+            VALUES (@h, @p, @k, @a, @c, @e)
+            """, tx, ct, ("@h", tokenHash), ("@p", playerId), ("@k", kind), ("@a", accountId), ("@c", Now), ("@e", expiresAt));
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>The live session of a token hash, or null when unknown or expired.</summary>
+    public async Task<SessionInfo?> FindSessionAsync(string tokenHash, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command("SELECT player_id, kind, account_id, expires_at FROM sessions WHERE token_hash = @h AND expires_at > @t", null,
+            ("@h", tokenHash), ("@t", Now));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new SessionInfo(r.Long(0), r.Str(1), r.Long(2), r.Long(3)) : null;
+    }
+
+    /// <summary>For tests and tools: move a session's expiry.</summary>
+    public async Task SetSessionExpiryAsync(string tokenHash, long expiresAt, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecAsync("UPDATE sessions SET expires_at = @e WHERE token_hash = @h", null, ct, ("@e", expiresAt), ("@h", tokenHash));
+    }
+
+    // ---- progress ----
+
+    public async Task<ProgressRecord?> GetProgressAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        int lvl, stg; long total, xp;
+        await using (var cmd = c.Command("SELECT last_unlock_level, last_unlock_stage, total_score, xp FROM progress WHERE player_id = @p", null, ("@p", playerId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            lvl = r.Int(0); stg = r.Int(1); total = r.Long(2); xp = r.Long(3);
+        }
+
+        var levels = new List<(int Level, int Star, List<StageRecord> Scores)>();
+        await using (var cmd = c.Command("SELECT level, star FROM level_records WHERE player_id = @p ORDER BY level", null, ("@p", playerId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) levels.Add((r.Int(0), r.Int(1), new List<StageRecord>()));
+
+        var byLevel = levels.ToDictionary(l => l.Level, l => l.Scores);
+        await using (var cmd = c.Command("SELECT level, stage, time, score, gem, star FROM stage_records WHERE player_id = @p ORDER BY level, stage", null, ("@p", playerId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                if (byLevel.TryGetValue(r.Int(0), out var list))
+                    list.Add(new StageRecord(r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5)));
+
+        return new ProgressRecord(lvl, stg, total, xp, levels.Select(l => new LevelRecord(l.Level, l.Star, l.Scores)).ToList());
+    }
+
+    /// <summary>
+    /// Merges a progress record into the player's stored one so that nothing goes backwards:
+    /// each stage value keeps its best, the unlocked (level, stage) pair only moves forward,
+    /// total score and XP only grow, and a level's star is the integer mean of its stored
+    /// stage stars (the same rule the game uses). Sending a record twice, or an old one late,
+    /// changes nothing.
+    /// </summary>
+    public async Task MergeProgressAsync(long playerId, ProgressRecord rec, CancellationToken ct)
+    {
+        var g = db.Greatest;
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        await c.ExecAsync($"""
+            INSERT INTO progress (player_id, last_unlock_level, last_unlock_stage, total_score, xp, updated_at)
+            VALUES (@p, @l, @s, @ts, @xp, @t)
+            ON CONFLICT (player_id) DO UPDATE SET
+                last_unlock_level = {g}(progress.last_unlock_level, excluded.last_unlock_level),
+                last_unlock_stage = CASE
+                    WHEN excluded.last_unlock_level > progress.last_unlock_level THEN excluded.last_unlock_stage
+                    WHEN excluded.last_unlock_level = progress.last_unlock_level THEN {g}(progress.last_unlock_stage, excluded.last_unlock_stage)
+                    ELSE progress.last_unlock_stage END,
+                total_score = {g}(progress.total_score, excluded.total_score),
+                xp = {g}(progress.xp, excluded.xp),
+                updated_at = excluded.updated_at
+            """, tx, ct, ("@p", playerId), ("@l", rec.LastUnlockLevel), ("@s", rec.LastUnlockStage),
+            ("@ts", rec.TotalScore), ("@xp", rec.Xp), ("@t", Now));
+
+        foreach (var level in rec.Data)
+        {
+            await c.ExecAsync($"""
+                INSERT INTO level_records (player_id, level, star) VALUES (@p, @l, @st)
+                ON CONFLICT (player_id, level) DO UPDATE SET star = {g}(level_records.star, excluded.star)
+                """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@st", level.Star));
+            foreach (var s in level.Scores)
+            {
+                await c.ExecAsync($"""
+                    INSERT INTO stage_records (player_id, level, stage, time, score, gem, star)
+                    VALUES (@p, @l, @s, @ti, @sc, @ge, @st)
+                    ON CONFLICT (player_id, level, stage) DO UPDATE SET
+                        time = {g}(stage_records.time, excluded.time),
+                        score = {g}(stage_records.score, excluded.score),
+                        gem = {g}(stage_records.gem, excluded.gem),
+                        star = {g}(stage_records.star, excluded.star)
+                    """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time),
+                    ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star));
+            }
+            await c.ExecAsync("""
+                UPDATE level_records SET star = COALESCE(
+                    (SELECT SUM(s.star) / COUNT(*) FROM stage_records s WHERE s.player_id = @p AND s.level = @l), star)
+                WHERE player_id = @p AND level = @l
+                """, tx, ct, ("@p", playerId), ("@l", level.Level));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    // ---- leaderboard ----
+
+    /// <summary>Players who have sent progress, best first; ties share a rank (1, 2, 2, 4).</summary>
+    public async Task<List<LeaderboardRow>> LeaderboardAsync(bool byXp, int limit, CancellationToken ct)
+    {
+        var order = byXp ? "p.xp DESC, p.player_id" : "p.total_score DESC, p.player_id";
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command($"""
+            SELECT p.player_id, p.total_score, p.xp, COALESCE(s.name, g.name, ''), s.username
+            FROM progress p
+            LEFT JOIN students s ON s.player_id = p.player_id
+            LEFT JOIN guardians g ON g.player_id = p.player_id
+            ORDER BY {order}
+            LIMIT @n
+            """, null, ("@n", limit));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<LeaderboardRow>();
+        long? lastValue = null;
+        var rank = 0;
+        while (await r.ReadAsync(ct))
+        {
+            var total = r.Long(1);
+            var xp = r.Long(2);
+            var value = byXp ? xp : total;
+            if (lastValue != value) { rank = rows.Count + 1; lastValue = value; }
+            rows.Add(new LeaderboardRow(rank, r.Long(0), r.Str(3), r.IsDBNull(4) ? null : r.GetString(4), total, xp));
+        }
+        return rows;
+    }
+
+    // ---- content ----
+
+    public async Task<string?> GetQuestionSetAsync(int stage, int set, int level, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
+            ("@s", stage), ("@n", set), ("@l", level));
+    }
+
+    public async Task<long> CountAsync(string table, CancellationToken ct)
+    {
+        // Table names come from code, never from input.
+        if (table is not ("question_sets" or "choices" or "players" or "progress")) throw new ArgumentException("unknown table", nameof(table));
+        await using var c = await db.OpenAsync(ct);
+        return Convert.ToInt64(await c.ScalarAsync($"SELECT COUNT(*) FROM {table}", null, ct));
+    }
+
+    public async Task ReplaceQuestionSetsAsync(IReadOnlyList<(int Stage, int Set, int Level, string Json)> sets, string fingerprint, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        await c.ExecAsync("DELETE FROM question_sets", tx, ct);
+        foreach (var (stage, set, level, json) in sets)
+            await c.ExecAsync("INSERT INTO question_sets (stage, set_no, level, data) VALUES (@s, @n, @l, @d)", tx, ct,
+                ("@s", stage), ("@n", set), ("@l", level), ("@d", json));
+        await SetMetaAsync(c, tx, "questions_fingerprint", fingerprint, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task ReplaceChoicesAsync(ChoiceLists lists, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        await c.ExecAsync("DELETE FROM choices", tx, ct);
+        foreach (var (kind, list) in new[] { ("gender", lists.Genders), ("country", lists.Countries), ("city", lists.Cities) })
+            for (var i = 0; i < list.Count; i++)
+                await c.ExecAsync("INSERT INTO choices (kind, id, name, parent_id, sort) VALUES (@k, @i, @n, @p, @s)", tx, ct,
+                    ("@k", kind), ("@i", list[i].Id), ("@n", list[i].Name), ("@p", list[i].ParentId), ("@s", i));
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<ChoiceLists> GetChoicesAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command("SELECT kind, id, name, parent_id FROM choices ORDER BY kind, sort", null);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var g = new List<Choice>(); var co = new List<Choice>(); var ci = new List<Choice>();
+        while (await r.ReadAsync(ct))
+        {
+            var choice = new Choice(r.Int(1), r.Str(2), r.IsDBNull(3) ? null : r.Int(3));
+            (r.GetString(0) switch { "gender" => g, "country" => co, _ => ci }).Add(choice);
+        }
+        return new ChoiceLists(g, co, ci);
+    }
+
+    public async Task<string?> GetMetaAsync(string key, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (string?)await c.ScalarAsync("SELECT value FROM meta WHERE key = @k", null, ct, ("@k", key));
+    }
+
+    private static Task SetMetaAsync(DbConnection c, DbTransaction tx, string key, string value, CancellationToken ct) =>
+        c.ExecAsync("INSERT INTO meta (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", tx, ct,
+            ("@k", key), ("@v", value));
+}

@@ -1,0 +1,110 @@
+using System.Net;
+
+namespace Akkhor.Server.Tests;
+
+/// <summary>What every request meets before its endpoint: the access key, JSON error replies, size caps.</summary>
+public sealed class GatewayTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    private TestServer S => shared.Server;
+
+    public static TheoryData<string, string> ApiEndpoints => new()
+    {
+        { "POST", "api/v1/login" },
+        { "POST", "api/v1/import-game-process-data" },
+        { "GET", "api/v1/get-game-data/1/1/1" },
+        { "GET", "api/v1/leaderboard?leaderboard=total_score" },
+        { "GET", "api/v1/leaderboard?leaderboard=xp" },
+        { "POST", "api/v1/change-password-student" },
+        { "POST", "api/v1/register-guardian" },
+        { "GET", "api/v1/registration-choices" },
+        { "POST", "api/v1/register-student" },
+        { "GET", "api/v1/students/1" },
+        { "GET", "api/v1/no-such-endpoint" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ApiEndpoints))]
+    public async Task Every_api_request_needs_the_access_key(string method, string path)
+    {
+        foreach (var acm in new string?[] { null, "", "wrongkey12", TestServer.AccessKey.ToLowerInvariant(), TestServer.AccessKey + "x", TestServer.AccessKey[..^1] })
+        {
+            var r = await S.SendAsync(new HttpMethod(method), path, method == "POST" ? new FormUrlEncodedContent([]) : null, acm: acm);
+            Assert.True(r.Status == HttpStatusCode.Unauthorized, $"{method} {path} with acm '{acm}': {r.Status}");
+            Assert.Equal(401, r.Code);
+            Assert.Equal("application/json", r.ContentType);
+        }
+    }
+
+    [Fact]
+    public async Task Unknown_paths_and_wrong_methods_answer_with_a_json_envelope()
+    {
+        var r = await S.GetAsync("api/v1/no-such-endpoint");
+        Assert.Equal(HttpStatusCode.NotFound, r.Status);
+        Assert.Equal(404, r.Code);
+        r = await S.GetAsync("api/v1/login");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, r.Status);
+        Assert.Equal(405, r.Code);
+    }
+
+    [Fact]
+    public async Task Oversized_forms_are_refused_before_they_are_read()
+    {
+        var big = new string('a', 200_000);
+        var r = await S.PostFormAsync("api/v1/login", [("email", big), ("password", "x"), ("login_type", "guardian")]);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+        Assert.Equal(413, r.Code);
+
+        // Without a declared length the cap still holds while reading.
+        var content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes("password=" + big)));
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        r = await S.SendAsync(HttpMethod.Post, "api/v1/register-guardian", content, tweak: m => m.Headers.TransferEncodingChunked = true);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+    }
+
+    [Fact]
+    public async Task No_cors_headers_are_sent()
+    {
+        var r = await S.SendAsync(HttpMethod.Options, "api/v1/login", tweak: m =>
+        {
+            m.Headers.Add("Origin", "http://evil.example");
+            m.Headers.Add("Access-Control-Request-Method", "POST");
+        });
+        using var req = new HttpRequestMessage(HttpMethod.Get, "andversion");
+        req.Headers.Add("Origin", "http://evil.example");
+        using var resp = await S.Http.SendAsync(req);
+        Assert.False(resp.Headers.Contains("Access-Control-Allow-Origin"));
+        Assert.NotEqual(HttpStatusCode.NoContent, r.Status);
+    }
+}
+
+public sealed class LoginRateLimitTests
+{
+    [Fact]
+    public async Task Repeated_failures_lock_the_account_for_a_while_even_for_the_right_password()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxFailuresPerAccount"] = "3" });
+        var (_, email, pw) = await s.RegisterGuardianAsync();
+        var (_, otherEmail, otherPw) = await s.RegisterGuardianAsync();
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized,
+                (await s.PostFormAsync("api/v1/login", [("email", email), ("password", "wrong-" + i), ("login_type", "guardian")])).Status);
+
+        var r = await s.PostFormAsync("api/v1/login", [("email", email), ("password", pw), ("login_type", "guardian")]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
+        Assert.Equal(405, r.Code); // the game shows "user_message" for this code
+        Assert.Contains("Too many", r.Json["user_message"]!.GetValue<string>());
+        Assert.True(r.RetryAfter > TimeSpan.Zero);
+        // Other accounts are not affected.
+        await s.LoginGuardianAsync(otherEmail, otherPw);
+    }
+
+    [Fact]
+    public async Task One_address_gets_a_bounded_number_of_attempts()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxAttemptsPerAddress"] = "4" });
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+            codes.Add((await s.PostFormAsync("api/v1/login", [("username", "user" + i), ("password", "whatever"), ("login_type", "student")])).Status);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 4).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), codes);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Net;
+using Akkhor.Server.Security;
+using Akkhor.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Akkhor.Server.Tests;
+
+public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedServer>
+{
+    private TestServer S => shared.Server;
+    private const string Import = "api/v1/import-game-process-data";
+
+    [Fact]
+    public async Task Imported_progress_comes_back_at_the_next_login()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        var body = Progress.Json(3, 2, 950, 120, s.Uuid,
+            Progress.Level(3, 2, Progress.Stage(2, 41, 120, 5, 2)),
+            Progress.Level(1, 3, Progress.Stage(1, 0, 300, 0, 3), Progress.Stage(3, 10, 200, 4, 3)));
+        var r = await S.PostRawAsync(Import, body, s.Token);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        Assert.Equal(200, r.Code);
+        Assert.False(string.IsNullOrEmpty(r.Json["user_message"]!.GetValue<string>()));
+
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(3, gd["last_unlock_level"]!.GetValue<int>());
+        Assert.Equal(2, gd["last_unlock_stage"]!.GetValue<int>());
+        Assert.Equal(950, gd["total_score"]!.GetValue<int>());
+        Assert.Equal(120, gd["xp"]!.GetValue<int>());
+        // Levels and their stages come back in order.
+        Assert.Equal([1, 3], gd["data"]!.AsArray().Select(l => l!["level"]!.GetValue<int>()));
+        var stages = Progress.Stages(gd);
+        Assert.Equal([41, 120, 5, 2], stages[(3, 2)]);
+        Assert.Equal([0, 300, 0, 3], stages[(1, 1)]);
+        Assert.Equal([1, 3], gd["data"]![0]!["scores"]!.AsArray().Select(x => x!["stage"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task Merge_never_goes_backwards_and_repeats_change_nothing()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        async Task Send(string body) => Assert.Equal(HttpStatusCode.OK, (await S.PostRawAsync(Import, body, s.Token)).Status);
+
+        await Send(Progress.Json(2, 4, 500, 80, s.Uuid, Progress.Level(2, 2, Progress.Stage(3, 30, 100, 6, 2))));
+        // Worse time and score but more gems and stars: each value keeps its own best.
+        await Send(Progress.Json(2, 3, 400, 70, s.Uuid, Progress.Level(2, 3, Progress.Stage(3, 10, 90, 8, 3))));
+        // A late, older record, sent twice.
+        var late = Progress.Json(1, 9, 100, 10, s.Uuid, Progress.Level(2, 1, Progress.Stage(3, 5, 50, 1, 1)));
+        await Send(late);
+        await Send(late);
+
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal([30, 100, 8, 3], Progress.Stages(gd)[(2, 3)]);
+        Assert.Equal(2, gd["last_unlock_level"]!.GetValue<int>());
+        Assert.Equal(4, gd["last_unlock_stage"]!.GetValue<int>()); // (1, 9) is behind (2, 4)
+        Assert.Equal(500, gd["total_score"]!.GetValue<int>());
+        Assert.Equal(80, gd["xp"]!.GetValue<int>());
+
+        // A new level moves the unlock forward even with a lower stage number.
+        await Send(Progress.Json(3, 1, 600, 90, s.Uuid));
+        gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal((3, 1), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task Level_star_is_the_integer_mean_of_the_stored_stage_stars()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        foreach (var (stage, star) in new[] { (2, 3), (3, 1), (4, 2) })
+            Assert.Equal(HttpStatusCode.OK, (await S.PostRawAsync(Import,
+                Progress.Json(1, stage + 1, 0, 0, s.Uuid, Progress.Level(1, 3, Progress.Stage(stage, 1, 1, 1, star))), s.Token)).Status);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal((3 + 1 + 2) / 3, Progress.LevelStar(gd, 1));
+    }
+
+    [Fact]
+    public async Task A_record_claiming_another_UUID_changes_only_the_callers_progress()
+    {
+        var (g, victim, _, victimName) = await S.FamilyAsync();
+        var (_, attacker, _, attackerName) = await S.FamilyAsync();
+        await S.PostRawAsync(Import, Progress.Json(2, 2, 50, 5, victim.Uuid, Progress.Level(1, 1, Progress.Stage(2, 1, 50, 1, 1))), victim.Token);
+
+        var r = await S.PostRawAsync(Import, Progress.Json(40, 9, 999999, 99999, victim.Uuid,
+            Progress.Level(1, 3, Progress.Stage(2, 99, 9999, 99, 3))), attacker.Token);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        Assert.Equal(attacker.Uuid, r.Json["data"]!["UUID"]!.GetValue<long>());
+
+        var v = (await S.LoginStudentAsync(victimName, "kid123")).GameData;
+        Assert.Equal(50, v["total_score"]!.GetValue<int>());
+        Assert.Equal([1, 50, 1, 1], Progress.Stages(v)[(1, 2)]);
+        var a = (await S.LoginStudentAsync(attackerName, "kid123")).GameData;
+        Assert.Equal(999999, a["total_score"]!.GetValue<int>());
+        Assert.Equal(40, a["last_unlock_level"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("{\"last_unlock_level\":1", 400)]                                          // broken JSON
+    [InlineData("[1,2,3]", 422)]                                                           // not an object
+    [InlineData("{\"last_unlock_stage\":1,\"total_score\":0,\"xp\":0,\"data\":[]}", 422)]   // member missing
+    [InlineData("{\"last_unlock_level\":\"3\",\"last_unlock_stage\":1,\"total_score\":0,\"xp\":0,\"data\":[]}", 422)] // wrong type
+    [InlineData("{\"last_unlock_level\":1.5,\"last_unlock_stage\":1,\"total_score\":0,\"xp\":0,\"data\":[]}", 422)]
+    [InlineData("{\"last_unlock_level\":1,\"last_unlock_stage\":1,\"total_score\":-5,\"xp\":0,\"data\":[]}", 422)]   // negative
+    [InlineData("{\"last_unlock_level\":1,\"last_unlock_stage\":1,\"total_score\":0,\"xp\":0,\"data\":{}}", 422)]
+    [InlineData("{\"last_unlock_level\":1,\"last_unlock_stage\":1,\"total_score\":0,\"xp\":0,\"data\":[{\"level\":1,\"star\":9,\"scores\":[]}]}", 422)]
+    [InlineData("{\"last_unlock_level\":1,\"last_unlock_stage\":1,\"total_score\":0,\"xp\":99999999999,\"data\":[]}", 422)]
+    [InlineData("", 400)]
+    public async Task Bad_records_are_refused_whole(string body, int status)
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        // A valid level first: a refusal must not store it.
+        var withGoodPart = body.Replace("\"data\":[]", "\"data\":[" + Progress.Level(1, 3, Progress.Stage(2, 1, 77, 1, 3)) + "]");
+        var r = await S.PostRawAsync(Import, withGoodPart, s.Token);
+        Assert.True(status == (int)r.Status, $"{body}: {r.Status} {r.Text}");
+        Assert.Equal(status, r.Code);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Empty(gd["data"]!.AsArray());
+        Assert.Equal(0, gd["total_score"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task A_huge_body_is_refused_with_413()
+    {
+        var (_, s, _, _) = await S.FamilyAsync();
+        var levels = string.Join(",", Enumerable.Range(1, 999).Select(l => Progress.Level(l, 1, Enumerable.Range(1, 9).Select(st => Progress.Stage(st, 1, 1, 1, 1)).ToArray())));
+        var r = await S.PostRawAsync(Import, Progress.Json(1, 1, 0, 0, s.Uuid, levels), s.Token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+        Assert.Equal(413, r.Code);
+    }
+
+    [Fact]
+    public async Task Import_needs_a_live_session()
+    {
+        var (_, s, _, _) = await S.FamilyAsync();
+        var body = Progress.Json(1, 1, 0, 0);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await S.PostRawAsync(Import, body, null)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await S.PostRawAsync(Import, body, "")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await S.PostRawAsync(Import, body, s.Token[..^1] + (s.Token[^1] == 'A' ? 'B' : 'A'))).Status);
+
+        var store = S.Services.GetRequiredService<AkkhorStore>();
+        await store.SetSessionExpiryAsync(Tokens.HashOf(s.Token), DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeSeconds(), default);
+        var r = await S.PostRawAsync(Import, body, s.Token);
+        Assert.Equal(HttpStatusCode.Unauthorized, r.Status);
+        Assert.Equal(401, r.Code);
+    }
+
+    [Fact]
+    public async Task Guardian_progress_is_kept_apart_from_the_students()
+    {
+        var (g, s, _, username) = await S.FamilyAsync();
+        await S.PostRawAsync(Import, Progress.Json(5, 1, 10, 10, 0), g.Token);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(1, gd["last_unlock_level"]!.GetValue<int>());
+    }
+}

@@ -1,0 +1,111 @@
+using System.Net;
+using Npgsql;
+using Xunit.Abstractions;
+
+namespace Akkhor.Server.Tests;
+
+/// <summary>
+/// One pass over everything the storage does, run on SQLite and, where a server is reachable
+/// through AKKHOR_TEST_PG, on a fresh PostgreSQL database made for the run and dropped after.
+/// </summary>
+public sealed class StorageScenarioTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task Sqlite()
+    {
+        await using var s = await TestServer.StartAsync();
+        await Scenario(s);
+    }
+
+    [Fact]
+    public async Task Postgres()
+    {
+        var cs = Environment.GetEnvironmentVariable("AKKHOR_TEST_PG");
+        if (string.IsNullOrWhiteSpace(cs))
+        {
+            output.WriteLine("AKKHOR_TEST_PG is not set; PostgreSQL scenario not run.");
+            return;
+        }
+        var admin = new NpgsqlConnectionStringBuilder(cs) { Timeout = 3, Pooling = false };
+        try
+        {
+            await using var probe = new NpgsqlConnection(admin.ConnectionString);
+            await probe.OpenAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            output.WriteLine($"PostgreSQL at AKKHOR_TEST_PG is not reachable ({e.Message}); scenario not run.");
+            return;
+        }
+
+        var name = "akkhor_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new NpgsqlConnection(admin.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c); // name is ours, not input
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try
+        {
+            var testDb = new NpgsqlConnectionStringBuilder(cs) { Database = name }.ConnectionString;
+            await using (var s = await TestServer.StartAsync(new() { ["ConnectionStrings:Akkhor"] = testDb }))
+                await Scenario(s);
+            // A second start on the same database finds its schema and data.
+            await using (var s = await TestServer.StartAsync(new() { ["ConnectionStrings:Akkhor"] = testDb }))
+                Assert.Equal(2, (await s.GetAsync("api/v1/get-game-data/1/1/1")).Json["data"]!.AsArray().Count);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(admin.ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task Scenario(TestServer s)
+    {
+        const string import = "api/v1/import-game-process-data";
+        // Seeded content.
+        Assert.Equal("কলা", (await s.GetAsync("api/v1/get-game-data/1/1/1")).Json["data"]![0]!["clue"]!.GetValue<string>());
+        Assert.Equal(2, (await s.GetAsync("api/v1/registration-choices")).Json["data"]!["genders"]!.AsArray().Count);
+
+        // Accounts, with quotes and semicolons kept as typed; a duplicate e-mail is a field error.
+        var (gid, email, pw) = await s.RegisterGuardianAsync(name: "Dr. O'Neil; --");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity,
+            (await s.PostFormAsync("api/v1/register-guardian", TestServer.GuardianForm("x", email.ToUpperInvariant(), "secret12"))).Status);
+        var g = await s.LoginGuardianAsync(email, pw);
+        var (sid, username, spw) = await s.RegisterStudentAsync(gid, g.Token, name: "মিনা \"'", username: TestServer.Unique("o'k"));
+        var (_, other, opw) = await s.RegisterStudentAsync(gid, g.Token);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity,
+            (await s.PostFormAsync("api/v1/register-student", TestServer.StudentForm(gid, "x", username.ToUpperInvariant(), "2018", "kid123"), g.Token)).Status);
+        var list = (await s.GetAsync($"api/v1/students/{gid}", g.Token)).Json["data"]!.AsArray();
+        Assert.Equal(["মিনা \"'", "Student"], list.Select(x => x!["name"]!.GetValue<string>()));
+
+        // Progress merge.
+        var st = await s.LoginStudentAsync(username, spw);
+        var ot = await s.LoginStudentAsync(other, opw);
+        await s.PostRawAsync(import, Progress.Json(2, 3, 400, 60, 0, Progress.Level(1, 2, Progress.Stage(2, 20, 100, 3, 2), Progress.Stage(3, 5, 80, 1, 1))), st.Token);
+        await s.PostRawAsync(import, Progress.Json(1, 9, 100, 10, st.Uuid, Progress.Level(1, 1, Progress.Stage(2, 30, 90, 2, 3))), st.Token);
+        await s.PostRawAsync(import, Progress.Json(9, 9, 9999, 999, st.Uuid, Progress.Level(1, 3, Progress.Stage(2, 99, 999, 99, 3))), ot.Token);
+        var gd = (await s.LoginStudentAsync(username, spw)).GameData;
+        Assert.Equal((2, 3, 400, 60), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>(),
+            gd["total_score"]!.GetValue<int>(), gd["xp"]!.GetValue<int>()));
+        Assert.Equal([30, 100, 3, 3], Progress.Stages(gd)[(1, 2)]);
+        Assert.Equal((3 + 1) / 2, Progress.LevelStar(gd, 1));
+
+        // Boards.
+        var board = (await s.GetAsync("api/v1/leaderboard?leaderboard=total_score")).Json["data"]!.AsArray();
+        Assert.Equal([ot.Uuid, st.Uuid], board.Select(x => x!["UUID"]!.GetValue<long>()));
+        var xp = (await s.GetAsync("api/v1/leaderboard?leaderboard=xp")).Json["data"]!.AsArray();
+        Assert.Equal([999, 60], xp.Select(x => x!["xp"]!.GetValue<int>()));
+
+        // Password change ends the student's sessions.
+        var r = await s.PostFormAsync("api/v1/change-password-student",
+            [("student_username", username), ("new_pwd", "fresh12"), ("repeat_new_pwd", "fresh12"), ("student_id", sid.ToString())], g.Token);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostRawAsync(import, Progress.Json(1, 1, 0, 0), st.Token)).Status);
+        await s.LoginStudentAsync(username, "fresh12");
+    }
+}
