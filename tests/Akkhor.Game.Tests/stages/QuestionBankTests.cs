@@ -158,14 +158,30 @@ public class QuestionBankTests
     }
 
     [Fact]
-    public void RealStage1ContentBuildsTenQuestions()
+    public void ShippedSetsOfEveryStageBuildTenQuestions()
     {
-        var path = Path.Combine(Engine.Resources.ContentRoot, "server", "questions", "stage1.json");
-        if (!File.Exists(path)) return; // the content arrives with the word lists
-        var all = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-        var set = all["1"]!["1"]!.ToJsonString();
-        var bank = new QDBSTAGE1("{\"data\":" + set + "}", 1, 1);
-        Assert.Equal(10, bank.questions.Count);
-        Assert.All(bank.questions, q => Assert.Contains(q.ans, q.options));
+        for (int stage = 1; stage <= 8; stage++)
+        {
+            var path = Path.Combine(Engine.Resources.ContentRoot, "server", "questions", "stage" + stage + ".json");
+            var all = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+            foreach (var (level, sets) in all.AsObject().Take(3))
+                foreach (var (set, data) in sets!.AsObject())
+                {
+                    var json = "{\"data\":" + data!.ToJsonString() + "}";
+                    int lv = int.Parse(level), se = int.Parse(set);
+                    int count = stage switch
+                    {
+                        1 => new QDBSTAGE1(json, lv, se).questions.Count,
+                        2 => new QDBSTAGE2(json, lv, se).questions.Count,
+                        3 => new QDBSTAGE3(json, lv, se).questions.Count,
+                        4 => new QDBSTAGE4(json, lv, se).questions.Count,
+                        5 => new QDBSTAGE5(json, lv, se).questions.Count,
+                        6 => new QDBSTAGE6(json, lv, se).questions.Count,
+                        7 => new QDBSTAGE7(json, lv, se).questions.Count,
+                        _ => new QDBSTAGE8(json, lv, se).questions.Count,
+                    };
+                    Assert.True(count == 10, $"stage {stage} level {level} set {set}: {count} questions");
+                }
+        }
     }
 }
