@@ -227,6 +227,8 @@ public class Stage1Handler : Behaviour
         SetChild(chosen, 0, false);
         SetChild(chosen, 6, false);
         SetChild(chosen, 4, false);
+        // The judged box's tick goes away at once, so a double tap cannot judge the next question.
+        chosen.GetComponent<Box>()?.tickBtnCanvas?.SetActive(false);
 
         bool right = chosen == ansBox;
         if (right)
