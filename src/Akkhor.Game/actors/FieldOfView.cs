@@ -27,6 +27,8 @@ public class FieldOfView : Behaviour
     public Mesh? viewMesh;
     public bool isViewMeshOn = true;
     public bool triggerBool;
+    /// <summary>Height of the eyes above the enemy's feet: sight rays run there, not along the ground.</summary>
+    public float eyeHeight = 1f;
 
     private EnemyPatrolBehaviour? _patrol;
     private readonly List<Vector3> _points = new();
@@ -47,11 +49,13 @@ public class FieldOfView : Behaviour
     public void FindVisibleTargets()
     {
         visibleTargets.Clear();
-        var origin = Transform.Position;
-        foreach (var target in Physics.OverlapSphere(origin, viewRadius, targetMask.value))
+        var feet = Transform.Position;
+        var up = new Vector3(0, eyeHeight, 0);
+        var origin = feet + up;
+        foreach (var target in Physics.OverlapSphere(feet, viewRadius, targetMask.value))
         {
             var t = target.Transform;
-            var to = t.Position - origin;
+            var to = t.Position + up - origin;
             float dist = to.Length();
             if (dist < 1e-5f) continue;
             var dir = to / dist;
@@ -130,10 +134,12 @@ public class FieldOfView : Behaviour
     public ViewCastInfo ViewCast(float globalAngle)
     {
         var dir = DirFromAngle(globalAngle, true);
-        var origin = Transform.Position;
+        var feet = Transform.Position;
+        var origin = feet + new Vector3(0, eyeHeight, 0);
+        // The cone is drawn flat at the enemy's own height.
         if (Physics.Raycast(origin, dir, out var hit, viewRadius, obstacleMask.value, QueryTriggerInteraction.Ignore))
-            return new ViewCastInfo(true, hit.point, hit.distance, globalAngle);
-        return new ViewCastInfo(false, origin + dir * viewRadius, viewRadius, globalAngle);
+            return new ViewCastInfo(true, hit.point with { Y = feet.Y }, hit.distance, globalAngle);
+        return new ViewCastInfo(false, feet + dir * viewRadius, viewRadius, globalAngle);
     }
 
     public EdgeInfo FindEdge(ViewCastInfo minViewCast, ViewCastInfo maxViewCast)

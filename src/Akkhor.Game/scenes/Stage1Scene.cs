@@ -71,9 +71,9 @@ public static class Stage1Scene
             return go.Transform;
         }).ToArray();
 
-        foreach (var g in GemPlaces) kit.AddGem(g);
-        kit.AddEnemy("EnemyA", EnemyA);
-        kit.AddEnemy("EnemyB", EnemyB);
+        foreach (var g in GemPlaces) StageKit.AddGem(g);
+        StageKit.AddEnemy("EnemyA", EnemyA);
+        StageKit.AddEnemy("EnemyB", EnemyB);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 

@@ -112,7 +112,7 @@ public sealed partial class StageKit
 
     // ---- enemies ----
 
-    public EnemyPatrolBehaviour AddEnemy(string name, params Vector3[] patrol)
+    public static EnemyPatrolBehaviour AddEnemy(string name, params Vector3[] patrol)
     {
         var go = new GameObject(name) { Tag = "Enemy", Layer = EnemyLayer };
         go.Transform.Position = patrol[0];
@@ -205,7 +205,7 @@ public sealed partial class StageKit
 
     // ---- gems ----
 
-    public GameObject AddGem(Vector3 at)
+    public static GameObject AddGem(Vector3 at)
     {
         var gem = new GameObject("Gem") { Tag = "gem" };
         gem.Transform.Position = at;
