@@ -79,11 +79,19 @@ public sealed class World : IDisposable
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public void AddSystem(FramePhase phase, Action step, int order = 0) => _systems.Add((phase, order, _systemSeq++), step);
+    public void AddSystem(FramePhase phase, Action step, int order = 0)
+    {
+        _systems.Add((phase, order, _systemSeq++), step);
+        _systemsSnapshot = null;
+    }
+
+    // A system may create a service that adds systems (a trigger starting the first tween): run over a snapshot.
+    private KeyValuePair<(FramePhase, int, int), Action>[]? _systemsSnapshot;
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var kv in _systems)
+        var systems = _systemsSnapshot ??= _systems.ToArray();
+        foreach (var kv in systems)
         {
             if (kv.Key.Item1 != phase) continue;
             try { kv.Value(); }
