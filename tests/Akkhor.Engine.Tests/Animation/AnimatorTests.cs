@@ -115,5 +115,13 @@ public class AnimatorTests
         a.Play("Running");
         host.Step();
         Assert.Equal("Running", a.CurrentStateName);
+
+        // A copy of the enemy keeps its own parameter values and state.
+        var copy = Object.Instantiate(a.GameObject).GetComponent<Animator>()!;
+        copy.SetBool("isChasing", false);
+        host.Step();
+        Assert.True(a.GetBool("isChasing"));
+        Assert.Equal("Running", a.CurrentStateName);
+        Assert.Equal("Walk", copy.CurrentStateName);
     }
 }
