@@ -105,7 +105,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 else
                 {
                     if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
-                    var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     e.Gpu = RL.LoadTextureFromImage(img);
                     RL.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
                     RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
