@@ -30,6 +30,7 @@ public sealed class RaylibBackend : IBackend
     private World? _world;
     private GpuCache? _gpu;
     private SceneRenderer? _scene;
+    private UiRenderer? _ui;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private bool _open, _quit, _showStats;
     private int _frames;
@@ -63,6 +64,8 @@ public sealed class RaylibBackend : IBackend
         _open = true;
         _gpu = new GpuCache();
         _scene = new SceneRenderer(_gpu);
+        _ui = new UiRenderer(_gpu);
+        OverlayPasses.Insert(0, w => _ui.Draw(w, RL.GetScreenHeight()));
         world.ScreenWidth = RL.GetScreenWidth();
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
@@ -166,7 +169,7 @@ public sealed class RaylibBackend : IBackend
     {
         var rw = RenderWorld.Of(_world!);
         double ms = AverageFrameMs;
-        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws";
+        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets";
         RL.DrawRectangle(8, 8, 12 + RL.MeasureText(text, 20), 30, new Raylib_cs.Color(0, 0, 0, 150));
         RL.DrawText(text, 14, 13, 20, new Raylib_cs.Color(255, 255, 255, 255));
     }
@@ -177,6 +180,7 @@ public sealed class RaylibBackend : IBackend
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
             var img = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(img, path);
             RL.UnloadImage(img);

@@ -113,6 +113,66 @@ public static class DemoScene
         camGo.Transform.Position = player.Transform.Position + follow.Offset;
         camGo.Transform.LookAt(player.Transform.Position + Vector3.UnitY);
         walker.Camera = cam;
+
+        var label = Ui.Canvas("Name Tag");
+        label.renderMode = RenderMode.WorldSpace;
+        label.rectTransform.sizeDelta = new Vector2(300, 120);
+        label.Transform.LocalScale = new Vector3(0.01f);
+        label.Transform.Position = buddy.Transform.Position + new Vector3(0, 2.6f, 0);
+        Ui.Box(label.Transform, "Bubble", Vector2.Zero, new Vector2(300, 120), new Color(1, 1, 1, 0.9f));
+        Ui.Label(label.Transform, "Word", "\u0985\u0995\u09CD\u09B7\u09B0", Vector2.Zero, new Vector2(300, 120), 72, FontKind.Bengali, TextAnchor.MiddleCenter, Color.Hex("#E4572E"));
+
+        walker.Joystick = WidgetPanel();
+    }
+
+    /// <summary>Every widget once, on a panel at the right, and the joystick at the bottom left.</summary>
+    private static Joystick WidgetPanel()
+    {
+        var canvas = Ui.Canvas("Canvas");
+        var panel = Ui.Box(canvas.Transform, "Widgets", new Vector2(700, 0), new Vector2(460, 960), Ui.PanelColor);
+        var p = panel.Transform;
+        Ui.Label(p, "Title", "Akkhor", new Vector2(0, 400), new Vector2(420, 90), 64, FontKind.Latin, TextAnchor.MiddleCenter, Color.Hex("#3D5A80"));
+        var clicks = Ui.Label(p, "Clicks", "Tap the button!", new Vector2(0, 300), new Vector2(420, 60), 34);
+        int n = 0;
+        Ui.Button(p, "Button", "Play", new Vector2(0, 200), new Vector2(300, 100), () => clicks.text = $"Tapped {++n} times");
+        Ui.Toggle(p, "Toggle", "Music", new Vector2(0, 90), isOn: true);
+        Ui.Slider(p, "Slider", new Vector2(0, 0), new Vector2(360, 50), value: 0.6f);
+        Ui.InputField(p, "Name", new Vector2(0, -90), new Vector2(360, 80), "Your name");
+        Ui.Dropdown(p, "Level", new Vector2(0, -190), new[] { "Level 1", "Level 2", "Level 3" }, new Vector2(360, 80));
+        var timer = Ui.Box(p, "Timer", new Vector2(-90, -330), new Vector2(150, 150), Color.Hex("#7ED957"));
+        timer.type = Image.Type.Filled;
+        timer.fillMethod = Image.FillMethod.Radial360;
+        timer.fillAmount = 0.7f;
+        var bar = Ui.Box(p, "Bar", new Vector2(90, -330), new Vector2(150, 40), Color.Hex("#FF6B6B"));
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.fillAmount = 0.45f;
+        var list = Ui.ScrollList(p, "List", new Vector2(0, -440), new Vector2(400, 70), horizontal: true);
+        foreach (var word in new[] { "\u0985", "\u0986", "\u0987", "\u0988", "\u0989", "\u098A", "\u098F" })
+        {
+            var box = Ui.Box(list.content!.Transform, "Letter", Vector2.Zero, new Vector2(60, 60), Color.Hex("#FFD166"));
+            Ui.FillLabel(box.Transform, word, 40, FontKind.Bengali);
+        }
+        var stick = Ui.Joystick(canvas.Transform, "Joystick", null, 260);
+        var disc = Disc(128);
+        stick.background!.GetComponent<Image>()!.sprite = disc;
+        stick.handle!.GetComponent<Image>()!.sprite = disc;
+        return stick;
+    }
+
+    /// <summary>A soft-edged white disc.</summary>
+    private static Sprite Disc(int size)
+    {
+        var tex = new Texture2D(size, size, "disc");
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                tex.SetPixel(x, y, new Color(1, 1, 1, MathEx.Clamp01(r - d)));
+            }
+        tex.Apply();
+        return new Sprite(tex);
     }
 
     private static float Jitter(Random r, float half) => ((float)r.NextDouble() * 2 - 1) * half;
@@ -206,12 +266,14 @@ public sealed class DemoWalker : Behaviour
     public CharacterRig? Rig;
     public Camera? Camera;
     public ParticleEffect? Confetti;
+    public Joystick? Joystick;
     public float Speed = 4f;
     private float _cheerUntil = -1;
 
     protected override void Update()
     {
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
+        if (Joystick != null && Joystick.IsHeld) { h = Joystick.Horizontal; v = Joystick.Vertical; }
         if (Input.GetKeyDown(Key.Space)) _cheerUntil = Time.time + 1.5f;
         if (Input.GetKeyDown(Key.Enter)) Confetti?.Play();
         var fwd = Camera != null ? Camera.Transform.Forward : Vector3.UnitZ;
