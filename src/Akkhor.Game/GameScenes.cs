@@ -21,7 +21,8 @@ public static class GameScenes
     {
         BootScene.Register(scenes);
         // 1: lesson scene "lvl1&2"
-        // 2..9: adventure stages 1..8
+        Stage1Scene.Register(scenes);
+        // 3..9: adventure stages 2..8
         // 10: home scene
         // 11: playbook reader
         // 12: e-book reader

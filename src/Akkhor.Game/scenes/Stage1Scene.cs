@@ -44,7 +44,7 @@ public static class Stage1Scene
         Color.Hex("#FF7A59"), Color.Hex("#FFC83D"), Color.Hex("#5CCB5F"), Color.Hex("#4A9DF8"), Color.Hex("#B07CF2"),
     ];
 
-    public static void Register(World world) => world.Scenes.Register(BuildIndex, Name, _ => Build());
+    public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, _ => Build());
 
     public static StageKit Build()
     {

@@ -344,7 +344,14 @@ public class GameManager : Behaviour
         startInstructionsPanel?.SetActive(true);
     }
 
-    public void ExitGame() => Application.Quit();
+    /// <summary>Raised by <see cref="ExitGame"/>; the program that runs the window ends the run.</summary>
+    public static event Action? ExitRequested;
+
+    public void ExitGame()
+    {
+        Log.Info("quit");
+        ExitRequested?.Invoke();
+    }
 
     /// <summary>Puts <paramref name="go"/> and everything under it on the named layer.</summary>
     public void SetLayerRecursively(GameObject? go, string layer)

@@ -1,5 +1,5 @@
 using Akkhor.Engine.Net;
-using Akkhor.Game.Core;
+using Akkhor.Game.Net;
 
 namespace Akkhor.Game.Stages;
 
@@ -7,18 +7,9 @@ namespace Akkhor.Game.Stages;
 public static class Api
 {
     /// <summary>A GET of an API path with the access-key header.</summary>
-    public static WebRequest Get(string path)
-    {
-        var request = WebRequest.Get(Settings.ApiBaseUrl.TrimEnd('/') + path);
-        request.SetRequestHeader("acm", Settings.AccessKey);
-        return request;
-    }
+    public static WebRequest Get(string path) => ApiRequest.Get(ApiRequest.Url(path));
 
-    /// <summary>The clue store's base URL + "audio_clues/" + name + ".ogg".</summary>
+    /// <summary>The clue store's base URL + "/audio_clues/" + name + ".ogg".</summary>
     public static string AudioClueUrl(string clipName)
-    {
-        var root = Settings.AudioClueBaseUrl;
-        if (!root.EndsWith('/')) root += "/";
-        return root + "audio_clues/" + clipName + ".ogg";
-    }
+        => Settings.AudioBaseUrl.TrimEnd('/') + "/audio_clues/" + clipName + ".ogg";
 }

@@ -10,7 +10,8 @@ namespace Akkhor.Game.Tests.Stages;
 [Collection("stage")]
 public sealed class GameManagerTests : IDisposable
 {
-    private readonly StageHarness _h = new(level: 2);
+    private readonly StageServer _server = new();
+    private readonly StageHarness _h;
     private readonly GameManager _gm;
     private readonly Akkhor.Game.Stages.Timer _timer;
     private readonly PlayerBehaviour _player;
@@ -18,6 +19,8 @@ public sealed class GameManagerTests : IDisposable
 
     public GameManagerTests()
     {
+        _h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        _h.AddLoader();
         var c = new GameObject("StageController");
         c.AddComponent<AudioSource>();
         _gm = c.AddComponent<GameManager>();
@@ -37,7 +40,19 @@ public sealed class GameManagerTests : IDisposable
         _h.Host.RunFrames(2);
     }
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        _h.Dispose();
+        _server.Dispose();
+    }
+
+    private const string Upload = "/api/v1/import-game-process-data";
+
+    private int Uploads() { lock (_server.Requests) return _server.Requests.Count(r => r.StartsWith(Upload)); }
+
+    private bool UploadArrives(int count) => _h.Host.RunUntil(() => Uploads() >= count, 5);
+
+    private static string Canvas => Prefs.GetString("Canvas", "none");
 
     [Fact]
     public void ArmourSoaksTenOfEveryHitAndBreaksOnTheFifthOfThirty()
@@ -201,8 +216,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(next, _h.Store.lastUnlockedStage);
         Assert.Equal(next, Prefs.GetInt("lastUnlockedStage", 0));
         Assert.Equal(current, Prefs.GetInt("currentStage", 0));
-        Assert.Equal("SelectStage", SceneLoader.instance!.LastHomeCanvas);
-        Assert.Equal(1, _h.Store.SendDataCalls);
+        Assert.Equal("SelectStage", Canvas);
+        Assert.True(UploadArrives(1));
     }
 
     [Fact]
@@ -211,7 +226,7 @@ public sealed class GameManagerTests : IDisposable
         Win(GameManager.Stage.Stage02, 2, 2, 3, 6);
         Assert.Equal(6, _h.Store.lastUnlockedStage);
         Assert.False(Prefs.HasKey("lastUnlockedStage"));
-        Assert.Equal(1, _h.Store.SendDataCalls);
+        Assert.True(UploadArrives(1));
     }
 
     [Fact]
@@ -220,21 +235,23 @@ public sealed class GameManagerTests : IDisposable
         Win(GameManager.Stage.Stage09, 2, 2, 9, 9);
         Assert.Equal((3, 1), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
         Assert.Equal(1, Prefs.GetInt("NewPlayBookUnlocked", 0));
-        Assert.Equal("SelectLevel", SceneLoader.instance!.LastHomeCanvas);
+        Assert.Equal("SelectLevel", Canvas);
         Prefs.SetInt("NewPlayBookUnlocked", 0);
         _gm.GoBackToHome();
         Assert.Equal((3, 1), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
         Assert.Equal(0, Prefs.GetInt("NewPlayBookUnlocked", 0));
         Assert.Equal(3, Prefs.GetInt("lastUnlockedLevel", 0));
-        Assert.Equal(2, _h.Store.SendDataCalls);
+        Assert.True(UploadArrives(2));
     }
 
     [Fact]
     public void LeavingBeforeTheCastleOpensRecordsNothing()
     {
         _gm.GoBackToHome();
-        Assert.Equal("", SceneLoader.instance!.LastHomeCanvas);
-        Assert.Equal(0, _h.Store.SendDataCalls);
+        Assert.Equal("", Canvas);
+        Assert.True(_h.Host.RunUntil(() => _h.HomeLoaded, 3));
+        _h.Host.RunSeconds(0.5f);
+        Assert.Equal(0, Uploads());
         Assert.False(Prefs.HasKey("lastUnlockedStage"));
     }
 

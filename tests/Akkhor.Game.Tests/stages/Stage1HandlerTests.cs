@@ -159,10 +159,13 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.False(h.Handler.IsLoaded);
         Assert.Equal(0, h.Handler.turn);
         Assert.False(h.Kit.NetworkErrorPanel.ActiveSelf);
-        // The way home works from there.
+        // The way home works from there, and records nothing.
+        h.AddLoader();
         var home = h.Kit.StageErrorPanel.GetComponentsInChildren<Button>().Single();
         home.Press();
-        Assert.Equal("", h.Host.World.FindObjectsOfType<Core.SceneLoader>(true).Single().LastHomeCanvas);
+        Assert.True(h.Host.RunUntil(() => h.HomeLoaded, 5));
+        Assert.Equal("", Engine.Storage.Prefs.GetString("Canvas", "x"));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(Scenes.Stage1Scene.BuildIndex));
     }
 
     [Fact]

@@ -24,6 +24,13 @@ public sealed class StageHarness : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "akkhor-stage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Host = new GameHost(dataFolder: Folder);
+        Settings.Reset();
+        if (apiBase != null)
+        {
+            Settings.ApiBaseUrl = apiBase;
+            Settings.AudioBaseUrl = apiBase;
+            Settings.AccessKey = "TESTKEY123";
+        }
         Prefs.DeleteAll();
         Prefs.SetInt("currentLevel", level);
         if (tutorialSeen) Prefs.SetInt("tutsS1", 1);
@@ -33,14 +40,21 @@ public sealed class StageHarness : IDisposable
         Store.lastUnlockedLevel = level;
         Store.currentStage = Stage1Scene.BuildIndex;
         Store.lastUnlockedStage = Stage1Scene.BuildIndex;
-        storeGo.AddComponent<SceneLoader>();
-        if (apiBase != null)
-        {
-            Settings.ApiBaseUrl = apiBase;
-            Settings.AudioClueBaseUrl = apiBase + "/";
-            Settings.AccessKey = "TESTKEY123";
-        }
     }
+
+    /// <summary>
+    /// A scene loader that has not run its own start (which would open the home scene), with a
+    /// stand-in home scene registered so going home can be watched.
+    /// </summary>
+    public SceneLoader AddLoader()
+    {
+        Host.World.Scenes.Register(SceneLoader.HomeSceneIndex, "Home", _ => new GameObject("HomeMarker"));
+        var loader = Store.GameObject.AddComponent<SceneLoader>();
+        loader.enabled = false;
+        return loader;
+    }
+
+    public bool HomeLoaded => Host.World.Scenes.GetSceneByBuildIndex(SceneLoader.HomeSceneIndex) != null;
 
     public Stage1Handler Handler => Kit.Controller.GetComponent<Stage1Handler>()!;
     public GameManager Manager => Kit.Manager;
