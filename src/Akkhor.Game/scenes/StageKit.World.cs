@@ -19,11 +19,29 @@ public sealed partial class StageKit
     public const float EnemyChaseTimer = 4f;
     public const float EnemyStartle = 1f;
     public const float EnemyAttackPeriod = 2f;
-    public const int EnemyDamage = 10;
+    public const int EnemyDamage = 20;
     public const float EnemyContactRadius = 1.3f;
     public const float BoxScaleFactor = 1.5f;
 
     private static Material Mat(Color c, string name) => new(c, name);
+
+    /// <summary>A world-space canvas on <paramref name="go"/>: <paramref name="size"/> canvas units, scaled into the level.</summary>
+    public static RectTransform WorldCanvas(GameObject go, Vector2 size, float scale, Vector3 localPosition)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        // Labels in the level sit under the screen's own panels.
+        canvas.sortingOrder = -100;
+        // A new canvas first fits itself to the screen; put it back in the level.
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
+        rt.anchoredPosition = new Vector2(localPosition.X, localPosition.Y);
+        rt.sizeDelta = size;
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalScale = new Vector3(scale);
+        rt.LocalPosition = localPosition;
+        return rt;
+    }
 
     /// <summary>A solid, visible block: ground pieces, walls, rocks.</summary>
     public static GameObject Block(string name, Vector3 centre, Vector3 size, Color color, int layer, Transform? parent = null, bool solid = true)
@@ -164,13 +182,9 @@ public sealed partial class StageKit
         patrolB.enemyShockedUI = shock;
         var timerUi = new GameObject("GiveUpTimer");
         timerUi.Transform.SetParent(markers.Transform, false);
-        var canvas = timerUi.AddComponent<RectTransform>();
-        var wc = timerUi.AddComponent<Canvas>();
-        wc.renderMode = RenderMode.WorldSpace;
-        canvas.sizeDelta = new Vector2(100, 100);
-        canvas.LocalScale = new Vector3(0.01f);
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), null, new Color(0, 0, 0, 0.4f));
-        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), null, Color.Hex("#FFD43B"));
+        var canvas = WorldCanvas(timerUi, new Vector2(100, 100), 0.01f, new Vector3(0, 0.7f, 0));
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), StageArt.Disc, new Color(0, 0, 0, 0.35f));
+        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), StageArt.Ring, Color.Hex("#FFD43B"));
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Radial360;
         timerUi.SetActive(false);
@@ -245,12 +259,7 @@ public sealed partial class StageKit
 
         var word = new GameObject("Word");
         word.Transform.SetParent(go.Transform, false);
-        word.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
-        var wrt = word.AddComponent<RectTransform>();
-        var wc = word.AddComponent<Canvas>();
-        wc.renderMode = RenderMode.WorldSpace;
-        wrt.sizeDelta = new Vector2(320, 130);
-        wrt.LocalScale = new Vector3(0.01f);
+        var wrt = WorldCanvas(word, new Vector2(320, 130), 0.01f, new Vector3(0, 3.2f, 0));
         word.AddComponent<LookAtCamera>();
         Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(320, 130), Cream);
         Ui.Label(wrt, "Label", "", Vector2.Zero, new Vector2(300, 120), 80, FontKind.Bijoy, color: Ink);
@@ -277,7 +286,7 @@ public sealed partial class StageKit
         ribbonB.Transform.LocalScale = new Vector3(0.25f, 1.65f, 1.65f);
 
         var tickCanvas = Ui.Canvas("TickCanvas" + (index + 1), 5);
-        var tick = Ui.Button(tickCanvas.Transform, "Tick", "", Vector2.Zero, new Vector2(170, 170), onTick, Green, sprite: StageArt.Get("buttons/button_green"));
+        var tick = ColourButton(tickCanvas.Transform, "Tick", Vector2.Zero, new Vector2(170, 170), Green, onTick);
         tick.rectTransform.anchorMin = tick.rectTransform.anchorMax = Vector2.Zero;
         Icon(tick.Transform, "Icon", "tick", Vector2.Zero, 110, Color.white);
 

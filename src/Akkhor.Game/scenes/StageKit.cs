@@ -161,20 +161,32 @@ public sealed partial class StageKit
         return img;
     }
 
+    /// <summary>The button picture of a colour of the palette (white tint), or the plain colour without art.</summary>
+    private static (Sprite? Sprite, Color Tint) ButtonArt(Color color)
+    {
+        string name = color == Blue ? "button_blue" : color == Green ? "button_green" : color == Orange ? "button_orange"
+            : color == Red ? "button_pink" : "button_grey";
+        var sprite = StageArt.Get("buttons/" + name);
+        return (sprite, sprite != null ? Color.white : color);
+    }
+
+    private static Button ColourButton(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Action? onClick = null)
+    {
+        var (sprite, tint) = ButtonArt(color);
+        return Ui.Button(parent, name, "", pos, size, onClick, tint, sprite: sprite);
+    }
+
     private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Color color)
     {
-        var b = Ui.Button(parent, name, "", pos, V(size, size), null, color, sprite: StageArt.Get("buttons/button_orange"));
+        var b = ColourButton(parent, name, pos, V(size, size), color);
         Anchor(b.rectTransform, anchor, pos);
-        var img = (Image)b.targetGraphic!;
-        img.color = color;
-        Icon(b.Transform, "Icon", icon, Vector2.Zero, size * 0.62f, Color.white);
+        Icon(b.Transform, "Icon", icon, V(0, size * 0.04f), size * 0.58f, Color.white);
         return b;
     }
 
     private static Slider Bar(Transform parent, string name, Vector2 pos, Color fill)
     {
-        var s = Ui.Slider(parent, name, pos, V(300, 34), 0, 100);
-        Anchor(s.rectTransform, V(0, 1), pos);
+        var s = Ui.Slider(parent, name, pos, V(300, 60), 0, 100);
         s.interactable = false;
         if (s.fillRect?.GetComponent<Image>() is { } f) f.color = fill;
         if (s.handleRect != null) s.handleRect.GameObject.SetActive(false);
@@ -188,47 +200,54 @@ public sealed partial class StageKit
         var root = Hud.Transform;
 
         // Top-left: health and armour bars, gems.
-        var status = Ui.Box(root, "Status", Vector2.Zero, V(440, 200), new Color(1, 1, 1, 0.75f));
+        var status = Ui.Box(root, "Status", Vector2.Zero, V(440, 210), new Color(1, 1, 1, 0.75f));
         Anchor(status.rectTransform, V(0, 1), V(24, -24));
-        Icon(status.Transform, "HeartIcon", "heart", V(-170, 56), 56, Red);
-        Manager.healthBar = Bar(status.Transform, "HealthBar", V(100, -40), Red);
-        Icon(status.Transform, "ShieldIcon", "shield", V(-170, 0), 56, Blue);
-        Manager.armourHealthBar = Bar(status.Transform, "ArmourBar", V(100, -96), Blue);
-        Icon(status.Transform, "GemIcon", "gem", V(-170, -58), 56, Green);
-        Manager.gemCounter = Ui.Label(status.Transform, "GemCounter", "x 0", V(-50, -58), V(180, 60), 44, align: TextAnchor.MiddleLeft);
+        Icon(status.Transform, "HeartIcon", "heart", V(-175, 64), 56, Red);
+        Manager.healthBar = Bar(status.Transform, "HealthBar", V(40, 64), Red);
+        Icon(status.Transform, "ShieldIcon", "shield", V(-175, 0), 56, Blue);
+        Manager.armourHealthBar = Bar(status.Transform, "ArmourBar", V(40, 0), Blue);
+        Icon(status.Transform, "GemIcon", "gem", V(-175, -64), 56, Green);
+        Manager.gemCounter = Ui.Label(status.Transform, "GemCounter", "x 0", V(-20, -64), V(220, 60), 44, align: TextAnchor.MiddleLeft);
 
         // Top-centre: the question sentence and the hint.
         var question = Ui.Box(root, "QuestionBar", Vector2.Zero, V(900, 150), new Color(1, 1, 1, 0.85f));
         Anchor(question.rectTransform, V(0.5f, 1), V(0, -20));
-        QuestionText = Ui.Label(question.Transform, "QuestionText", "", V(0, 30), V(860, 70), 38);
+        QuestionText = Ui.Label(question.Transform, "QuestionText", "", V(-70, 30), V(720, 70), 36);
         SoundsLikeObj = Ui.Rect(question.Transform, "SoundsLike", V(0, -38), V(860, 60)).GameObject;
         SoundsLikeText = Ui.Label(SoundsLikeObj.Transform, "Plain", "", Vector2.Zero, V(860, 60), 36, color: Blue);
         var split = Ui.Rect(SoundsLikeObj.Transform, "Split", Vector2.Zero, V(860, 60));
         Ui.Label(split, "Before", "", V(-60, 0), V(400, 60), 36, color: Blue);
         Ui.Label(split, "Mark", "", V(160, 0), V(80, 60), 36, FontKind.Bijoy, color: Blue);
         split.GameObject.SetActive(false);
-        Manager.questionCount = Ui.Label(question.Transform, "TaskCounter", "TASK 1/10", V(360, 52), V(200, 40), 28, color: Ink);
+        var counterBack = Ui.Box(question.Transform, "TaskBadge", V(360, 30), V(160, 60), Orange);
+        counterBack.raycastTarget = false;
+        Manager.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "TASK 1/10", Vector2.Zero, V(150, 56), 30, color: Color.white);
 
-        // Top-right: the clock ring, pause and help.
-        var clock = Ui.Image(root, "Clock", Vector2.Zero, V(150, 150), StageArt.Icon("clock"), Color.white);
-        Anchor(clock.rectTransform, V(1, 1), V(-210, -24));
-        var ring = Ui.Image(clock.Transform, "Ring", Vector2.Zero, V(150, 150), null, Green);
+        // Top-right: the clock with its draining bar, pause and help.
+        var clock = Ui.Box(root, "Clock", Vector2.Zero, V(300, 130), new Color(1, 1, 1, 0.8f));
+        Anchor(clock.rectTransform, V(1, 1), V(-190, -24));
+        Icon(clock.Transform, "ClockIcon", "clock", V(-105, 18), 80, Orange);
+        Timer.timeText = Ui.Label(clock.Transform, "TimeText", "00:00", V(40, 18), V(190, 70), 52);
+        var barBack = Ui.Box(clock.Transform, "BarBack", V(0, -38), V(270, 26), new Color(0.85f, 0.85f, 0.85f));
+        barBack.raycastTarget = false;
+        var ring = Ui.Box(clock.Transform, "Ring", V(0, -38), V(270, 26), Green);
         ring.type = Image.Type.Filled;
-        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillMethod = Image.FillMethod.Horizontal;
         ring.fillAmount = 1;
         ring.raycastTarget = false;
         Timer.timerImg = ring;
         Timer.yellowColor = Color.Hex("#F5C542");
         Timer.redColor = Red;
-        Timer.timeText = Ui.Label(clock.Transform, "TimeText", "00:00", V(0, -105), V(200, 56), 40);
         PauseButton = RoundButton(root, "PauseButton", "pause", V(1, 1), V(-24, -24), 140, Blue);
-        InstructionsButton = Ui.Button(root, "InstructionsButton", "?", Vector2.Zero, V(110, 110), null, Orange, fontSize: 64);
+        InstructionsButton = ColourButton(root, "InstructionsButton", Vector2.Zero, V(110, 110), Orange);
+        Ui.Label(InstructionsButton.Transform, "Text", "?", V(0, 4), V(100, 100), 70, color: Color.white).fontStyle = FontStyle.Bold;
         Anchor(InstructionsButton.rectTransform, V(1, 1), V(-40, -190));
         IslandViewButton = RoundButton(root, "IslandViewButton", "home", V(1, 1), V(-40, -320), 110, Green);
 
         // Bottom: joystick left, the action button right.
         Joystick = Ui.Joystick(root, "Joystick");
-        ActionButton = Ui.Button(root, "ActionButton", "", Vector2.Zero, V(300, 150), null, Green, sprite: StageArt.Get("buttons/button_green"));
+        foreach (var img in Joystick.GetComponentsInChildren<Image>()) img.sprite = StageArt.Disc;
+        ActionButton = ColourButton(root, "ActionButton", Vector2.Zero, V(300, 150), Green);
         Anchor(ActionButton.rectTransform, V(1, 0), V(-60, 60));
         Icon(ActionButton.Transform, "Icon", "next", V(-95, 0), 80, Color.white);
         var caption = Ui.Label(ActionButton.Transform, "Caption", "Action", V(40, 0), V(200, 120), 46, color: Color.white);
@@ -240,10 +259,15 @@ public sealed partial class StageKit
 
     private void MakeBigPanel(Transform root)
     {
-        var panelImg = Ui.Box(root, "BigQuestionPanel", Vector2.Zero, V(900, 560), Cream);
+        // The panel travels between the centre and the top-right corner of this area, which keeps
+        // clear of the question bar above and the round buttons on the right.
+        var area = Ui.Stretch(root, "BigPanelArea");
+        area.Stretch(190, 30, 190, 200);
+        var panelImg = Ui.Box(area, "BigQuestionPanel", Vector2.Zero, V(900, 560), Cream);
+        if (StageArt.Get("panels/panel") is { } frame) { panelImg.sprite = frame; panelImg.color = Color.white; }
         BigPanel = panelImg.rectTransform;
         BigPanel.anchorMin = BigPanel.anchorMax = BigPanel.pivot = V(1, 1);
-        BigPanel.anchoredPosition = V(-24, -200);
+        BigPanel.anchoredPosition = Vector2.Zero;
         BigPanel.LocalScale = new Vector3(0.4f);
         // Child 0 carries the button that enlarges the small panel.
         var face = Ui.Button(BigPanel, "Face", "", Vector2.Zero, V(900, 560), null, new Color(1, 1, 1, 0.01f));
@@ -275,7 +299,7 @@ public sealed partial class StageKit
 
     private Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
     {
-        var b = Ui.Button(parent, name, "", pos, V(260, 130), onClick, color);
+        var b = ColourButton(parent, name, pos, V(260, 130), color, onClick);
         Icon(b.Transform, "Icon", icon, V(-70, 0), 80, Color.white);
         Ui.Label(b.Transform, "Caption", label, V(40, 0), V(160, 110), 40, color: Color.white);
         return b;
@@ -390,8 +414,8 @@ public sealed partial class StageKit
         Tutorial.circlesParent = dots;
         var templates = Ui.Rect(card.Transform, "DotTemplates", Vector2.Zero, V(10, 10));
         templates.GameObject.SetActive(false);
-        var empty = Ui.Image(templates, "EmptyDot", Vector2.Zero, V(40, 40), null, new Color(0.7f, 0.75f, 0.8f));
-        var filled = Ui.Image(templates, "FilledDot", Vector2.Zero, V(40, 40), null, Blue);
+        var empty = Ui.Image(templates, "EmptyDot", Vector2.Zero, V(40, 40), StageArt.Disc, new Color(0.7f, 0.75f, 0.8f));
+        var filled = Ui.Image(templates, "FilledDot", Vector2.Zero, V(40, 40), StageArt.Disc, Blue);
         Tutorial.emptyCircle = empty.GameObject;
         Tutorial.filledCirclePrefab = filled.GameObject;
         Tutorial.prevBtn = RoundButton(card.Transform, "Prev", "back", V(0.5f, 0.5f), V(-520, -360), 130, Blue);
