@@ -32,7 +32,10 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     // Set here, in the caller's flow: a value set inside an async method does not flow back out.
     public Stage1Walkthrough() => UserData.Folder = Path.Combine(_root, "player");
 
-    public async Task Start(IBackend? backend = null, int width = 1920, int height = 1080)
+    private LoginReply _login = null!;
+
+    /// <summary>The embedded services and a guardian who has logged in.</summary>
+    public async Task StartServices()
     {
         Services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(_root, "server"));
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
@@ -41,8 +44,13 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
             ("name", "Mitu"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", Email), ("country_id", "1"),
             ("phone", "01900000000"), ("city_id", "1"), ("password", "secret12"), ("password_confirmation", "secret12"), ("is_terms_agreed", "1"));
         Assert.True(reg.Status == 200, reg.Text);
-        var login = await Login();
+        _login = await Login();
+    }
 
+    /// <summary>The game from its boot scene up to the home scene, with the guardian's session in the store.</summary>
+    public void Boot(IBackend? backend = null, int width = 1920, int height = 1080)
+    {
+        var login = _login;
         Settings.Reset();
         Settings.UseEmbedded(Services.BaseUrl);
         GameDataManager.instance = null;
@@ -114,8 +122,8 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
             Assert.True(Host.RunUntil(() => !pb.inputOff, 3), $"question {q + 1}: closing the panel did not free the character");
             var target = Handler.ansBox!;
             WalkTo(target.Position, () => Box.selectedTransform == target && target.GetComponent<Box>()!.tickBtnCanvas!.ActiveSelf, 40);
+            var tick = target.GetComponent<Box>()!.tickBtnCanvas!.GetComponentInChildren<Button>(includeInactive: true)!.rectTransform;
             if (q == 4) Shot?.Invoke("midplay");
-            var tick = target.GetComponent<Box>()!.tickBtnCanvas!.GetComponentInChildren<Button>()!.rectTransform;
             int turn = Handler.turn;
             Host.RunFrames(2);
             Assert.True(Host.Click(tick), $"question {q + 1}: the tick was not clickable");
@@ -230,7 +238,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host?.Dispose();
+        if (Host != null && !Host.World.IsDisposed) Host.Dispose();
         Http?.Dispose();
         if (Services != null) await Services.DisposeAsync();
         Settings.Reset();

@@ -259,10 +259,11 @@ public sealed partial class StageKit
 
         var word = new GameObject("Word");
         word.Transform.SetParent(go.Transform, false);
-        var wrt = WorldCanvas(word, new Vector2(320, 130), 0.01f, new Vector3(0, 3.2f, 0));
+        var wrt = WorldCanvas(word, new Vector2(340, 160), 0.01f, new Vector3(0, 3.2f, 0));
         word.AddComponent<LookAtCamera>();
-        Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(320, 130), Cream);
-        Ui.Label(wrt, "Label", "", Vector2.Zero, new Vector2(300, 120), 80, FontKind.Bijoy, color: Ink);
+        Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream);
+        var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), new Vector2(320, 150), 66, FontKind.Bijoy, color: Ink);
+        label.verticalOverflow = VerticalWrapMode.Overflow;
 
         var body = Primitives.Create(PrimitiveKind.Cube, "Body", null, go.Transform);
         body.Transform.LocalPosition = new Vector3(0, 0.8f, 0);

@@ -210,18 +210,19 @@ public sealed partial class StageKit
         Manager.gemCounter = Ui.Label(status.Transform, "GemCounter", "x 0", V(-20, -64), V(220, 60), 44, align: TextAnchor.MiddleLeft);
 
         // Top-centre: the question sentence and the hint.
-        var question = Ui.Box(root, "QuestionBar", Vector2.Zero, V(900, 150), new Color(1, 1, 1, 0.85f));
-        Anchor(question.rectTransform, V(0.5f, 1), V(0, -20));
-        QuestionText = Ui.Label(question.Transform, "QuestionText", "", V(-70, 30), V(720, 70), 36);
+        var question = Ui.Box(root, "QuestionBar", Vector2.Zero, V(1000, 150), new Color(1, 1, 1, 0.85f));
+        Anchor(question.rectTransform, V(0.5f, 1), V(-40, -20));
+        QuestionText = Ui.Label(question.Transform, "QuestionText", "", V(-95, 30), V(790, 70), 32);
         SoundsLikeObj = Ui.Rect(question.Transform, "SoundsLike", V(0, -38), V(860, 60)).GameObject;
         SoundsLikeText = Ui.Label(SoundsLikeObj.Transform, "Plain", "", Vector2.Zero, V(860, 60), 36, color: Blue);
         var split = Ui.Rect(SoundsLikeObj.Transform, "Split", Vector2.Zero, V(860, 60));
         Ui.Label(split, "Before", "", V(-60, 0), V(400, 60), 36, color: Blue);
         Ui.Label(split, "Mark", "", V(160, 0), V(80, 60), 36, FontKind.Bijoy, color: Blue);
         split.GameObject.SetActive(false);
-        var counterBack = Ui.Box(question.Transform, "TaskBadge", V(360, 30), V(160, 60), Orange);
+        var counterBack = Ui.Box(question.Transform, "TaskBadge", V(400, 30), V(180, 60), Orange);
         counterBack.raycastTarget = false;
-        Manager.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "TASK 1/10", Vector2.Zero, V(150, 56), 30, color: Color.white);
+        Manager.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "TASK 1/10", Vector2.Zero, V(176, 56), 28, color: Color.white);
+        Manager.questionCount.horizontalOverflow = HorizontalWrapMode.Overflow;
 
         // Top-right: the clock with its draining bar, pause and help.
         var clock = Ui.Box(root, "Clock", Vector2.Zero, V(300, 130), new Color(1, 1, 1, 0.8f));

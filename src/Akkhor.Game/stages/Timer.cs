@@ -47,6 +47,8 @@ public class Timer : Behaviour
             DOTween.To(() => img.color, v => img.color = v, redColor, timeInitial / 2).SetDelay(timeInitial / 2).SetTarget(img);
         }
         gameManager = GetComponent<GameManager>();
+        // The allowance shows from the start; it only counts once running.
+        DisplayTime(timeRemaining);
     }
 
     protected override void Update()

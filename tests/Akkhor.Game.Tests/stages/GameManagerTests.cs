@@ -265,10 +265,12 @@ public sealed class GameManagerTests : IDisposable
         t.timeText = new GameObject("T").AddComponent<Engine.Text>();
         _h.Host.RunFrames(1);
         Assert.Equal(420f, t.timeInitial);
-        Assert.Equal("", t.timeText.text); // not running yet
-        t.timerIsRunning = true;
-        _h.Host.RunFrames(1);
         Assert.Equal("07:01", t.timeText.text);
+        _h.Host.RunSeconds(2);
+        Assert.Equal(420f, t.timeRemaining); // not running yet
+        t.timerIsRunning = true;
+        _h.Host.RunSeconds(0.5f);
+        Assert.Equal("07:00", t.timeText.text);
         Assert.Equal(3, Akkhor.Game.Stages.Timer.bonusGem);
     }
 

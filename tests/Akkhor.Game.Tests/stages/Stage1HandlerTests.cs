@@ -191,3 +191,33 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.Equal("", h.Kit.AudioClueText.text);
     }
 }
+
+[Collection("stage")]
+public sealed class Stage1ClimbTests : IDisposable
+{
+    private readonly StageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void TheClimbingSpotOffersTheClimbAndTheCharacterReachesTheTop()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.LoadStage1();
+        h.Manager.hideBigQuestionPanel();
+        h.Host.RunSeconds(0.6f);
+        var player = h.Kit.Player.Transform;
+        player.Position = Scenes.Stage1Scene.ClimbFoot + new Vector3(0, 0.05f, 0);
+        h.Host.RunFrames(3);
+        var action = h.Kit.ActionButton;
+        Assert.True(action.GameObject.ActiveSelf);
+        var caption = action.Transform.GetChild(1).GetComponent<Engine.Text>()!;
+        Assert.Equal("Climb", caption.text);
+        action.Press();
+        h.Host.RunFrames(2);
+        Assert.True(h.Kit.PlayerAnimator.GetBool("isClimbing"));
+        Assert.True(h.Host.RunUntil(() => caption.text == "Action", 15), $"the climb did not end; the character is at {player.Position}");
+        Assert.False(h.Kit.PlayerAnimator.GetBool("isClimbing"));
+        Assert.True(player.Position.Y > Scenes.Stage1Scene.HillSize.Y - 0.2f, $"the character is at {player.Position}");
+    }
+}
