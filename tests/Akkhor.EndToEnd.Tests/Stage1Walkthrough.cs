@@ -121,12 +121,17 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
             Click("NextClue");
             Assert.True(Host.RunUntil(() => !pb.inputOff, 3), $"question {q + 1}: closing the panel did not free the character");
             var target = Handler.ansBox!;
-            WalkTo(target.Position, () => Box.selectedTransform == target && target.GetComponent<Box>()!.tickBtnCanvas!.ActiveSelf, 40);
+            // Into the middle of the box, where a small drift cannot take the character out again.
+            WalkTo(target.Position, () => false, 40, stopWithin: 0.5f);
+            Assert.True(Host.RunUntil(() => Box.selectedTransform == target && target.GetComponent<Box>()!.tickBtnCanvas!.ActiveSelf, 1),
+                $"question {q + 1}: standing in the right box did not select it");
             var tick = target.GetComponent<Box>()!.tickBtnCanvas!.GetComponentInChildren<Button>(includeInactive: true)!.rectTransform;
             if (q == 4) Shot?.Invoke("midplay");
             int turn = Handler.turn;
             Host.RunFrames(2);
-            Assert.True(Host.Click(tick), $"question {q + 1}: the tick was not clickable");
+            var at = Host.ScreenCenterOf(tick);
+            var top = UiSystem.For(Host.World).Raycast(at);
+            Assert.True(Host.Click(tick), $"question {q + 1}: the tick at {at} was under {top?.Transform.Path ?? "nothing"}");
             Assert.True(Host.RunUntil(() => Handler.turn > turn || Manager.isCastleOpened, 2), $"question {q + 1}: the tick judged nothing");
         }
         Assert.Equal(StageRules.QuestionsPerStage, Manager.attemptsCount);

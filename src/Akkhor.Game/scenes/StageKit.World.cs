@@ -182,11 +182,13 @@ public sealed partial class StageKit
         patrolB.enemyShockedUI = shock;
         var timerUi = new GameObject("GiveUpTimer");
         timerUi.Transform.SetParent(markers.Transform, false);
-        var canvas = WorldCanvas(timerUi, new Vector2(100, 100), 0.01f, new Vector3(0, 0.7f, 0));
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), StageArt.Disc, new Color(0, 0, 0, 0.35f));
-        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), StageArt.Ring, Color.Hex("#FFD43B"));
+        var canvas = WorldCanvas(timerUi, new Vector2(160, 30), 0.01f, new Vector3(0, 0.7f, 0));
+        timerUi.AddComponent<WorldLabelCulling>();
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(160, 30), null, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
+        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(160, 30), null, Color.Hex("#FFD43B"));
         fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.raycastTarget = false;
         timerUi.SetActive(false);
         patrolB.enemyTimerUI = timerUi;
 
@@ -261,7 +263,8 @@ public sealed partial class StageKit
         word.Transform.SetParent(go.Transform, false);
         var wrt = WorldCanvas(word, new Vector2(340, 160), 0.01f, new Vector3(0, 3.2f, 0));
         word.AddComponent<LookAtCamera>();
-        Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream);
+        word.AddComponent<WorldLabelCulling>();
+        Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), new Vector2(320, 150), 66, FontKind.Bijoy, color: Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;
 
@@ -436,6 +439,25 @@ public sealed partial class StageKit
         Rig = view;
         CamLink = link;
         Follow = follow;
+    }
+}
+
+/// <summary>
+/// Hides a label in the level while the camera is right next to it (it would fill the screen),
+/// without touching the active flags the stage logic uses.
+/// </summary>
+public sealed class WorldLabelCulling : Behaviour
+{
+    public float nearest = 6f;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var local = Vector3.Transform(Transform.Position, cam.Transform.WorldToLocal);
+        bool show = local.Z > nearest;
+        foreach (var g in GetComponentsInChildren<Graphic>(includeInactive: true))
+            if (g.enabled != show) g.enabled = show;
     }
 }
 

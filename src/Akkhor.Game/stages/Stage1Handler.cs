@@ -20,6 +20,8 @@ public class Stage1Handler : Behaviour
     public const int StageNumber = 1;
     public const int ClueCount = 10;
     public const string ChondrobinduMarker = "<chondrobindu>";
+    /// <summary>Seconds after a judgement in which another tick press is taken for the same tap.</summary>
+    public const float DoubleTapGuard = 0.5f;
 
     public static Stage1Handler? instance;
 
@@ -53,6 +55,7 @@ public class Stage1Handler : Behaviour
     public bool IsLoaded { get; private set; }
 
     private Routine? _climb;
+    private float _lastJudged = float.NegativeInfinity;
 
     public bool IsClimbing => _climb != null && !_climb.IsDone;
 
@@ -208,6 +211,9 @@ public class Stage1Handler : Behaviour
     public void CheckIfCorrectAns()
     {
         if (!buttonClickable) return;
+        // A double tap would otherwise judge the next question (posed at once) with the same box.
+        if (Time.time - _lastJudged < DoubleTapGuard) return;
+        _lastJudged = Time.time;
         buttonClickable = false;
         StartRoutine(CheckAnswer());
     }
@@ -227,8 +233,6 @@ public class Stage1Handler : Behaviour
         SetChild(chosen, 0, false);
         SetChild(chosen, 6, false);
         SetChild(chosen, 4, false);
-        // The judged box's tick goes away at once, so a double tap cannot judge the next question.
-        chosen.GetComponent<Box>()?.tickBtnCanvas?.SetActive(false);
 
         bool right = chosen == ansBox;
         if (right)
