@@ -269,11 +269,12 @@ public sealed partial class StageKit
         label.verticalOverflow = VerticalWrapMode.Overflow;
 
         var body = Primitives.Create(PrimitiveKind.Cube, "Body", null, go.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        body.Transform.LocalScale = new Vector3(1.6f);
+        // A low crate: the child standing in it stays in sight.
+        body.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        body.Transform.LocalScale = new Vector3(2f, 0.8f, 2f);
         var tickPoint = new GameObject("TickPos");
         tickPoint.Transform.SetParent(go.Transform, false);
-        tickPoint.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+        tickPoint.Transform.LocalPosition = new Vector3(1.6f, 0.6f, 0);
         var sparkleGo = new GameObject("Sparkle");
         sparkleGo.Transform.SetParent(go.Transform, false);
         sparkleGo.Transform.LocalPosition = new Vector3(0, 1, 0);
@@ -283,11 +284,11 @@ public sealed partial class StageKit
         heal.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
         heal.Transform.LocalScale = new Vector3(2.6f, 0.02f, 2.6f);
         var ribbonA = Primitives.Create(PrimitiveKind.Cube, "RibbonA", Color.Hex("#FFFFFF"), go.Transform);
-        ribbonA.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        ribbonA.Transform.LocalScale = new Vector3(1.65f, 1.65f, 0.25f);
+        ribbonA.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        ribbonA.Transform.LocalScale = new Vector3(2.05f, 0.85f, 0.25f);
         var ribbonB = Primitives.Create(PrimitiveKind.Cube, "RibbonB", Color.Hex("#FFFFFF"), go.Transform);
-        ribbonB.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        ribbonB.Transform.LocalScale = new Vector3(0.25f, 1.65f, 1.65f);
+        ribbonB.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+        ribbonB.Transform.LocalScale = new Vector3(0.25f, 0.85f, 2.05f);
 
         var tickCanvas = Ui.Canvas("TickCanvas" + (index + 1), 5);
         var tick = ColourButton(tickCanvas.Transform, "Tick", Vector2.Zero, new Vector2(170, 170), Green, onTick);
