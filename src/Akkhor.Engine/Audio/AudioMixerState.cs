@@ -33,13 +33,14 @@ public sealed class AudioMixerState
     public IReadOnlyList<MixCommand> Update(World world)
     {
         _commands.Clear();
-        var sys = AudioSystem.Of(world);
+        // not made here: a service made mid-frame would add its systems while the frame runs them
+        var sys = world.TryGetService<AudioSystem>();
         foreach (var v in _voices.Values) v.Seen = false;
 
-        foreach (var s in sys.Sources)
+        foreach (var s in sys?.Sources ?? Array.Empty<AudioSource>())
         {
             if (s.IsDestroyed) continue;
-            bool held = sys.ListenerPaused && !s.ignoreListenerPause;
+            bool held = sys!.ListenerPaused && !s.ignoreListenerPause;
             float pitch = Math.Clamp(float.IsNaN(s.pitch) ? 1 : s.pitch, 0, 3);
             // the engine's clock does not move at pitch 0, so neither does the voice
             bool stalled = pitch < 0.01f;
