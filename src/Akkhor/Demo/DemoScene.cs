@@ -144,8 +144,9 @@ public static class DemoScene
         patrol.To = new Vector3(-4f, 0, 9.5f);
 
         var bird = new GameObject("Bird");
-        bird.Transform.LocalPosition = new Vector3(2.6f, 0, 9.5f);
-        bird.Transform.LocalEulerAngles = new Vector3(0, 200, 0);
+        bird.Transform.LocalPosition = new Vector3(-0.6f, 0, 12.5f);
+        bird.Transform.LocalScale = new Vector3(1.5f);
+        bird.Transform.LocalEulerAngles = new Vector3(0, 160, 0);
         var birdRig = Rigs.Create("bird", bird.Transform);
         bird.AddComponent<DemoStates>().Set(birdRig, 1.6f, "Idle", "Stare", "Attack", "Flinch", "Fly");
 
