@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IBackend
     private GpuCache? _gpu;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private readonly RaylibAudio _audio = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private bool _open, _quit, _showStats;
     private int _frames;
@@ -49,6 +50,10 @@ public sealed class RaylibBackend : IBackend
     public double AverageFrameMs => _recentFrameMs.Count == 0 ? 0 : _recentFrameMs.Average();
     public string? ScreenshotSaved { get; private set; }
     internal GpuCache Gpu => _gpu!;
+    /// <summary>False when there is no sound device: sources keep their state and nothing is heard.</summary>
+    public bool AudioDeviceReady => _audio.DeviceReady;
+    /// <summary>Audio streams playing right now.</summary>
+    public int VoicesSounding => _audio.VoicesSounding;
 
     public void Attach(World world)
     {
@@ -70,6 +75,7 @@ public sealed class RaylibBackend : IBackend
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
+        _audio.Attach(world);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
     }
 
@@ -169,7 +175,7 @@ public sealed class RaylibBackend : IBackend
     {
         var rw = RenderWorld.Of(_world!);
         double ms = AverageFrameMs;
-        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets";
+        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets  {_audio.VoicesSounding} voices{(_audio.DeviceReady ? "" : " (silent)")}";
         RL.DrawRectangle(8, 8, 12 + RL.MeasureText(text, 20), 30, new Raylib_cs.Color(0, 0, 0, 150));
         RL.DrawText(text, 14, 13, 20, new Raylib_cs.Color(255, 255, 255, 255));
     }
@@ -225,6 +231,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
+        _audio.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();
         RL.CloseWindow();
