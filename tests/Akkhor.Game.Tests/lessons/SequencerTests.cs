@@ -66,7 +66,7 @@ public class SequencerTests
         rig.Host.Click((RectTransform)seq.LevelEnd.Transform.GetChild(1));
         rig.WaitForReload(seq);
         Assert.Equal(6, rig.Seq!.index);
-        Assert.EndsWith("/videos/L0986.mp4", rig.Find<VideoPlayer>()!.url); // video 4 of lesson 1
+        Assert.EndsWith("/videos/L09AC_09BE.mp4", rig.Find<VideoPlayer>()!.url); // video 4 of lesson 1
     }
 
     [Theory]
