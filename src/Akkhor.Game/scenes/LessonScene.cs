@@ -68,9 +68,9 @@ public static class LessonScene
         var compare = controller.AddComponent<CompareWriting>();
         var netError = controller.AddComponent<LessonNetworkError>();
         var reference = controller.AddComponent<ReferenceLetter>();
-        ui.audioSource = Sound(controller.Transform, "Tick");
-        seq.RightCheer = Sound(controller.Transform, "RightCheer");
-        seq.WrongBuzzer = Sound(controller.Transform, "WrongBuzzer");
+        ui.audioSource = Sound(controller.Transform, "Tick", Tone("tick", [1320], 0.03f));
+        seq.RightCheer = Sound(controller.Transform, "RightCheer", Tone("cheer", [523, 659, 784, 1047], 0.6f));
+        seq.WrongBuzzer = Sound(controller.Transform, "WrongBuzzer", Tone("buzzer", [196, 185], 0.5f));
         var (levels, lessons) = LessonContent.LoadCurriculum();
         seq.level = levels;
         seq.lessons = lessons;
@@ -320,12 +320,28 @@ public static class LessonScene
         offset = Ui.Label(parent, what + "Offset", "", new Vector2(260, y), new Vector2(160, 90), 56, color: Color.Hex("#FF8A3D"), align: TextAnchor.MiddleLeft);
     }
 
-    private static AudioSource Sound(Transform parent, string name)
+    private static AudioSource Sound(Transform parent, string name, Akkhor.Engine.Audio.AudioClip clip)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         var s = go.AddComponent<AudioSource>();
         s.playOnAwake = false;
+        s.clip = clip;
         return s;
+    }
+
+    /// <summary>A short sound of notes played one after another, softened at both ends.</summary>
+    private static Akkhor.Engine.Audio.AudioClip Tone(string name, float[] notes, float seconds)
+    {
+        const int rate = 22050;
+        int n = (int)(rate * seconds);
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float f = notes[Math.Min(notes.Length - 1, i * notes.Length / n)];
+            float env = MathF.Min(1, MathF.Min(i, n - i) / (rate * 0.01f));
+            samples[i] = 0.3f * env * MathF.Sin(2 * MathF.PI * f * i / rate);
+        }
+        return new Akkhor.Engine.Audio.AudioClip(name, samples, 1, rate);
     }
 }
