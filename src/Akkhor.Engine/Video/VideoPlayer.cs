@@ -228,8 +228,11 @@ public sealed class VideoPlayer : Behaviour
         {
             Frames = new BlockingCollection<Frame>(Queue, QueueFrames);
             Start = start;
-            _ = Task.Run(() => Run(url));
+            // Own threads: decoding blocks on the pipe and on a full queue, which must not starve the thread pool.
+            Background(() => Run(url));
         }
+
+        private static void Background(Action run) => new Thread(() => run()) { IsBackground = true, Name = "video decoder" }.Start();
 
         public void Recycle(byte[] buffer) { if (_pool.Count < QueueFrames + 2) _pool.Add(buffer); }
 
@@ -240,7 +243,7 @@ public sealed class VideoPlayer : Behaviour
                 var info = ProbeInfo(url);
                 if (info == null) return;
                 InfoField = info;
-                _ = Task.Run(() => DecodeSound(url));
+                Background(() => DecodeSound(url));
                 DecodeFrames(url, info);
             }
             catch (Exception e) when (!_stop.IsCancellationRequested)
