@@ -20,13 +20,13 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
-    private readonly Dictionary<string, (AnimatorControllerParameterType Type, float Value)> _params = new();
+    private Dictionary<string, (AnimatorControllerParameterType Type, float Value)> _params = new();
     private AnimatorState? _state;
     private float _stateTime;
     private bool _entered;
     private AnimatorState? _pendingPlay;
     private float _pendingTime;
-    private readonly HashSet<string> _warned = new();
+    private HashSet<string> _warned = new();
 
     public float speed = 1f;
     public AnimatorUpdateMode updateMode;
@@ -80,7 +80,9 @@ public sealed class Animator : Behaviour
     protected internal override void OnAttached()
     {
         base.OnAttached();
-        // A clone starts its controller afresh (the copied bookkeeping belongs to the original).
+        // A clone starts its controller afresh; the copied tables still belong to the original.
+        _params = new();
+        _warned = new();
         var c = _controller;
         _controller = null;
         runtimeAnimatorController = c;

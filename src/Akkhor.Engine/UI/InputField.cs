@@ -24,6 +24,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private int _caret, _anchor;
     private bool _focused;
     private float _focusTime;
+    private bool _focusedAtPress;
 
     public Text? textComponent { get; set; }
     public Graphic? placeholder { get; set; }
@@ -54,7 +55,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public string selectedText => _text.Substring(Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
 
     /// <summary>What the text label shows: the text, or one mask character per character for passwords and pins.</summary>
-    public string displayText => contentType is ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
+    public string displayText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
 
     private void SetText(string? value, bool notify)
     {
@@ -97,7 +98,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     protected internal override void OnAttached()
     {
         base.OnAttached();
-        _focused = false;
+        _focused = _focusedAtPress = false;
     }
 
     protected internal override void OnEnable() { base.OnEnable(); Refresh(); }
@@ -141,9 +142,16 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         onEndEdit.Invoke(_text);
     }
 
+    public override void OnPointerDown(PointerEventData e)
+    {
+        _focusedAtPress = _focused;
+        base.OnPointerDown(e);
+    }
+
     public void OnPointerClick(PointerEventData e)
     {
-        if (!_focused || textComponent == null || e.clickCount > 1) return;
+        // the click that gave the field the keyboard keeps the select-all
+        if (!_focused || !_focusedAtPress || textComponent == null || e.clickCount > 1) return;
         // a click inside a focused field moves the caret to the nearest character
         var local = textComponent.rectTransform.ScreenToLocal(e.position);
         var shown = displayText;
