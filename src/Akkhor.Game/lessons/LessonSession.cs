@@ -53,7 +53,7 @@ public static class LessonSession
     public static ILessonSession For(World world)
     {
         var slot = world.GetService(_ => new Slot());
-        return slot.Session ??= new LocalLessonSession(world);
+        return slot.Session ??= new StoreLessonSession(world);
     }
 
     public static ILessonSession Current => For(World.Current);
