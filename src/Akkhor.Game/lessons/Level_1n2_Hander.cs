@@ -122,8 +122,8 @@ public class Level_1n2_Hander : Behaviour
     {
         if (TargetLetter != null && targetLetterConverter == null)
         {
-            targetLetterConverter = new UnicodeToBijoy(new TextLabel(TargetLetter));
-            targetLetterConverter.Awake();
+            targetLetterConverter = TargetLetter.GetComponent<UnicodeToBijoy>() ?? TargetLetter.GameObject.AddComponent<UnicodeToBijoy>();
+            targetLetterConverter.output = TargetLetter;
         }
         if (Prefs.HasKey("currentLevel")) LevelCount = Prefs.GetInt("currentLevel", 1);
         else
