@@ -133,6 +133,7 @@ public sealed class RaylibBackend : IBackend
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var rw = RenderWorld.Of(world);
 
+        FreeReleasedTargets();
         // off-screen cameras first, so a picture of them is current when the screen shows it
         foreach (var cam in rw.ActiveCameras().ToArray())
             if (cam.TargetTexture != null) RenderToTexture(cam, cam.TargetTexture);
@@ -222,6 +223,15 @@ public sealed class RaylibBackend : IBackend
         }
         finally { RL.UnloadImage(img); }
         target.Texture.Apply();
+    }
+
+    private void FreeReleasedTargets()
+    {
+        List<RenderTexture>? gone = null;
+        foreach (var t in _targets.Keys)
+            if (t.IsReleased) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone) { RL.UnloadRenderTexture(_targets[t]); _targets.Remove(t); }
     }
 
     internal static Raylib_cs.Color ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }

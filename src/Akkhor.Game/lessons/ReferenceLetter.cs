@@ -13,6 +13,8 @@ public class ReferenceLetter : Behaviour
 {
     public Level_1n2_Hander? level_1N2_Hander;
     public List<RawImage> targets = new();
+    /// <summary>Materials that show the picture too (the quad the reference camera frames).</summary>
+    public List<Material> materials = new();
     public bool IsReady { get; private set; }
     private bool _started;
 
@@ -40,6 +42,7 @@ public class ReferenceLetter : Behaviour
             picture = t;
         }
         foreach (var target in targets) if (target != null) target.texture = picture;
+        foreach (var material in materials) material.MainTexture = picture;
         IsReady = true;
     }
 }

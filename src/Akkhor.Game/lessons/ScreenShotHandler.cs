@@ -10,7 +10,7 @@ public class ScreenShotHandler : Behaviour
     public const int PictureSize = 512;
 
     public int type;
-    public LetterCamera? myCamera;
+    public Camera? myCamera;
     public bool takeScreenshotOnNextFrame;
     public string ScreenShotName = "";
     public byte[]? byteArray;
@@ -40,11 +40,15 @@ public class ScreenShotHandler : Behaviour
         yield return WaitForEndOfFrame.Instance;
         if (myCamera == null) { Log.Error("screenshot: no camera to take the picture with"); yield break; }
         myCamera.Enabled = true;
-        var target = new Texture2D(size, size, "capture target");
-        myCamera.targetTexture = target;
+        var target = new RenderTexture(size, size, 24) { Name = ScreenShotName };
+        myCamera.TargetTexture = target;
         var picture = new Texture2D(size, size, ScreenShotName);
         myCamera.Render();
-        Buffer.BlockCopy(target.Pixels, 0, picture.Pixels, 0, picture.Pixels.Length);
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = target;
+        picture.ReadPixels(new Rect(0, 0, size, size), 0, 0);
+        RenderTexture.Active = previous;
+        target.Release();
         for (int i = 3; i < picture.Pixels.Length; i += 4) picture.Pixels[i] = 255; // RGB, no alpha
         picture.Apply();
         Log.Info("ScreenShotCaptured!!!!!");

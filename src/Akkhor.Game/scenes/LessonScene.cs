@@ -28,6 +28,10 @@ public static class LessonScene
     public const float GuideAlpha = 0.16f;
     public const float StripStep = 220f;
     public const int LevelEndSlots = 8;
+    public const string CaptureLayerName = "LetterCapture";
+    /// <summary>Where the capture cameras and their quads sit, out of sight of anything else.</summary>
+    public static readonly Vector3 CaptureOrigin = new(0, -1000, 0);
+    public const float CaptureSpacing = 10f;
 
     private static readonly Color Sky = Color.Hex("#BFE8FF");
     private static readonly Color BoardWhite = Color.white;
@@ -151,14 +155,14 @@ public static class LessonScene
         compare.accuracyTxt = Ui.Label(side, "Accuracy", "", new Vector2(0, 190), new Vector2(300, 50), 32);
 
         // ---- the two cameras of the writing check ----
-        var refCamGo = new GameObject("ReferenceCamera");
-        var refCam = refCamGo.AddComponent<LetterCamera>();
-        var refShot = refCamGo.AddComponent<ScreenShotHandler>();
+        // Each frames one textured quad of its own, far below the playfield on a layer no other camera draws.
+        int captureLayer = LayerMask.Define(CaptureLayerName);
         var refFrame = Ui.Rect(boardRoot, "ReferenceFrame", BoardOffset, new Vector2(BoardSide, BoardSide)).GameObject;
         var refImage = refFrame.AddComponent<RawImage>();
-        refImage.color = Color.clear; // framed by its camera only
+        refImage.color = Color.clear; // the picture the reference camera frames, kept with the board
         refImage.raycastTarget = false;
-        refCam.framed.Add(refImage);
+        var (refCam, refQuad) = CaptureRig("ReferenceCamera", CaptureOrigin, captureLayer);
+        var refShot = refCam.GameObject.AddComponent<ScreenShotHandler>();
         refShot.type = 1;
         refShot.myCamera = refCam;
         refShot.ScreenShotName = "reference";
@@ -166,11 +170,12 @@ public static class LessonScene
         reference.level_1N2_Hander = seq;
         reference.targets.Add(refImage);
         reference.targets.Add(guide);
+        reference.materials.Add(refQuad);
 
-        var drawCamGo = new GameObject("DrawingCamera");
-        var drawCam = drawCamGo.AddComponent<LetterCamera>();
-        var drawShot = drawCamGo.AddComponent<ScreenShotHandler>();
-        drawCam.framed.Add(inkImage);
+        surface.texture = new Texture2D(surface.textureSize, surface.textureSize, "whiteboard ink");
+        var (drawCam, drawQuad) = CaptureRig("DrawingCamera", CaptureOrigin + new Vector3(CaptureSpacing, 0, 0), captureLayer);
+        drawQuad.MainTexture = surface.texture;
+        var drawShot = drawCam.GameObject.AddComponent<ScreenShotHandler>();
         drawShot.type = 0;
         drawShot.myCamera = drawCam;
         drawShot.ScreenShotName = "drawing";
@@ -311,6 +316,32 @@ public static class LessonScene
         part.SetActive(false);
         open.onClick.AddListener(() => { part.SetActive(true); handler.Enabled = true; });
         _ = StripStep;
+    }
+
+    /// <summary>
+    /// An off-screen camera looking along +Z at a unit quad that fills its view exactly, over white
+    /// paper; the quad's material takes the picture to photograph. The camera is off until a picture is taken.
+    /// </summary>
+    private static (Camera Camera, Material Quad) CaptureRig(string name, Vector3 at, int layer)
+    {
+        var camGo = new GameObject(name);
+        camGo.Transform.Position = at;
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 0.5f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 10f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = BoardWhite;
+        cam.CullingMask = 1 << layer;
+        cam.Enabled = false;
+
+        var quadGo = new GameObject(name + "Frame") { Layer = layer };
+        quadGo.Transform.SetParent(camGo.Transform, false);
+        quadGo.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var material = new Material(Color.white, name + " picture") { Unlit = true, Transparent = true, DoubleSided = true };
+        Primitives.Show(quadGo, MeshBuilder.Quad(1, 1), material);
+        return (cam, material);
     }
 
     private static void RewardRow(Transform parent, string what, float y, out Text? total, out Text? offset)

@@ -118,6 +118,50 @@ public class CompareTests
         Assert.Same(first, refShot.byteArray);
     }
 
+    [Fact]
+    public void Cameras_photograph_the_reference_letter_and_the_ink_the_right_way_up()
+    {
+        var handler = new ScriptedHandler();
+        using var rig = Board(handler, out var client);
+        using var _ = client;
+        var compare = rig.Find<CompareWriting>()!;
+        Assert.True(rig.Host.RunUntil(() => compare.TrainingScreenShot!.byteArray != null, 5), "no reference picture");
+        Assert.IsType<Camera>(compare.TrainingScreenShot!.myCamera);
+
+        var reference = Texture2D.FromFile(Path.Combine(Resources.ContentRoot, "server", "reference_letters", rig.Seq!.FileName + ".png"))!;
+        var refPicture = Decode(compare.TrainingScreenShot.byteArray!);
+        Assert.Equal((512, 512), (refPicture.Width, refPicture.Height));
+        int dark = 0, differ = 0;
+        for (int y = 0; y < 512; y += 4)
+            for (int x = 0; x < 512; x += 4)
+            {
+                bool want = reference.GetPixel(x * reference.Width / 512, y * reference.Height / 512).grayscale < 0.5f;
+                bool got = refPicture.GetPixel(x, y).grayscale < 0.5f;
+                if (want) dark++;
+                if (want != got) differ++;
+            }
+        Assert.True(dark > 200, $"the reference letter has only {dark} dark samples");
+        Assert.True(differ < dark / 20, $"{differ} of {512 * 512 / 16} samples differ from the reference letter ({dark} dark)");
+
+        // a stroke across the top-left corner of the board only
+        var surface = rig.Find<DrawingSurface>()!;
+        surface.PaintLine(new(40, 60), new(200, 60));
+        var shot = compare.TestScreenShot!;
+        shot.TakeSS();
+        Assert.True(rig.Host.RunUntil(() => shot.byteArray != null, 5), "no drawing picture");
+        var drawing = Decode(shot.byteArray!);
+        Assert.True(drawing.GetPixel(120, 60).grayscale < 0.4f, "no ink where the stroke was painted");
+        Assert.True(drawing.GetPixel(120, 512 - 60).grayscale > 0.9f, "ink mirrored to the bottom");
+        Assert.True(drawing.GetPixel(400, 300).grayscale > 0.9f, "the paper is not white");
+    }
+
+    private static Texture2D Decode(byte[] jpeg)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(jpeg), "not a picture");
+        return t;
+    }
+
     [Theory]
     [InlineData(130, 0)]
     [InlineData(-5, 100)]
