@@ -15,6 +15,8 @@ public class ReferenceLetter : Behaviour
     public List<RawImage> targets = new();
     /// <summary>Materials that show the picture too (the quad the reference camera frames).</summary>
     public List<Material> materials = new();
+    /// <summary>Show only the letter's strokes (the paper made see-through): the faint guide on the board.</summary>
+    public List<RawImage> guides = new();
     public bool IsReady { get; private set; }
     private bool _started;
 
@@ -43,6 +45,27 @@ public class ReferenceLetter : Behaviour
         }
         foreach (var target in targets) if (target != null) target.texture = picture;
         foreach (var material in materials) material.MainTexture = picture;
+        if (guides.Count > 0)
+        {
+            var strokes = StrokesOnly(picture);
+            foreach (var guide in guides) if (guide != null) guide.texture = strokes;
+        }
         IsReady = true;
+    }
+
+    /// <summary>A copy with dark strokes kept and light paper turned transparent, so the guide has no square edge.</summary>
+    public static Texture2D StrokesOnly(Texture2D picture)
+    {
+        var copy = new Texture2D(picture.Width, picture.Height, picture.Name + " strokes");
+        var src = picture.Pixels;
+        var dst = copy.Pixels;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int lum = (src[i] * 299 + src[i + 1] * 587 + src[i + 2] * 114) / 1000;
+            dst[i] = dst[i + 1] = dst[i + 2] = 40;
+            dst[i + 3] = (byte)((255 - lum) * src[i + 3] / 255);
+        }
+        copy.Apply();
+        return copy;
     }
 }

@@ -25,7 +25,7 @@ public static class LessonScene
     public const float NodeSize = 56f;
     public static readonly Vector2 CursorRange = new(36, 36);
     public const int NodeLayer = 8;
-    public const float GuideAlpha = 0.16f;
+    public const float GuideAlpha = 0.28f;
     public const float StripStep = 220f;
     public const int LevelEndSlots = 8;
     public const string CaptureLayerName = "LetterCapture";
@@ -109,7 +109,7 @@ public static class LessonScene
         grid.sensorParent = sensorParent;
 
         var drawParent = Ui.Rect(boardRoot, "DrawParent", Vector2.Zero, Vector2.Zero);
-        var node = Ui.Image(boardRoot, "NodeTemplate", Vector2.Zero, new Vector2(NodeSize, NodeSize), Art("icons/play.png"), Accent).GameObject;
+        var node = Ui.Image(boardRoot, "NodeTemplate", Vector2.Zero, new Vector2(NodeSize, NodeSize), NodeDot(Accent), Color.white).GameObject;
         node.Layer = NodeLayer;
         var nodeVolume = node.AddComponent<CircleCollider2D>();
         nodeVolume.radius = NodeSize / 2;
@@ -133,26 +133,27 @@ public static class LessonScene
         pen.AddComponent<drawWhiteBoard>();
 
         // ---- side panel: letter, passes, buttons ----
-        var side = Ui.Box(root, "SidePanel", new Vector2(640, 0), new Vector2(560, 1000), Ui.PanelColor).Transform;
-        seq.TargetLetter = Ui.Label(side, "TargetLetter", "", new Vector2(0, 300), new Vector2(500, 300), 200, FontKind.Bijoy);
+        // clear of the steps button in the top-right corner
+        var side = Ui.Box(root, "SidePanel", new Vector2(640, -50), new Vector2(560, 900), Ui.PanelColor).Transform;
+        seq.TargetLetter = Ui.Label(side, "TargetLetter", "", new Vector2(0, 290), new Vector2(500, 260), 200, FontKind.Bijoy);
         var currentStars = Child(side, "CurrentStars");
-        ((RectTransform)currentStars.Transform).anchoredPosition = new Vector2(0, 90);
+        ((RectTransform)currentStars.Transform).anchoredPosition = new Vector2(0, 100);
         for (int i = 0; i < 3; i++) Ui.Image(currentStars.Transform, "Slot" + i, new Vector2((i - 1) * 120, 0), new Vector2(100, 100), starEmpty);
         for (int i = 0; i < 3; i++) Ui.Image(currentStars.Transform, "Star" + i, new Vector2((i - 1) * 120, 0), new Vector2(100, 100), star).GameObject.SetActive(false);
         seq.CurrentStars = currentStars;
-        draw.result = Ui.Label(side, "Result", "", new Vector2(0, -20), new Vector2(500, 80), 52, color: Green);
-        var checkButton = Ui.Button(side, "CheckButton", "Check", new Vector2(0, -140), new Vector2(420, 130), compare.CheckAndShowResult, Green);
+        draw.result = Ui.Label(side, "Result", "", new Vector2(0, 5), new Vector2(500, 80), 52, color: Green);
+        var checkButton = Ui.Button(side, "CheckButton", "Check", new Vector2(0, -105), new Vector2(420, 130), compare.CheckAndShowResult, Green);
         _ = checkButton;
-        Ui.Button(side, "ClearButton", "Again", new Vector2(0, -280), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
-        Ui.IconButton(side, "PreviousButton", Art("icons/back.png"), new Vector2(-180, -420), new Vector2(120, 120), seq.MoveToPreviousStep);
-        Ui.IconButton(side, "HomeButton", Art("icons/home.png"), new Vector2(0, -420), new Vector2(120, 120), seq.GoHome);
+        Ui.Button(side, "ClearButton", "Again", new Vector2(0, -240), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
+        Ui.IconButton(side, "PreviousButton", Art("icons/back.png"), new Vector2(-180, -375), new Vector2(120, 120), seq.MoveToPreviousStep);
+        Ui.IconButton(side, "HomeButton", Art("icons/home.png"), new Vector2(0, -375), new Vector2(120, 120), seq.GoHome);
         var checking = Ui.Panel(root, "Checking", new Color(0, 0, 0, 0.35f)).GameObject;
         Ui.Label(checking.Transform, "Text", "Checking...", Vector2.Zero, new Vector2(800, 160), 80, color: Color.white);
         checking.SetActive(false);
         compare.Checking = checking;
         compare.drawManager = draw;
         compare.networkError = netError;
-        compare.accuracyTxt = Ui.Label(side, "Accuracy", "", new Vector2(0, 190), new Vector2(300, 50), 32);
+        compare.accuracyTxt = Ui.Label(side, "Accuracy", "", new Vector2(0, 185), new Vector2(300, 50), 32);
 
         // ---- the two cameras of the writing check ----
         // Each frames one textured quad of its own, far below the playfield on a layer no other camera draws.
@@ -169,7 +170,7 @@ public static class LessonScene
         refShot.ready = () => reference.IsReady;
         reference.level_1N2_Hander = seq;
         reference.targets.Add(refImage);
-        reference.targets.Add(guide);
+        reference.guides.Add(guide);
         reference.materials.Add(refQuad);
 
         surface.texture = new Texture2D(surface.textureSize, surface.textureSize, "whiteboard ink");
@@ -276,7 +277,9 @@ public static class LessonScene
 
     private static void BuildStepPanel(Transform root, Level_1n2_Hander seq)
     {
-        var open = Ui.IconButton(root, "StepsButton", Art("icons/settings.png"), new Vector2(860, 440), new Vector2(120, 120));
+        var open = Ui.IconButton(root, "StepsButton", Art("icons/settings.png"), new Vector2(870, 460), new Vector2(110, 110));
+        // under the reward and result panels: they dim it like the rest of the screen
+        if (root.Find("PostVideoPanel") is { } firstOverlay) open.Transform.SetSiblingIndex(firstOverlay.GetSiblingIndex());
         var part = Ui.Panel(root, "StagePart", new Color(0, 0, 0, 0.55f)).GameObject;
         var handler = part.AddComponent<LetterWritingStageHandler>();
         handler.Enabled = false;
@@ -316,6 +319,24 @@ public static class LessonScene
         part.SetActive(false);
         open.onClick.AddListener(() => { part.SetActive(true); handler.Enabled = true; });
         _ = StripStep;
+    }
+
+    /// <summary>A round dot with a white rim: a place on the letter for the finger to reach.</summary>
+    private static Sprite NodeDot(Color fill)
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size, "node dot");
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float edge = Math.Clamp(c - d, 0, 1); // soft outer edge
+                var col = d < c - 7 ? fill : Color.white;
+                t.SetPixel(x, y, col with { a = edge });
+            }
+        t.Apply();
+        return new Sprite(t);
     }
 
     /// <summary>
