@@ -26,7 +26,10 @@ public static class LessonScene
     public static readonly Vector2 CursorRange = new(36, 36);
     public const int NodeLayer = 8;
     public const float GuideAlpha = 0.28f;
-    public const float StripStep = 220f;
+    /// <summary>Room per step on the strip: five to a view, so lesson 1's second half (step 6 on) starts one view along (x = -1760).</summary>
+    public const float StripStep = StripView / 5;
+    public const float StripView = 1760f;
+    public const float StepButtonSize = 220f;
     public const int LevelEndSlots = 8;
     public const string CaptureLayerName = "LetterCapture";
     /// <summary>Where the capture cameras and their quads sit, out of sight of anything else.</summary>
@@ -285,22 +288,34 @@ public static class LessonScene
         handler.Enabled = false;
         var header = Ui.Rect(part.Transform, "Header", new Vector2(0, 300), new Vector2(1800, 160));
         handler.LevelTitle = Ui.Label(header, "LevelTitle", "", Vector2.Zero, new Vector2(1000, 140), 80, color: Color.white);
-        var view = Ui.Box(part.Transform, "ScrollView", new Vector2(0, 0), new Vector2(1760, 300), new Color(1, 1, 1, 0.2f));
-        var viewport = Ui.Rect(view.Transform, "Viewport", Vector2.Zero, new Vector2(1760, 300));
+        var view = Ui.Box(part.Transform, "ScrollView", new Vector2(0, 0), new Vector2(StripView, 380), Color.Hex("#2B3A67") with { a = 0.92f });
+        var viewport = Ui.Rect(view.Transform, "Viewport", Vector2.Zero, new Vector2(StripView, 380));
         viewport.GameObject.AddComponent<RectMask2D>();
-        var strip = Ui.Rect(viewport, "Strip", Vector2.Zero, new Vector2(1760, 300));
-        strip.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(3520, 300));
+        var strip = Ui.Rect(viewport, "Strip", Vector2.Zero, new Vector2(StripView, 380));
+        strip.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2 * StripView, 380));
+        // fixed-size buttons, one per slot; the strip grows with the lesson's steps
         var layout = strip.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 20;
+        int gap = (int)((StripStep - StepButtonSize) / 2);
+        layout.padding = new RectOffset { left = gap, right = gap };
+        layout.spacing = StripStep - StepButtonSize;
         layout.childAlignment = TextAnchor.MiddleLeft;
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        strip.GameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.content = strip;
         scroll.viewport = viewport;
         scroll.vertical = false;
 
-        var template = Ui.Button(part.Transform, "StageButtonRef", "", Vector2.Zero, new Vector2(200, 240), null, Color.white).GameObject;
-        Ui.Label(template.Transform, "Text", "", new Vector2(0, -80), new Vector2(190, 70), 30);
-        Ui.Image(template.Transform, "Done", new Vector2(70, 90), new Vector2(60, 60), Art("icons/tick.png"), Green).GameObject.SetActive(false);
+        // a round picture button with its name underneath, where the picture does not cover it
+        var template = Ui.Button(part.Transform, "StageButtonRef", "", Vector2.Zero, new Vector2(StepButtonSize, StepButtonSize), null, Color.white).GameObject;
+        Ui.Label(template.Transform, "Text", "", new Vector2(0, -StepButtonSize / 2 - 34), new Vector2(StripStep, 60), 34, color: Color.white);
+        Ui.Image(template.Transform, "Done", new Vector2(80, 80), new Vector2(70, 70), Art("icons/tick.png"), Green).GameObject.SetActive(false);
+        // locked steps: grey and solid, not see-through
+        var templateButton = template.GetComponent<Button>()!;
+        var colours = templateButton.colors;
+        colours.disabledColor = new Color(0.85f, 0.85f, 0.85f, 1f);
+        templateButton.colors = colours;
         template.AddComponent<ItemView>();
         template.SetActive(false);
 
@@ -312,13 +327,12 @@ public static class LessonScene
         var dotOn = Art("stars/star_small_full.png");
         var dotOff = Art("stars/star_small_empty.png");
         handler.DotImg = [dotOn, dotOff];
-        var dotA = Ui.IconButton(part.Transform, "DotA", dotOn, new Vector2(-80, -220), new Vector2(80, 80), () => handler.NavigateParts("A"));
-        var dotB = Ui.IconButton(part.Transform, "DotB", dotOff, new Vector2(80, -220), new Vector2(80, 80), () => handler.NavigateParts("B"));
+        var dotA = Ui.IconButton(part.Transform, "DotA", dotOn, new Vector2(-80, -250), new Vector2(80, 80), () => handler.NavigateParts("A"));
+        var dotB = Ui.IconButton(part.Transform, "DotB", dotOff, new Vector2(80, -250), new Vector2(80, 80), () => handler.NavigateParts("B"));
         handler.DotBtn = [dotA.image, dotB.image];
         Ui.Button(part.Transform, "Close", "Close", new Vector2(0, -380), new Vector2(300, 110), () => part.SetActive(false), Accent);
         part.SetActive(false);
         open.onClick.AddListener(() => { part.SetActive(true); handler.Enabled = true; });
-        _ = StripStep;
     }
 
     /// <summary>A round dot with a white rim: a place on the letter for the finger to reach.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using Akkhor.Engine;
 using Akkhor.Engine.Net;
@@ -244,5 +245,35 @@ public class StepPanelTests
         Assert.Equal(step < 6 ? "Lesson 1B" : "Lesson 1A", h.LevelTitle.text);
         h.NavigateParts("C");
         Assert.Equal(step < 6 ? -1760f : 0f, h.objParent.anchoredPosition.X);
+    }
+
+    [Fact]
+    public void Dragging_lesson_one_strip_moves_between_its_halves_and_the_title_follows()
+    {
+        using var rig = new LessonRig();
+        Prefs.SetInt("currentLevel", 1);
+        Prefs.SetInt("levelObjects", 3);
+        rig.Start();
+        var h = Open(rig);
+        var strip = h.objParent!;
+        Assert.Equal("Lesson 1A", h.LevelTitle!.text);
+
+        static IEnumerable<Vector2> Swipe(float from, float to) =>
+            Enumerable.Range(0, 31).Select(i => new Vector2(from + (to - from) * i / 30f, 540));
+        rig.Host.Drag(Swipe(1830, 20)); // the view spans x 80..1840
+        rig.Host.RunSeconds(1.5f);
+        Assert.InRange(strip.anchoredPosition.X, -1840f, -1760f);
+        Assert.Equal("Lesson 1B", h.LevelTitle.text);
+
+        rig.Host.Drag(Swipe(300, 900));
+        rig.Host.RunSeconds(1.5f);
+        Assert.InRange(strip.anchoredPosition.X, -1400f, -1100f);
+        Assert.Equal("Lesson 1A", h.LevelTitle.text);
+
+        // the last steps can be reached: the strip stops with step 14 at the right edge of the view
+        rig.Host.Drag(Swipe(1830, 20));
+        rig.Host.Drag(Swipe(1830, 20));
+        rig.Host.RunSeconds(1.5f);
+        Assert.Equal(-(14 * Game.Scenes.LessonScene.StripStep - Game.Scenes.LessonScene.StripView), strip.anchoredPosition.X, 1f);
     }
 }
