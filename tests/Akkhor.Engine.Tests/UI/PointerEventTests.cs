@@ -1,0 +1,138 @@
+using System.Numerics;
+using Akkhor.Engine;
+
+namespace Akkhor.Engine.Tests.UI;
+
+public class PointerEventTests
+{
+    [Fact]
+    public void Click_fires_listeners_until_removed()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        void OnClick() => clicks++;
+        var button = Ui.Button(canvas.Transform, "Play", "Play", Vector2.Zero, null, OnClick);
+        host.Step();
+
+        Assert.True(host.Click("Canvas/Play"));
+        Assert.Equal(1, clicks);
+        button.onClick.RemoveListener(OnClick);
+        host.Click("Canvas/Play");
+        Assert.Equal(1, clicks);
+
+        // press on the button, release elsewhere: no click
+        button.onClick.AddListener(OnClick);
+        host.PointerDown(host.ScreenCenterOf(button.rectTransform)); host.Step();
+        host.PointerUp(new Vector2(5, 5)); host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Top_most_sibling_and_canvas_win_and_non_targets_are_ignored()
+    {
+        using var host = new GameHost();
+        var high = Ui.Canvas("High", sortingOrder: 5);
+        var low = Ui.Canvas("Low");
+        var hits = new List<string>();
+        Ui.Button(low.Transform, "Under", "", Vector2.Zero, null, () => hits.Add("under"));
+        var over = Ui.Button(low.Transform, "Over", "", Vector2.Zero, null, () => hits.Add("over"));
+        host.Step();
+
+        host.Click("Low/Under");
+        Assert.Equal(new[] { "over" }, hits);
+
+        over.targetGraphic!.raycastTarget = false;
+        host.Click("Low/Under");
+        Assert.Equal(new[] { "over", "under" }, hits);
+
+        // a canvas with a higher sorting order covers the other even though it was made first
+        Ui.Button(high.Transform, "Cover", "", Vector2.Zero, new Vector2(600, 600), () => hits.Add("cover"));
+        host.Click("Low/Under");
+        Assert.Equal("cover", hits[^1]);
+        Assert.True(EventSystem.current.IsPointerOverGameObject());
+        host.PointerMove(new Vector2(5, 5)); host.Step();
+        Assert.False(EventSystem.current.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void Canvas_groups_gate_clicks()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button(canvas.Transform, "B", "Go", Vector2.Zero, null, () => clicks++);
+        var veil = Ui.Panel(canvas.Transform, "Veil");
+        var veilGroup = veil.GetComponent<CanvasGroup>()!;
+        host.Step();
+
+        veilGroup.alpha = 0; // invisible but still blocking
+        host.Click(button.rectTransform);
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, veil.DrawColor.a);
+
+        veilGroup.blocksRaycasts = false;
+        Assert.True(host.Click(button.rectTransform));
+        Assert.Equal(1, clicks);
+
+        var group = button.GameObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        host.Click(button.rectTransform);
+        Assert.Equal(1, clicks);
+        Assert.Equal(Selectable.SelectionState.Disabled, button.currentSelectionState);
+
+        group.interactable = true; button.interactable = false;
+        host.Click(button.rectTransform);
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+        public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Log.Add("end");
+    }
+
+    [Fact]
+    public void Touch_drives_the_same_events_as_the_mouse()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        var img = Ui.Image(canvas.Transform, "Pad", Vector2.Zero, new Vector2(400, 400));
+        var rec = img.GameObject.AddComponent<Recorder>();
+        var centre = host.ScreenCenterOf(img.rectTransform);
+        host.TouchDown(3, centre); host.Step();
+        host.TouchMove(3, centre + new Vector2(30, 0)); host.Step();
+        host.TouchUp(3); host.Step();
+        Assert.Equal(new[] { "enter", "down", "begin", "drag", "up", "click", "end", "exit" }, rec.Log);
+    }
+
+    [Fact]
+    public void Cloned_button_listeners_follow_the_copy()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        var button = Ui.Button(canvas.Transform, "B", "x", new Vector2(-300, 0));
+        var counter = button.GameObject.AddComponent<ClickCounter>();
+        button.onClick.AddListener(counter.Count);
+        var copy = Object.Instantiate(button.GameObject, canvas.Transform);
+        copy.Name = "B2";
+        copy.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(300, 0);
+        host.Step();
+        host.Click("Canvas/B2");
+        Assert.Equal(0, counter.Clicks);
+        Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Clicks);
+    }
+
+    private sealed class ClickCounter : Behaviour
+    {
+        public int Clicks;
+        public void Count() => Clicks++;
+    }
+}
