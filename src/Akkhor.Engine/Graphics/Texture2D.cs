@@ -110,7 +110,7 @@ public sealed class Sprite
 /// <summary>Decodes and encodes pictures. The engine plugs a real codec in at start.</summary>
 public abstract class ImageCodec
 {
-    public static ImageCodec Current { get; set; } = new MissingImageCodec();
+    public static ImageCodec Current { get; set; } = new SkiaImageCodec();
 
     /// <summary>Null when the bytes are not a picture this codec reads.</summary>
     public abstract (byte[] Rgba, int Width, int Height)? Decode(byte[] data);

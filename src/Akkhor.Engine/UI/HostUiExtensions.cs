@@ -71,7 +71,31 @@ public static class HostUiExtensions
         return g != null && g.Transform.IsChildOf(rt);
     }
 
-//TYPEINTO
+    /// <summary>Clicks a text field to select it, types the text and runs a frame; returns the field.</summary>
+    public static InputField TypeInto(this GameHost host, string path, string text)
+    {
+        var field = host.FindWidget<InputField>(path);
+        host.Click(field.rectTransform);
+        host.TypeText(text);
+        host.Step();
+        return field;
+    }
+
+    /// <summary>Opens a drop-down and clicks its option <paramref name="index"/>.</summary>
+    public static void ChooseOption(this GameHost host, string dropdownPath, int index)
+    {
+        var dd = host.FindWidget<Dropdown>(dropdownPath);
+        if (!dd.IsExpanded) host.Click(dd.rectTransform);
+        var content = dd.Transform.Find("Dropdown List/Viewport/Content")
+            ?? throw new InvalidOperationException($"drop-down \"{dropdownPath}\" did not open");
+        if (index < 0 || index >= content.ChildCount) throw new ArgumentOutOfRangeException(nameof(index), $"drop-down has {content.ChildCount} options");
+        var item = (RectTransform)content.GetChild(index);
+        var scroll = dd.Transform.Find("Dropdown List")!.GameObject.GetComponent<ScrollRect>()!;
+        // scroll the item into view first, as a player would
+        if (content.ChildCount > 1) scroll.verticalNormalizedPosition = 1 - index / (float)(content.ChildCount - 1);
+        host.Click(item);
+    }
+
     /// <summary>Presses at the widget's centre, moves by <paramref name="offset"/> pixels over <paramref name="frames"/> frames, and keeps holding (call <see cref="GameHost.PointerUp(int)"/> and step to let go).</summary>
     public static void DragAndHold(this GameHost host, RectTransform rt, Vector2 offset, int frames = 5)
     {

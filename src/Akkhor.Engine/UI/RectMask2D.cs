@@ -12,17 +12,20 @@ public class RectMask2D : Behaviour
     }
 
     /// <summary>The clip a graphic on this object gets: the intersection of every enabled mask above it
-    /// (a mask does not clip its own object's graphic unless it is a <see cref="Mask"/>).</summary>
+    /// (a mask does not clip its own object's graphic unless it is a <see cref="Mask"/>; masks above a canvas that overrides sorting do not reach into it).</summary>
     public static Rect? ClipRectFor(GameObject go)
     {
         Rect? clip = null;
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
             var m = t.GameObject.GetComponent<RectMask2D>();
-            if (m == null || !m.IsActiveAndEnabled) continue;
-            if (t == go.Transform && m is not Mask) continue;
-            var r = m.rectTransform.ScreenRect;
-            clip = clip == null ? r : Intersect(clip.Value, r);
+            if (m != null && m.IsActiveAndEnabled && (t != go.Transform || m is Mask))
+            {
+                var r = m.rectTransform.ScreenRect;
+                clip = clip == null ? r : Intersect(clip.Value, r);
+            }
+            // a canvas drawn as a layer of its own (an open drop-down list) is not clipped by masks above it
+            if (t.GameObject.GetComponent<Canvas>() is { overrideSorting: true }) break;
         }
         return clip;
     }

@@ -81,6 +81,14 @@ public class RectLayoutTests
         Assert.Equal(box.anchorMin, copy.anchorMin);
         Assert.Equal(box.sizeDelta, copy.sizeDelta);
         Assert.Equal(Round(box.ScreenRect), Round(copy.ScreenRect));
+
+        // a copy put under another parent keeps its local placement, stretched children included
+        var holder = Ui.Rect(canvas.Transform, "Holder", new Vector2(300, 0), new Vector2(800, 800));
+        var button = Ui.Button(canvas.Transform, "Btn", "Hi", Vector2.Zero, new Vector2(300, 100));
+        var clone = Object.Instantiate(button.GameObject, holder).GetComponent<RectTransform>()!;
+        Assert.Equal(new Rect(1110, 490, 300, 100), Round(clone.ScreenRect));
+        var label = clone.GetChild(0).GetComponent<RectTransform>()!;
+        Assert.Equal(new Rect(1118, 494, 284, 92), Round(label.ScreenRect));
     }
 
     [Fact]
