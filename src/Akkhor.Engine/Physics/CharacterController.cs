@@ -81,7 +81,9 @@ public sealed class CharacterController : Collider
             var up = Slide(physics, start, new Vector3(0, stepOffset, 0), out var f1, _tryHits);
             float rise = up.Y - start.Y;
             var across = Slide(physics, up, horizontal, out var f2, _tryHits);
-            var down = Slide(physics, across, new Vector3(0, -(rise + MathF.Max(0, -motion.Y)), 0), out var f3, _tryHits);
+            var startShape = ShapeAt(start);
+            float stepTop = startShape.P0.Y - startShape.Radius + stepOffset + 1e-3f;
+            var down = Slide(physics, across, new Vector3(0, -(rise + MathF.Max(0, -motion.Y)), 0), out var f3, _tryHits, stepTop);
             float progressA = Vector3.Dot(end - start, horizontal) / hLen;
             float progressB = Vector3.Dot(down - start, horizontal) / hLen;
             if ((f3 & CollisionFlags.Below) != 0 && progressB > progressA + 1e-4f)
@@ -154,7 +156,8 @@ public sealed class CharacterController : Collider
         return false;
     }
 
-    private Vector3 Slide(PhysicsWorld physics, Vector3 pos, Vector3 motion, out CollisionFlags flags, List<(Collider, Vector3, Vector3)> hits)
+    /// <param name="stepTop">While settling after a step up: contacts up to this height carry the character (a ledge edge).</param>
+    private Vector3 Slide(PhysicsWorld physics, Vector3 pos, Vector3 motion, out CollisionFlags flags, List<(Collider, Vector3, Vector3)> hits, float stepTop = float.NaN)
     {
         flags = CollisionFlags.None;
         float len = motion.Length();
@@ -177,7 +180,7 @@ public sealed class CharacterController : Collider
                     shape = ShapeAt(pos);
                     if (!Geometry.Penetration(shape, c.Shape, out var n, out var depth, out var p) || depth < 1e-6f) continue;
                     Vector3 push;
-                    if (n.Y >= cosLimit - 1e-4f)
+                    if (n.Y >= cosLimit - 1e-4f || (n.Y > 0.05f && p.Y <= stepTop && Geometry.OnWalkableFace(c.Shape, p, cosLimit)))
                     {
                         // Walkable: lift straight up so standing on a slope does not creep down it.
                         push = new Vector3(0, depth / MathF.Max(n.Y, 0.05f), 0);

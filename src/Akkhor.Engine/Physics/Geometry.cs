@@ -233,6 +233,25 @@ internal static class Geometry
         return ra + rb - MathF.Abs(Vector3.Dot(a.Center - b.Center, L));
     }
 
+    /// <summary>Whether a point on a box's surface lies on a face that faces up within the limit (the top of a ledge).</summary>
+    public static bool OnWalkableFace(in WorldShape box, Vector3 p, float cosLimit)
+    {
+        if (box.Kind != ShapeKind.Box) return false;
+        var local = Vector3.Transform(p - box.Center, Quaternion.Conjugate(box.Rotation));
+        var h = box.HalfExtents;
+        const float eps = 2e-3f;
+        for (int i = 0; i < 3; i++)
+        {
+            float li = i == 0 ? local.X : i == 1 ? local.Y : local.Z;
+            float hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(MathF.Abs(li) - hi) > eps) continue;
+            var axis = i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var n = Vector3.Transform(axis * MathF.Sign(li), box.Rotation);
+            if (n.Y >= cosLimit - 1e-4f) return true;
+        }
+        return false;
+    }
+
     public static bool Overlaps(in WorldShape a, in WorldShape b) => Penetration(a, b, out _, out _, out _);
 
     // ---- rays (a ray that starts inside a shape does not hit it) ----

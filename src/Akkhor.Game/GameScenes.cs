@@ -1,0 +1,40 @@
+using Akkhor.Engine;
+using Akkhor.Game.Scenes;
+
+namespace Akkhor.Game;
+
+/// <summary>
+/// Every scene of the game by build index. Scenes not written yet stay unregistered, so asking
+/// for one gives the scene system's clear "not registered" error instead of an empty scene.
+/// </summary>
+public static class GameScenes
+{
+    public const int Boot = 0;
+    public const int Lesson = 1;          // "lvl1&2": stage 1 of every level
+    public const int FirstStage = 2;      // adventure stage k at build index k + 1
+    public const int LastStage = 9;
+    public const int Home = 10;
+    public const int Playbook = 11;
+    public const int Ebook = 12;
+
+    public static void RegisterAll(SceneSystem scenes)
+    {
+        BootScene.Register(scenes);
+        // 1: lesson scene "lvl1&2"
+        // 2..9: adventure stages 1..8
+        // 10: home scene
+        // 11: playbook reader
+        // 12: e-book reader
+    }
+}
+
+/// <summary>How a run begins: every scene registered, then the boot scene.</summary>
+public static class GameStart
+{
+    public static AsyncOperation Boot(GameHost host)
+    {
+        World.Current = host.World;
+        GameScenes.RegisterAll(host.World.Scenes);
+        return host.World.Scenes.LoadSceneAsync(GameScenes.Boot, LoadSceneMode.Single);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Akkhor.Engine.Json;
+using Akkhor.Engine.Logging;
+
+namespace Akkhor.Game;
+
+/// <summary>
+/// Deployment settings: where the services are, the keys they expect, the web pages the menus
+/// open. Read from akkhor.json next to the executable, then AKKHOR_* environment variables,
+/// then command-line flags (later wins). Empty service URLs mean "use the embedded services":
+/// the executable starts them and calls <see cref="UseEmbedded"/>.
+/// Keys are never logged.
+/// </summary>
+public static class Settings
+{
+    public const string FileName = "akkhor.json";
+
+    // Development defaults; the embedded services use the same values.
+    public const string DefaultAccessKey = "AkkhorDev1";
+    public const string DefaultCompareKey = "AkkhorCmp1";
+
+    private sealed record Entry(string Json, string Env, string Flag, Func<string> Get, Action<string> Set, bool Secret = false, bool Url = false);
+
+    private static string _guardianRegistration = "", _registrationChoices = "", _studentRegistration = "", _studentList = "";
+
+    /// <summary>API server (accounts, progress, questions, leaderboards); no trailing slash.</summary>
+    public static string ApiBaseUrl { get; set; } = "";
+    /// <summary>Version check ("/andversion") and writing comparison ("/compare").</summary>
+    public static string VersionBaseUrl { get; set; } = "";
+    /// <summary>The alternative comparison service of the stand-alone compare component.</summary>
+    public static string AltCompareBaseUrl { get; set; } = "";
+    /// <summary>Spoken clues are under this + "/audio_clues/".</summary>
+    public static string AudioBaseUrl { get; set; } = "";
+    /// <summary>The maker's web site (terms and privacy pages).</summary>
+    public static string MakerSiteUrl { get; set; } = "";
+    /// <summary>The app's store page.</summary>
+    public static string StorePageUrl { get; set; } = "";
+    /// <summary>Value of the "acm" header on every API request.</summary>
+    public static string AccessKey { get; set; } = DefaultAccessKey;
+    /// <summary>Value of the "key" header of the compare service.</summary>
+    public static string CompareKey { get; set; } = DefaultCompareKey;
+    /// <summary>The player's data folder (prefs, protected values, log, outbox); empty: the platform's usual place.</summary>
+    public static string DataFolder { get; set; } = "";
+    /// <summary>Program that opens a web page in the system browser.</summary>
+    public static string BrowserCommand { get; set; } = "xdg-open";
+    /// <summary>Seconds an HTTP request may take.</summary>
+    public static double RequestTimeoutSeconds { get; set; } = 30;
+
+    // Registration endpoints: a path (relative to the API base) or a full URL; read back as a full URL.
+    public static string GuardianRegistrationEndpoint { get => Resolve(_guardianRegistration); set => _guardianRegistration = value ?? ""; }
+    public static string RegistrationChoicesEndpoint { get => Resolve(_registrationChoices); set => _registrationChoices = value ?? ""; }
+    public static string StudentRegistrationEndpoint { get => Resolve(_studentRegistration); set => _studentRegistration = value ?? ""; }
+    /// <summary>The guardian id is appended in decimal.</summary>
+    public static string StudentListEndpoint { get => Resolve(_studentList); set => _studentList = value ?? ""; }
+
+    public static string EbookLibraryUrl => ApiBaseUrl + "/ebook-library";
+    public static string TermsUrl => MakerSiteUrl + "/terms-and-conditions";
+    public static string PrivacyUrl => MakerSiteUrl + "/privacy-and-policy";
+
+    /// <summary>True when no API server is configured and the embedded services are to be started.</summary>
+    public static bool NeedsEmbeddedServices => string.IsNullOrEmpty(ApiBaseUrl);
+
+    static Settings() => Reset();
+
+    private static readonly Entry[] Entries =
+    [
+        new("apiUrl", "AKKHOR_API_URL", "--api-url", () => ApiBaseUrl, v => ApiBaseUrl = v, Url: true),
+        new("versionUrl", "AKKHOR_VERSION_URL", "--version-url", () => VersionBaseUrl, v => VersionBaseUrl = v, Url: true),
+        new("altCompareUrl", "AKKHOR_ALT_COMPARE_URL", "--alt-compare-url", () => AltCompareBaseUrl, v => AltCompareBaseUrl = v, Url: true),
+        new("audioUrl", "AKKHOR_AUDIO_URL", "--audio-url", () => AudioBaseUrl, v => AudioBaseUrl = v, Url: true),
+        new("siteUrl", "AKKHOR_SITE_URL", "--site-url", () => MakerSiteUrl, v => MakerSiteUrl = v, Url: true),
+        new("storeUrl", "AKKHOR_STORE_URL", "--store-url", () => StorePageUrl, v => StorePageUrl = v, Url: true),
+        new("accessKey", "AKKHOR_ACCESS_KEY", "--access-key", () => AccessKey, v => AccessKey = v, Secret: true),
+        new("compareKey", "AKKHOR_COMPARE_KEY", "--compare-key", () => CompareKey, v => CompareKey = v, Secret: true),
+        new("guardianRegistration", "AKKHOR_GUARDIAN_REGISTRATION", "--guardian-registration", () => _guardianRegistration, v => GuardianRegistrationEndpoint = v),
+        new("registrationChoices", "AKKHOR_REGISTRATION_CHOICES", "--registration-choices", () => _registrationChoices, v => RegistrationChoicesEndpoint = v),
+        new("studentRegistration", "AKKHOR_STUDENT_REGISTRATION", "--student-registration", () => _studentRegistration, v => StudentRegistrationEndpoint = v),
+        new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", () => _studentList, v => StudentListEndpoint = v),
+        new("dataFolder", "AKKHOR_DATA", "--data", () => DataFolder, v => DataFolder = v),
+        new("browser", "AKKHOR_BROWSER", "--browser", () => BrowserCommand, v => BrowserCommand = v),
+        new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout",
+            () => RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), SetTimeout),
+    ];
+
+    /// <summary>Back to the built-in defaults (tests, and before <see cref="Load"/>).</summary>
+    public static void Reset()
+    {
+        ApiBaseUrl = VersionBaseUrl = AltCompareBaseUrl = AudioBaseUrl = MakerSiteUrl = StorePageUrl = "";
+        AccessKey = DefaultAccessKey;
+        CompareKey = DefaultCompareKey;
+        DataFolder = "";
+        BrowserCommand = "xdg-open";
+        RequestTimeoutSeconds = 30;
+        _guardianRegistration = "/api/v1/register-guardian";
+        _registrationChoices = "/api/v1/registration-choices";
+        _studentRegistration = "/api/v1/register-student";
+        _studentList = "/api/v1/students/";
+    }
+
+    /// <summary>
+    /// Reads akkhor.json from <paramref name="folder"/> (default: next to the executable), then the
+    /// environment, then <paramref name="args"/>. Returns the arguments that were not settings flags.
+    /// Bad values are logged and skipped; the defaults stay.
+    /// </summary>
+    public static string[] Load(string[]? args = null, string? folder = null, IDictionary? environment = null)
+    {
+        var file = Path.Combine(folder ?? AppContext.BaseDirectory, FileName);
+        if (File.Exists(file)) LoadFile(file);
+
+        environment ??= Environment.GetEnvironmentVariables();
+        foreach (var e in Entries)
+            if (environment[e.Env] is string v && v.Length > 0) Apply(e, v, e.Env);
+
+        var rest = new List<string>();
+        args ??= [];
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            var eq = a.IndexOf('=');
+            var flag = eq > 0 ? a[..eq] : a;
+            var entry = Entries.FirstOrDefault(x => x.Flag == flag);
+            if (entry == null) { rest.Add(a); continue; }
+            if (eq > 0) Apply(entry, a[(eq + 1)..], flag);
+            else if (i + 1 < args.Length) Apply(entry, args[++i], flag);
+            else Log.Warning($"settings: {flag} needs a value");
+        }
+        return rest.ToArray();
+    }
+
+    /// <summary>Points every service URL that is not configured at the embedded services.</summary>
+    public static void UseEmbedded(string baseUrl)
+    {
+        var b = baseUrl.TrimEnd('/');
+        if (ApiBaseUrl.Length == 0) ApiBaseUrl = b;
+        if (VersionBaseUrl.Length == 0) VersionBaseUrl = b;
+        if (AltCompareBaseUrl.Length == 0) AltCompareBaseUrl = b;
+        if (AudioBaseUrl.Length == 0) AudioBaseUrl = b;
+    }
+
+    private static void LoadFile(string file)
+    {
+        JsonNode? root;
+        try { root = JsonUtil.Parse(File.ReadAllText(file)); }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: cannot read {file}: {x.Message}");
+            return;
+        }
+        if (root is not JsonObject obj)
+        {
+            Log.Warning($"settings: {file} is not a JSON object; ignored");
+            return;
+        }
+        foreach (var (name, value) in obj)
+        {
+            var entry = Entries.FirstOrDefault(x => string.Equals(x.Json, name, StringComparison.OrdinalIgnoreCase));
+            if (entry == null) { Log.Warning($"settings: unknown setting \"{name}\" in {FileName}"); continue; }
+            if (value is JsonObject or JsonArray) { Log.Warning($"settings: \"{name}\" must be a text value"); continue; }
+            Apply(entry, value.AsText(), FileName + " " + name);
+        }
+    }
+
+    private static void Apply(Entry e, string value, string from)
+    {
+        value = value.Trim();
+        if (e.Url)
+        {
+            value = value.TrimEnd('/');
+            if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+            {
+                Log.Warning($"settings: {from} is not an http(s) address; ignored");
+                return;
+            }
+        }
+        if (e.Secret && !IsKey(value))
+            Log.Warning($"settings: {from} should be 10 letters or digits; used as given");
+        try { e.Set(value); }
+        catch (FormatException) { Log.Warning($"settings: {from} has a bad value; ignored"); }
+    }
+
+    private static void SetTimeout(string v)
+    {
+        if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || !(s > 0))
+            throw new FormatException();
+        RequestTimeoutSeconds = s;
+    }
+
+    /// <summary>10 ASCII letters or digits, the form of the service keys.</summary>
+    public static bool IsKey(string s) => s.Length == 10 && s.All(char.IsAsciiLetterOrDigit);
+
+    private static string Resolve(string endpoint)
+    {
+        if (endpoint.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || endpoint.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            return endpoint;
+        return ApiBaseUrl + (endpoint.StartsWith('/') || endpoint.Length == 0 ? "" : "/") + endpoint;
+    }
+}

@@ -1,0 +1,407 @@
+using SkiaSharp;
+using static Akkhor.ContentBuilder.Media.Scenery;
+
+namespace Akkhor.ContentBuilder.Media;
+
+/// <summary>The picture tutorial of each adventure stage: Instructions/StageNN/1.png, 2.png, ...
+/// (1280x720), each a simple scene, a pointing hand or arrows, and a short caption.</summary>
+public static class InstructionPictures
+{
+    public sealed record Page(string Caption, Action<SKCanvas> Draw);
+
+    public static int Build(MediaPaths paths)
+    {
+        int total = 0;
+        foreach (var (stage, pages) in Stages())
+        {
+            var dir = Path.Combine(paths.Instructions, $"Stage{stage:00}");
+            if (Directory.Exists(dir)) foreach (var old in Directory.GetFiles(dir, "*.png")) File.Delete(old);
+            for (int i = 0; i < pages.Count; i++)
+            {
+                var page = pages[i];
+                var colour = Art.Bright[(stage + i) % Art.Bright.Length];
+                int number = i + 1;
+                Art.Render(Path.Combine(dir, $"{number}.png"), W, H, c =>
+                {
+                    page.Draw(c);
+                    Art.Caption(c, page.Caption, W, H, colour);
+                    Art.TextFit(c, number.ToString(), new SKRect(74, H - 126, 156, H - 44), Art.White, true, 56);
+                });
+                total++;
+            }
+        }
+        return total;
+    }
+
+    private static Page MovePage(string caption, Action<SKCanvas> background, Action<SKCanvas, float, float> hero)
+        => new(caption, c =>
+        {
+            background(c);
+            hero(c, 700, 470);
+            Art.Arrow(c, new SKPoint(820, 380), new SKPoint(1000, 380), Art.Orange);
+            Art.Arrow(c, new SKPoint(580, 380), new SKPoint(400, 380), Art.Orange);
+            Art.Joystick(c, 200, 420, 120, 50, -10);
+            Art.Hand(c, 250, 420, 130, -20);
+        });
+
+    private static void KidAt(SKCanvas c, float x, float y) => Art.Kid(c, x, y, 110, Art.Red);
+
+    private static Page CastlePage(string caption, Action<SKCanvas> background) => new(caption, c =>
+    {
+        background(c);
+        Art.Castle(c, 760, 500, 160);
+        Glow(c, 1030, 380, 110);
+        Art.Key(c, 1030, 380, 110);
+        KidAt(c, 330, 560);
+        Art.Arrow(c, new SKPoint(440, 420), new SKPoint(930, 390), Art.Orange);
+        Art.Star(c, 140, 110, 50, true); Art.Star(c, 250, 90, 50, true); Art.Star(c, 360, 110, 50, true);
+    });
+
+    private static void Land(SKCanvas c) => Scenery.Land(c);
+
+    public static List<(int Stage, List<Page> Pages)> Stages() => new()
+    {
+        (1, new List<Page>
+        {
+            MovePage("Move with the joystick", Land, KidAt),
+            new("Listen to the clue. Tap to hear it again", c =>
+            {
+                Land(c);
+                CluePanel(c, 640, 220, 640, "বই");
+                Art.Hand(c, 920, 260, 140, -25);
+                KidAt(c, 300, 600);
+            }),
+            new("Walk to the box that sounds the same", c =>
+            {
+                Land(c);
+                KidAt(c, 200, 600);
+                Glow(c, 1000, 440, 150);
+                Art.WordBox(c, 520, 470, 190, 160, "মাছ", Art.Wood);
+                Art.WordBox(c, 760, 420, 190, 160, "ফুল", Art.Wood);
+                Art.WordBox(c, 1000, 470, 190, 160, "দই", Art.Wood);
+                Art.Arrow(c, new SKPoint(300, 320), new SKPoint(890, 320), Art.Orange);
+            }),
+            new("Press the tick to answer", c =>
+            {
+                Land(c);
+                Art.WordBox(c, 430, 460, 220, 190, "দই", Art.Wood);
+                KidAt(c, 640, 600);
+                Art.TickButton(c, 1000, 330, 110);
+                Art.Hand(c, 1020, 360, 160, -15);
+            }),
+            CastlePage("Answer them all, then take the key", Land),
+        }),
+        (2, new List<Page>
+        {
+            MovePage("Move with the joystick", c => WaterScene(c, 420), (c, x, y) => { Island(c, x, y + 40, 420); KidAt(c, x, y + 30); }),
+            new("A stone of the bridge is missing", c =>
+            {
+                WaterScene(c, 300);
+                Island(c, 170, 520, 300); Island(c, 1120, 520, 300);
+                SteppingStone(c, 420, 540, "ক");
+                SteppingStone(c, 640, 540, "", true);
+                SteppingStone(c, 860, 540, "ম");
+                KidAt(c, 170, 520);
+            }),
+            new("Walk to the box with the missing part", c =>
+            {
+                Scenery.Land(c, 430);
+                KidAt(c, 180, 600);
+                Glow(c, 760, 450, 140);
+                Art.WordBox(c, 500, 470, 170, 150, "খ", Art.Wood);
+                Art.WordBox(c, 760, 450, 170, 150, "ল", Art.Wood);
+                Art.WordBox(c, 1020, 470, 170, 150, "ত", Art.Wood);
+                Art.TickButton(c, 1120, 200, 80);
+                Art.Arrow(c, new SKPoint(280, 300), new SKPoint(680, 300), Art.Orange);
+            }),
+            new("Cross the bridge to the next island", c =>
+            {
+                WaterScene(c, 300);
+                Island(c, 170, 520, 300); Island(c, 1120, 520, 300);
+                SteppingStone(c, 420, 540, "ক"); SteppingStone(c, 640, 540, "ল"); SteppingStone(c, 860, 540, "ম");
+                KidAt(c, 420, 520);
+                Art.Arrow(c, new SKPoint(520, 340), new SKPoint(1040, 340), Art.Orange);
+            }),
+            CastlePage("Answer them all, then take the key", Land),
+        }),
+        (3, new List<Page>
+        {
+            MovePage("Move with the joystick", Land, KidAt),
+            new("Read the clue and the word with a gap", c =>
+            {
+                Land(c);
+                CluePanel(c, 640, 150, 560, "For \"ফুল\"");
+                Slot(c, 560, 330, "ফু", Art.Blue);
+                Slot(c, 690, 330, "", Art.Blue);
+                Art.TextFit(c, "?", new SKRect(640, 280, 740, 380), Art.Ink, true, 80);
+                KidAt(c, 240, 600);
+            }),
+            new("Walk into the box with the right part", c =>
+            {
+                Land(c);
+                KidAt(c, 180, 600);
+                Glow(c, 560, 450, 140);
+                Art.WordBox(c, 560, 450, 170, 150, "ল", Art.Wood);
+                Art.WordBox(c, 800, 470, 170, 150, "ন", Art.Wood);
+                Art.WordBox(c, 1040, 450, 170, 150, "র", Art.Wood);
+                Art.Arrow(c, new SKPoint(280, 330), new SKPoint(480, 330), Art.Orange);
+            }),
+            new("Press the tick to answer", c =>
+            {
+                Land(c);
+                Art.WordBox(c, 430, 460, 220, 190, "ল", Art.Wood);
+                KidAt(c, 640, 600);
+                Art.TickButton(c, 1000, 330, 110);
+                Art.Hand(c, 1020, 360, 160, -15);
+            }),
+            CastlePage("Ten right answers open the castle", Land),
+        }),
+        (4, new List<Page>
+        {
+            new("Walk up to the door with the right word", c =>
+            {
+                Cave(c);
+                Door(c, 220, 520, "আম", Art.Red); Door(c, 500, 520, "জাম", Art.Blue);
+                Door(c, 780, 520, "কলা", Art.Green); Door(c, 1060, 520, "লিচু", Art.Orange);
+                Art.Kid(c, 640, 570, 85, Art.Red);
+                Art.Arrow(c, new SKPoint(690, 470), new SKPoint(750, 415), Art.Sun);
+            }),
+            new("Press the open button", c =>
+            {
+                Cave(c);
+                Door(c, 420, 540, "কলা", Art.Green, true);
+                KidAt(c, 600, 620);
+                Art.RoundButton(c, 1000, 330, 110, Art.Orange, k =>
+                {
+                    using var d = Art.Fill(Art.White);
+                    k.DrawRoundRect(new SKRect(-24, -36, 24, 36), 14, 14, d);
+                    using var knob = Art.Fill(Art.Orange);
+                    k.DrawCircle(12, 4, 6, knob);
+                });
+                Art.Hand(c, 1020, 360, 160, -15);
+            }),
+            new("Wrong door? Walk past the traps to the exit", c =>
+            {
+                Cave(c);
+                Spikes(c, 330, 600, 5);
+                Spikes(c, 700, 600, 4);
+                Door(c, 1130, 560, "", Art.Teal);
+                KidAt(c, 170, 640);
+                Art.CurvedArrow(c, new SKPoint(260, 430), new SKPoint(640, 250), new SKPoint(1030, 430), Art.Sun);
+            }),
+            new("Pick up gems on the way", c =>
+            {
+                Cave(c);
+                KidAt(c, 260, 640);
+                Art.Gem(c, 600, 520, 90, Art.Teal); Art.Gem(c, 800, 480, 90, Art.Pink); Art.Gem(c, 1000, 520, 90, Art.Sun);
+                Art.Arrow(c, new SKPoint(360, 420), new SKPoint(540, 470), Art.Sun);
+            }),
+            CastlePage("Answer them all, then take the key", Land),
+        }),
+        (5, new List<Page>
+        {
+            new("Walk to the fishing spot", c =>
+            {
+                Scenery.Land(c, 330);
+                using var pond = new SKPath();
+                pond.AddOval(new SKRect(520, 380, 1240, 640));
+                Art.Shape(c, pond, Art.Water, 6);
+                using var ring = Art.Line(Art.Sun, 10);
+                c.DrawOval(new SKRect(380, 480, 520, 540), ring);
+                KidAt(c, 150, 560);
+                Art.Arrow(c, new SKPoint(240, 420), new SKPoint(400, 480), Art.Orange);
+            }),
+            new("Tap the fish with the right word", c =>
+            {
+                WaterScene(c, 200);
+                Fish(c, 320, 360, 1f, "মাছ", Art.Orange);
+                Fish(c, 760, 300, 1f, "বক", Art.Pink, true);
+                Fish(c, 560, 520, 1f, "হাঁস", Art.Sun);
+                Fish(c, 1000, 500, 1f, "ব্যাঙ", Art.Teal, true);
+                Art.Hand(c, 330, 380, 150, -10);
+            }),
+            new("The hook catches it: a right fish comes out", c =>
+            {
+                Scenery.Land(c, 330);
+                using var pond = new SKPath();
+                pond.AddOval(new SKRect(420, 400, 1240, 660));
+                Art.Shape(c, pond, Art.Water, 6);
+                KidAt(c, 250, 600);
+                using var rod = Art.Line(Art.Brown, 10);
+                c.DrawLine(300, 460, 560, 180, rod);
+                using var line = Art.Line(Art.Ink, 3);
+                c.DrawLine(560, 180, 760, 300, line);
+                Fish(c, 820, 330, 0.8f, "মাছ", Art.Orange);
+                Art.TickButton(c, 1120, 160, 70);
+            }),
+            CastlePage("Catch them all, then take the key", Land),
+        }),
+        (6, new List<Page>
+        {
+            MovePage("Swim with the joystick", Underwater, (c, x, y) => Art.Kid(c, x, y, 110, Art.Teal)),
+            new("Swim into the bubble with the right word", c =>
+            {
+                Underwater(c);
+                Art.Kid(c, 200, 560, 110, Art.Teal);
+                Bubble(c, 600, 250, 110, "পাখি"); Bubble(c, 900, 330, 95, "গাছ"); Bubble(c, 700, 500, 100, "নদী");
+                Glow(c, 600, 250, 160);
+                Art.Arrow(c, new SKPoint(280, 380), new SKPoint(480, 280), Art.Sun);
+            }),
+            new("Press the tick to answer", c =>
+            {
+                Underwater(c);
+                Bubble(c, 480, 330, 130, "পাখি");
+                Art.Kid(c, 700, 600, 110, Art.Teal);
+                Art.TickButton(c, 1020, 330, 110);
+                Art.Hand(c, 1040, 360, 160, -15);
+            }),
+            new("Watch the air: right answers fill it up", c =>
+            {
+                Underwater(c);
+                OxygenBar(c, 380, 120, 600, 0.7f);
+                Art.Kid(c, 640, 560, 120, Art.Teal);
+                Art.Arrow(c, new SKPoint(640, 330), new SKPoint(640, 200), Art.Sun);
+            }),
+            CastlePage("Answer them all, then take the key", Underwater),
+        }),
+        (7, new List<Page>
+        {
+            new("Go near the big bird", c =>
+            {
+                Land(c);
+                Bird(c, 900, 430, 150);
+                KidAt(c, 260, 620);
+                Art.Arrow(c, new SKPoint(360, 420), new SKPoint(640, 420), Art.Orange);
+            }),
+            new("Press the throw button to hit it with a stone", c =>
+            {
+                Land(c);
+                Bird(c, 820, 400, 130);
+                KidAt(c, 220, 620);
+                Art.CurvedArrow(c, new SKPoint(300, 380), new SKPoint(480, 150), new SKPoint(680, 300), Art.Orange);
+                Art.RoundButton(c, 1100, 400, 90, Art.Red, k => Art.Circle(k, 0, 0, 28, Art.Stone, 5));
+                Art.Hand(c, 1120, 430, 140, -15);
+            }),
+            new("Listen to the word", c =>
+            {
+                Land(c);
+                Bird(c, 900, 420, 130);
+                Art.Circle(c, 420, 290, 130, Art.White, 6);
+                Art.Speaker(c, 420, 290, 150, Art.Purple);
+                KidAt(c, 240, 640);
+            }),
+            new("Walk into the egg with that word", c =>
+            {
+                Land(c);
+                KidAt(c, 160, 640);
+                Glow(c, 520, 460, 130);
+                Egg(c, 520, 470, "ডিম", Art.Sun); Egg(c, 760, 440, "দুধ", Art.Pink); Egg(c, 1000, 470, "ভাত", Art.Teal);
+                Art.TickButton(c, 1150, 180, 80);
+            }),
+            CastlePage("Answer them all, then take the key", Land),
+        }),
+        (8, new List<Page>
+        {
+            MovePage("Row the boat with the joystick", c => WaterScene(c, 260), (c, x, y) => Boat(c, x, y + 20, 110)),
+            new("Tap an English word on a rock", c =>
+            {
+                WaterScene(c, 220);
+                Rock(c, 380, 400, "fish", Art.Stone);
+                Rock(c, 880, 330, "মাছ", Art.Stone);
+                Rock(c, 980, 560, "ফুল", Art.Stone);
+                Boat(c, 520, 580, 100);
+                Art.Hand(c, 400, 400, 140, -10);
+            }),
+            new("Row to its Bengali word and tap it", c =>
+            {
+                WaterScene(c, 220);
+                Rock(c, 300, 400, "fish", Art.Stone);
+                Rock(c, 900, 360, "মাছ", Art.Stone);
+                Boat(c, 700, 560, 100);
+                using var rope = Art.Line(Art.Brown, 8);
+                c.DrawLine(340, 390, 680, 500, rope);
+                Art.Hand(c, 920, 360, 140, -10);
+            }),
+            new("A right pair turns green", c =>
+            {
+                WaterScene(c, 220);
+                Rock(c, 360, 420, "fish", Art.Green);
+                Rock(c, 920, 420, "মাছ", Art.Green);
+                using var rope = Art.Line(Art.Brown, 10);
+                c.DrawLine(470, 420, 810, 420, rope);
+                Art.Circle(c, 640, 260, 60, Art.Green, 6);
+                Art.Tick(c, 640, 262, 60, Art.White, 14);
+            }),
+            new("Row to the landing to reach the castle", c =>
+            {
+                WaterScene(c, 420);
+                Art.Castle(c, 1000, 400, 130);
+                using var dock = Art.Fill(Art.Wood);
+                c.DrawRect(760, 410, 260, 30, dock);
+                Boat(c, 340, 560, 110);
+                Art.Arrow(c, new SKPoint(480, 500), new SKPoint(760, 440), Art.Orange);
+            }),
+        }),
+        (9, new List<Page>
+        {
+            new("Walk to the fruits with the parts of the word", c =>
+            {
+                Land(c);
+                CluePanel(c, 640, 120, 520, "কলম");
+                Fruit(c, 520, 470, "ক", Art.Red); Fruit(c, 760, 430, "ল", Art.Orange); Fruit(c, 1000, 480, "ম", Art.Purple);
+                KidAt(c, 200, 620);
+                Art.Arrow(c, new SKPoint(300, 420), new SKPoint(440, 460), Art.Orange);
+            }),
+            new("Each fruit you pick fills a slot", c =>
+            {
+                Land(c);
+                Slot(c, 520, 150, "ক", Art.Red); Slot(c, 640, 150, "ল", Art.Orange); Slot(c, 760, 150, "", Art.Purple);
+                Fruit(c, 900, 470, "ম", Art.Purple);
+                KidAt(c, 720, 620);
+                Art.CurvedArrow(c, new SKPoint(900, 390), new SKPoint(940, 180), new SKPoint(820, 160), Art.Orange);
+            }),
+            new("At the basket, tap the slots in word order", c =>
+            {
+                Land(c);
+                Slot(c, 520, 150, "ক", Art.Red, "1"); Slot(c, 640, 150, "ল", Art.Orange, "2"); Slot(c, 760, 150, "ম", Art.Purple, "3");
+                Basket(c, 640, 500);
+                KidAt(c, 320, 620);
+                Art.Hand(c, 530, 170, 140, -10);
+            }),
+            CastlePage("Build every word, then take the key", Land),
+        }),
+        (10, new List<Page>
+        {
+            new("Pick a clue word", c =>
+            {
+                WaterScene(c, 300);
+                Art.Button(c, new SKRect(240, 60, 520, 170), Art.Orange);
+                Art.TextFit(c, "বাবা", new SKRect(240, 60, 520, 160), Art.White, true, 60);
+                Art.Button(c, new SKRect(760, 60, 1040, 170), Art.Blue);
+                Art.TextFit(c, "মামা", new SKRect(760, 60, 1040, 160), Art.White, true, 60);
+                Art.Hand(c, 400, 130, 150, -10);
+            }),
+            new("Touch the tile where the word starts", c =>
+            {
+                WaterScene(c, 200);
+                string[] t = { "বা", "কা", "মা", "বা", "না", "দা" };
+                for (int i = 0; i < 6; i++) Tile(c, 400 + i % 3 * 200, 290 + i / 3 * 150, t[i], false);
+                Art.Hand(c, 440, 310, 150, -35);
+            }),
+            new("Keep your finger down: the word lights up", c =>
+            {
+                WaterScene(c, 200);
+                string[] t = { "বা", "বা", "মা", "কা", "না", "দা" };
+                for (int i = 0; i < 6; i++) Tile(c, 400 + i % 3 * 200, 290 + i / 3 * 150, t[i], i < 2);
+                Art.Arrow(c, new SKPoint(380, 200), new SKPoint(640, 200), Art.Orange);
+                Art.Hand(c, 640, 310, 150, -35);
+            }),
+            new("Find all the hidden words", c =>
+            {
+                WaterScene(c, 300);
+                Art.Star(c, 440, 300, 90, true); Art.Star(c, 640, 260, 100, true); Art.Star(c, 840, 300, 90, true);
+                Boat(c, 640, 500, 90);
+            }),
+        }),
+    };
+}
