@@ -22,7 +22,7 @@ public static class GameScenes
         BootScene.Register(scenes);
         // 1: lesson scene "lvl1&2"
         // 2..9: adventure stages 1..8
-        // 10: home scene
+        HomeScene.Register(scenes);
         // 11: playbook reader
         // 12: e-book reader
     }
