@@ -73,8 +73,9 @@ public sealed class ParentalGate : Behaviour
     public void OnAnswer(int index)
     {
         var url = pendingUrl;
+        bool right = index == correctIndex;
         Close();
-        if (index == correctIndex && url != null) SystemBrowser.Open(url);
+        if (right && url != null) SystemBrowser.Open(url);
     }
 
     public void Close()
