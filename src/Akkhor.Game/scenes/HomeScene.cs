@@ -44,6 +44,11 @@ public static class HomeScene
 
     public static void Build(Scene scene)
     {
+        // Made now, not by the first screen that needs them in the middle of a frame (a system added
+        // while the frame walks its systems would break that walk).
+        TweenManager.For(World.Current);
+        AnimationSystem.Of(World.Current);
+        AudioSystem.Of(World.Current);
         var menuObject = new GameObject("MainMenu");
         var menu = menuObject.AddComponent<MainMenuManager>();
 
@@ -373,7 +378,8 @@ public static class HomeScene
             var button = Ui.Button(holder, "Stage" + index, "", pos, StageButtonSize, () => handler.OnStageSelected(index), Color.white,
                 sprite: Art(colours[b % colours.Length]));
             Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
-            StarRow(button.Transform, new Vector2(0, -70), 48);
+            var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
+            if (b == 0) stars.SetActive(false); // the lessons show no stars
         }
         handler.stageHolder = holder;
         Back(t, menu.OnStageBackButton);
