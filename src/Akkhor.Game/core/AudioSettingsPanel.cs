@@ -76,6 +76,8 @@ public abstract class AudioSettingsPanel : Behaviour
             c.SetMuted(store, true);
             ShowLook(c, true);
         }
+        // Again with the new mute flag: raising the slider from muted must be heard at once.
+        c.Apply(store);
     }
 
     private void Configure(Channel c, bool muteState)
