@@ -20,7 +20,7 @@ public static class GameScenes
     public static void RegisterAll(SceneSystem scenes)
     {
         BootScene.Register(scenes);
-        // 1: lesson scene "lvl1&2"
+        Scenes.LessonScene.Register(scenes);
         // 2..9: adventure stages 1..8
         HomeScene.Register(scenes);
         // 11: playbook reader

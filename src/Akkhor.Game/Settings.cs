@@ -138,6 +138,13 @@ public static class Settings
         if (AudioBaseUrl.Length == 0) AudioBaseUrl = b;
     }
 
+    /// <summary>Hands the data folder and the request timeout to the engine (call after <see cref="Load"/>).</summary>
+    public static void ApplyToEngine()
+    {
+        if (DataFolder.Length > 0) Akkhor.Engine.Storage.UserData.DefaultFolder = DataFolder;
+        Akkhor.Engine.Net.WebRequest.ProcessDefaultTimeoutSeconds = RequestTimeoutSeconds;
+    }
+
     private static void LoadFile(string file)
     {
         JsonNode? root;

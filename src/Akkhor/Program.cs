@@ -1,1 +1,96 @@
-Console.WriteLine("Akkhor is not playable yet.");
+using Akkhor.Demo;
+using Akkhor.Engine;
+using Akkhor.Engine.Logging;
+using Akkhor.Engine.Raylib;
+using Akkhor.Engine.Storage;
+using Akkhor.Game;
+using Akkhor.Server;
+using Akkhor.Startup;
+
+namespace Akkhor;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var rest = Settings.Load(args);
+        var options = LaunchOptions.Parse(rest);
+        foreach (var e in options.Errors) Console.Error.WriteLine("akkhor: " + e);
+        if (options.Errors.Count > 0) return 2;
+        Settings.ApplyToEngine();
+        Log.ToConsole = true;
+
+        using var services = StartServicesIfNeeded();
+        var backend = new RaylibBackend(new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrames = options.Frames,
+        });
+        using var host = new GameHost(backend, options.Width, options.Height);
+        ChooseStart(options)(host, options);
+
+        bool fixedStep = options.ScreenshotPath != null;
+        while (!backend.QuitRequested)
+        {
+            float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            host.Step(dt);
+        }
+        if (options.Stats) Console.WriteLine($"frames {backend.FramesDrawn}, mean frame {backend.AverageFrameMs:0.00} ms ({1000 / Math.Max(backend.AverageFrameMs, 1e-3):0} fps)");
+        if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)
+        {
+            Console.Error.WriteLine("akkhor: the screenshot was not saved");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>With no API server configured, a new player gets the services in-process on 127.0.0.1.</summary>
+    private static IDisposable? StartServicesIfNeeded()
+    {
+        if (!Settings.NeedsEmbeddedServices) return null;
+        try
+        {
+            var folder = Path.Combine(UserData.Folder, "services");
+            var keys = new Dictionary<string, string?>
+            {
+                ["Akkhor:AccessKey"] = Settings.AccessKey,
+                ["Akkhor:CompareKey"] = Settings.CompareKey,
+                // the services' own chatter stays out of the game's console
+                ["Logging:LogLevel:Default"] = "Warning",
+                ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+            };
+            var services = AkkhorServices.StartEmbeddedAsync(folder, null, keys).GetAwaiter().GetResult();
+            Settings.UseEmbedded(services.BaseUrl);
+            Log.Info($"embedded services listening on {services.BaseUrl}");
+            return services;
+        }
+        catch (Exception e)
+        {
+            // The game still runs: every request then fails and is reported as offline.
+            Log.Error($"could not start the embedded services: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The game from its boot scene; --demo shows the engine demo meadow instead.</summary>
+    private static Action<GameHost, LaunchOptions> ChooseStart(LaunchOptions options) => options.Demo ? StartDemo : StartGame;
+
+    private static void StartGame(GameHost host, LaunchOptions options)
+    {
+        GameStart.Boot(host);
+        if (options.SceneIndex is int index && index != GameScenes.Boot)
+        {
+            // Look at one scene: boot first (the store and loader), then that scene on top.
+            host.RunFrames(3);
+            host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+        }
+    }
+
+    private static void StartDemo(GameHost host, LaunchOptions options)
+    {
+        DemoScene.Register(host.World);
+        host.World.Scenes.LoadSceneAsync(options.SceneIndex ?? DemoScene.BuildIndex);
+    }
+}

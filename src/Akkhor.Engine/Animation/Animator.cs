@@ -17,16 +17,16 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// played by name or reached by a transition starts on the animator's next update, where the old
 /// state's exit hooks run before the new state's enter hooks. Update hooks run on every later frame.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IPoseSource
 {
     private AnimatorController? _controller;
-    private readonly Dictionary<string, (AnimatorControllerParameterType Type, float Value)> _params = new();
+    private Dictionary<string, (AnimatorControllerParameterType Type, float Value)> _params = new();
     private AnimatorState? _state;
     private float _stateTime;
     private bool _entered;
     private AnimatorState? _pendingPlay;
     private float _pendingTime;
-    private readonly HashSet<string> _warned = new();
+    private HashSet<string> _warned = new();
 
     public float speed = 1f;
     public AnimatorUpdateMode updateMode;
@@ -66,6 +66,8 @@ public sealed class Animator : Behaviour
     public string? PreviousStateName { get; private set; }
     /// <summary>Seconds spent in the current state (at the state's speed).</summary>
     public float TimeInState => _stateTime;
+    /// <summary>Progress through the current state: counts past 1 in looping states (a rig wraps it), stops at 1 in others.</summary>
+    public float NormalizedTime => Info(_state, _stateTime).normalizedTime;
 
     public static int StringToHash(string name)
     {
@@ -80,7 +82,9 @@ public sealed class Animator : Behaviour
     protected internal override void OnAttached()
     {
         base.OnAttached();
-        // A clone starts its controller afresh (the copied bookkeeping belongs to the original).
+        // A clone starts its controller afresh; the copied tables still belong to the original.
+        _params = new();
+        _warned = new();
         var c = _controller;
         _controller = null;
         runtimeAnimatorController = c;

@@ -14,9 +14,9 @@ public abstract class Behaviour : Component
     internal bool StartCalled;
     internal bool EnabledCalled; // OnEnable ran and OnDisable has not yet
     internal bool StartPending;
-    internal readonly Callbacks Has;
+    internal readonly Callbacks Overrides;
 
-    protected Behaviour() => Has = Callbacks.For(GetType());
+    protected Behaviour() => Overrides = Callbacks.For(GetType());
 
     public bool Enabled
     {

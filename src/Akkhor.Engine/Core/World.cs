@@ -216,9 +216,9 @@ public sealed class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        if (b.Has.FixedUpdate) _fixed.Add(b);
-        if (b.Has.Update) _update.Add(b);
-        if (b.Has.LateUpdate) _late.Add(b);
+        if (b.Overrides.FixedUpdate) _fixed.Add(b);
+        if (b.Overrides.Update) _update.Add(b);
+        if (b.Overrides.LateUpdate) _late.Add(b);
         if (_batchDepth > 0) _batchQueue.Add(b);
         else WakeIfActive(b);
     }

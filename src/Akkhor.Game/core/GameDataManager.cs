@@ -67,7 +67,7 @@ public sealed class GameDataManager : Behaviour
 
     private void SwitchMenu(bool loggedIn)
     {
-        var menu = World.Current.FindObjectsOfType<IMainMenuButtons>(includeInactive: true).FirstOrDefault();
+        var menu = GameObject.World.FindObjectsOfType<IMainMenuButtons>(includeInactive: true).FirstOrDefault();
         if (menu == null) return;
         menu.NotLoggedInButtons?.SetActive(!loggedIn);
         menu.InfoButtonNotLoggedIn?.SetActive(!loggedIn);

@@ -1,37 +1,37 @@
+using Akkhor.Engine;
+using Akkhor.Engine.Logging;
+
 namespace UnicodeAsciiConverter;
 
 /// <summary>Label component: converts Unicode Bengali and writes the Bijoy text into its label.</summary>
-public class UnicodeToBijoy
+public class UnicodeToBijoy : Behaviour
 {
     /// <summary>The label written by <see cref="SetText"/>; when left unset it is the label on the component's own object.</summary>
-    public ILabelText? output;
+    public Text? output;
 
-    private readonly ILabelText? ownLabel;
-
-    public UnicodeToBijoy(ILabelText? ownLabel = null) => this.ownLabel = ownLabel;
-
-    /// <summary>On creation: fall back to the label on the own object.</summary>
-    public void Awake()
+    protected override void Awake()
     {
-        output ??= ownLabel;
+        if (output == null) output = GetComponent<Text>();
     }
 
     public void SetText(string s)
     {
-        output ??= ownLabel;
+        if (output == null) output = GetComponent<Text>();
         if (output == null)
         {
-            Console.Error.WriteLine("UnicodeToBijoy: no text label to write \"" + s + "\" into");
+            Log.Error("UnicodeToBijoy: no text label to write \"" + s + "\" into");
             return;
         }
         try
         {
             // A new converter per call is cheap: the table is parsed once and shared.
-            output.Text = new Converter().Convert(s);
+            var converted = new Converter().Convert(s ?? "");
+            output.font = FontKind.Bijoy;
+            output.text = converted;
         }
         catch (BijoyTableException e)
         {
-            Console.Error.WriteLine("UnicodeToBijoy: " + e.Message);
+            Log.Error("UnicodeToBijoy: " + e.Message);
         }
     }
 }

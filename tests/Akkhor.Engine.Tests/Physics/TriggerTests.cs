@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Akkhor.Engine.Tests.Physics;
+namespace Akkhor.Engine.Tests.Collision;
 
 public class TriggerTests
 {

@@ -9,11 +9,6 @@ public class ContentRootSwap { }
 [Collection(nameof(ContentRootSwap))]
 public class MissingTableTests
 {
-    private sealed class Label : ILabelText
-    {
-        public string Text { get; set; } = "before";
-    }
-
     [Fact]
     public void A_missing_table_fails_clearly_and_the_label_keeps_its_text()
     {
@@ -26,9 +21,13 @@ public class MissingTableTests
             var e = Assert.Throws<BijoyTableException>(() => new Converter());
             Assert.Contains("UnicodeConvert/ar", e.Message);
 
-            var label = new Label();
-            new UnicodeToBijoy { output = label }.SetText("ক");
-            Assert.Equal("before", label.Text);
+            using (var host = new GameHost())
+            {
+                var label = new GameObject("l").AddComponent<Akkhor.Engine.Text>();
+                label.text = "before";
+                label.GameObject.AddComponent<UnicodeToBijoy>().SetText("ক");
+                Assert.Equal("before", label.text);
+            }
 
             Directory.CreateDirectory(Path.Combine(empty.FullName, "Resources", "UnicodeConvert"));
             File.WriteAllText(Path.Combine(empty.FullName, "Resources", "UnicodeConvert", "ar.json"), "{ \"ক\": 1 }");

@@ -1,54 +1,51 @@
+using Akkhor.Engine;
+using Label = Akkhor.Engine.Text;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Text;
 
 public class UnicodeToBijoyTests
 {
-    private sealed class Label : ILabelText
-    {
-        public string Text { get; set; } = "";
-    }
+    private static Label MakeLabel(string name) => new GameObject(name).AddComponent<Label>();
 
     [Fact]
     public void SetText_writes_the_converted_text_that_an_answer_check_compares()
     {
-        var label = new Label();
-        var u = new UnicodeToBijoy { output = label };
-        u.Awake();
+        using var host = new GameHost();
+        var label = MakeLabel("word");
+        var u = label.GameObject.AddComponent<UnicodeToBijoy>();
         u.SetText("কর্মে");
-        Assert.Equal("K‡g©", label.Text);
-        Assert.Equal(new Converter().Convert("কর্মে"), label.Text);
-    }
-
-    [Fact]
-    public void Without_an_output_it_takes_the_label_on_its_own_object()
-    {
-        var own = new Label();
-        var u = new UnicodeToBijoy(own);
-        u.Awake();
-        u.SetText("রু");
-        Assert.Same(own, u.output);
-        Assert.Equal("iz", own.Text);
+        Assert.Equal("K‡g©", label.text);
+        Assert.Equal(new Converter().Convert("কর্মে"), label.text);
+        Assert.Equal(FontKind.Bijoy, label.font);
+        Assert.Equal("কর্মে", label.displayText);
     }
 
     [Fact]
     public void An_output_set_in_the_scene_wins_over_the_own_label()
     {
-        var own = new Label();
-        var set = new Label();
-        var u = new UnicodeToBijoy(own) { output = set };
-        u.Awake();
-        u.SetText("গু");
-        Assert.Equal("Mz", set.Text);
-        Assert.Equal("", own.Text);
+        using var host = new GameHost();
+        var own = MakeLabel("own");
+        var set = MakeLabel("set");
+        own.text = "";
+        using (host.World.Batch())
+        {
+            var u = own.GameObject.AddComponent<UnicodeToBijoy>();
+            u.output = set;
+        }
+        own.GetComponent<UnicodeToBijoy>()!.SetText("গু");
+        Assert.Equal("Mz", set.text);
+        Assert.Equal("", own.text);
     }
 
     [Fact]
     public void No_label_at_all_is_logged_not_thrown()
     {
-        var u = new UnicodeToBijoy();
-        u.Awake();
+        using var host = new GameHost();
+        using var cap = Akkhor.Engine.Logging.Log.Capture();
+        var u = new GameObject("bare").AddComponent<UnicodeToBijoy>();
         u.SetText("ক");
         Assert.Null(u.output);
+        Assert.Contains(cap.Lines, l => l.Contains("no text label"));
     }
 }

@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Akkhor.Engine.Raylib;
+
+/// <summary>Engine meshes and textures on the graphics card, uploaded again when their version changes.</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry { public Raylib_cs.Mesh Gpu; public int Version; public bool Valid; }
+    private sealed class TexEntry { public Raylib_cs.Texture2D Gpu; public int Version; public int W, H; }
+
+    private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
+    private readonly ConditionalWeakTable<Texture2D, TexEntry> _textures = new();
+    // weak tables do not tell us when a key dies; keep the list to free the card's copies at the end
+    private readonly List<(WeakReference<Mesh> Key, MeshEntry Entry)> _allMeshes = new();
+    private readonly List<(WeakReference<Texture2D> Key, TexEntry Entry)> _allTextures = new();
+
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
+
+    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
+    {
+        gpu = default;
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return false;
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { Version = int.MinValue };
+            _meshes.Add(mesh, e);
+            _allMeshes.Add((new WeakReference<Mesh>(mesh), e));
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Valid) RL.UnloadMesh(e.Gpu);
+            e.Valid = Upload(mesh, out e.Gpu);
+            e.Version = mesh.Version;
+            MeshUploads++;
+        }
+        gpu = e.Gpu;
+        return e.Valid;
+    }
+
+    private static bool Upload(Mesh src, out Raylib_cs.Mesh m)
+    {
+        m = default;
+        var v = src.Vertices; var t = src.Triangles; var n = src.Normals; var uv = src.Uv; var col = src.Colors;
+        if (n.Length != v.Length) n = SmoothNormals(v, t);
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : t.Length;
+        m.VertexCount = count;
+        m.TriangleCount = t.Length / 3;
+        m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
+        bool hasColors = col.Length == v.Length;
+        if (hasColors) m.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : t[i];
+            m.Vertices[i * 3] = v[s].X; m.Vertices[i * 3 + 1] = v[s].Y; m.Vertices[i * 3 + 2] = v[s].Z;
+            m.Normals[i * 3] = n[s].X; m.Normals[i * 3 + 1] = n[s].Y; m.Normals[i * 3 + 2] = n[s].Z;
+            var u = uv.Length == v.Length ? uv[s] : Vector2.Zero;
+            m.TexCoords[i * 2] = u.X; m.TexCoords[i * 2 + 1] = u.Y;
+            if (hasColors)
+            {
+                var (r, g, b, a) = col[s].ToBytes();
+                m.Colors[i * 4] = r; m.Colors[i * 4 + 1] = g; m.Colors[i * 4 + 2] = b; m.Colors[i * 4 + 3] = a;
+            }
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)RL.MemAlloc((uint)(t.Length * sizeof(ushort)));
+            for (int i = 0; i < t.Length; i++) m.Indices[i] = (ushort)t[i];
+        }
+        RL.UploadMesh(ref m, false);
+        return true;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    public Raylib_cs.Texture2D GetTexture(Texture2D tex)
+    {
+        if (!_textures.TryGetValue(tex, out var e))
+        {
+            e = new TexEntry { Version = int.MinValue };
+            _textures.Add(tex, e);
+            _allTextures.Add((new WeakReference<Texture2D>(tex), e));
+        }
+        if (e.Version != tex.Version)
+        {
+            fixed (byte* p = tex.Pixels)
+            {
+                if (e.Gpu.Id != 0 && e.W == tex.Width && e.H == tex.Height) RL.UpdateTexture(e.Gpu, p);
+                else
+                {
+                    if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
+                    var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    e.Gpu = RL.LoadTextureFromImage(img);
+                    RL.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+                    RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+                    e.W = tex.Width; e.H = tex.Height;
+                }
+            }
+            e.Version = tex.Version;
+            TextureUploads++;
+        }
+        return e.Gpu;
+    }
+
+    /// <summary>Frees the card's copies of meshes and textures nobody holds any more.</summary>
+    public void Prune()
+    {
+        _allMeshes.RemoveAll(x =>
+        {
+            if (x.Key.TryGetTarget(out _)) return false;
+            if (x.Entry.Valid) { RL.UnloadMesh(x.Entry.Gpu); x.Entry.Valid = false; }
+            return true;
+        });
+        _allTextures.RemoveAll(x =>
+        {
+            if (x.Key.TryGetTarget(out _)) return false;
+            if (x.Entry.Gpu.Id != 0) { RL.UnloadTexture(x.Entry.Gpu); x.Entry.Gpu = default; }
+            return true;
+        });
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _allMeshes)
+            if (e.Valid) { RL.UnloadMesh(e.Gpu); e.Valid = false; }
+        foreach (var (_, e) in _allTextures)
+            if (e.Gpu.Id != 0) { RL.UnloadTexture(e.Gpu); e.Gpu = default; }
+        _allMeshes.Clear(); _allTextures.Clear();
+    }
+}

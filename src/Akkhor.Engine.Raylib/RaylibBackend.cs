@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Akkhor.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Akkhor";
+    public int TargetFps { get; set; } = 60;
+    public bool Resizable { get; set; } = true;
+    /// <summary>After this many drawn frames, save the window as a PNG here and ask to quit.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrames { get; set; } = 1;
+    public bool Msaa { get; set; } = true;
+}
+
+/// <summary>
+/// The desktop backend: a raylib window that reads mouse, touch and keyboard into the world's
+/// input, draws every enabled camera (off-screen ones into their render textures), the UI on
+/// top and a small diagnostics overlay (Left Control), and plays audio through raylib's mixer.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly WindowOptions _options;
+    private World? _world;
+    private GpuCache? _gpu;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private readonly RaylibAudio _audio = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private bool _open, _quit, _showStats;
+    private int _frames;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrameAt;
+    private readonly Queue<double> _recentFrameMs = new();
+
+    /// <summary>Drawn after the 3D views, in screen pixels (origin top-left): the UI goes here.</summary>
+    public List<Action<World>> OverlayPasses { get; } = new();
+
+    public RaylibBackend(WindowOptions? options = null) => _options = options ?? new WindowOptions();
+
+    public bool QuitRequested => _quit || (_open && RL.WindowShouldClose());
+    public int FramesDrawn => _frames;
+    /// <summary>Mean frame time over the last second or so, in milliseconds.</summary>
+    public double AverageFrameMs => _recentFrameMs.Count == 0 ? 0 : _recentFrameMs.Average();
+    public string? ScreenshotSaved { get; private set; }
+    internal GpuCache Gpu => _gpu!;
+    /// <summary>False when there is no sound device: sources keep their state and nothing is heard.</summary>
+    public bool AudioDeviceReady => _audio.DeviceReady;
+    /// <summary>Audio streams playing right now.</summary>
+    public int VoicesSounding => _audio.VoicesSounding;
+
+    public void Attach(World world)
+    {
+        _world = world;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(_options.TargetFps);
+        _open = true;
+        _gpu = new GpuCache();
+        _scene = new SceneRenderer(_gpu);
+        _ui = new UiRenderer(_gpu);
+        OverlayPasses.Insert(0, w => _ui.Draw(w, RL.GetScreenHeight()));
+        world.ScreenWidth = RL.GetScreenWidth();
+        world.ScreenHeight = RL.GetScreenHeight();
+        RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
+        world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
+        _audio.Attach(world);
+        _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    public void PollInput(World world)
+    {
+        if (!_open) return;
+        var input = world.Input;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        world.ScreenWidth = w; world.ScreenHeight = h;
+
+        foreach (var (from, to) in KeyMap.All)
+        {
+            if (RL.IsKeyDown(from)) input.RawKeys.Add(to);
+            else if (!IsHeldByAnother(from, to)) input.RawKeys.Remove(to);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.LeftControl)) _showStats = !_showStats;
+
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF) input.RawText.AddRange(char.ConvertFromUtf32(c));
+
+        // pointer: raylib counts from the top-left, the engine from the bottom-left
+        var m = RL.GetMousePosition();
+        var mouse = new Vector2(m.X, h - m.Y);
+        input.RawMousePosition = mouse;
+        input.RawMouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        input.RawMouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        input.RawMouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        input.RawScroll += RL.GetMouseWheelMove();
+
+        // touches: real ones when the screen reports several, else the held mouse as finger 0
+        input.RawTouches.Clear();
+        int touches = RL.GetTouchPointCount();
+        if (touches > 1)
+        {
+            for (int i = 0; i < touches; i++)
+            {
+                var p = RL.GetTouchPosition(i);
+                input.RawTouches[RL.GetTouchPointId(i)] = new Vector2(p.X, h - p.Y);
+            }
+        }
+        else if (input.RawMouseButtons[0]) input.RawTouches[0] = mouse;
+    }
+
+    // Enter and keypad Enter both map to Enter: releasing one must not drop the other.
+    private static bool IsHeldByAnother(KeyboardKey from, Key to)
+    {
+        foreach (var (f, t) in KeyMap.All)
+            if (t == to && f != from && RL.IsKeyDown(f)) return true;
+        return false;
+    }
+
+    private void DrawFrame()
+    {
+        var world = _world!;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var rw = RenderWorld.Of(world);
+
+        // off-screen cameras first, so a picture of them is current when the screen shows it
+        foreach (var cam in rw.ActiveCameras().ToArray())
+            if (cam.TargetTexture != null) RenderToTexture(cam, cam.TargetTexture);
+
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(rw.Settings.SkyColor));
+        bool any = false;
+        foreach (var cam in rw.ActiveCameras())
+        {
+            if (cam.TargetTexture != null) continue;
+            _scene!.Draw(world, cam, w, h);
+            any = true;
+        }
+        if (!any) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(rw.Settings.SkyColor), ToRl(rw.Settings.SkyHorizonColor));
+
+        foreach (var pass in OverlayPasses)
+        {
+            try { pass(world); }
+            catch (Exception e) { EngineLog.Error($"overlay drawing failed: {e.Message}"); }
+        }
+
+        if (_showStats) DrawStats();
+
+        _frames++;
+        if (_options.ScreenshotPath != null && ScreenshotSaved == null && _frames >= _options.ScreenshotFrames)
+        {
+            SaveScreenshot(_options.ScreenshotPath);
+            _quit = true;
+        }
+        RL.EndDrawing();
+
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _recentFrameMs.Enqueue(now - _lastFrameAt);
+        _lastFrameAt = now;
+        while (_recentFrameMs.Count > 60) _recentFrameMs.Dequeue();
+        if (_frames % 600 == 0) _gpu!.Prune();
+    }
+
+    private void DrawStats()
+    {
+        var rw = RenderWorld.Of(_world!);
+        double ms = AverageFrameMs;
+        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets  {_audio.VoicesSounding} voices{(_audio.DeviceReady ? "" : " (silent)")}";
+        RL.DrawRectangle(8, 8, 12 + RL.MeasureText(text, 20), 30, new Raylib_cs.Color(0, 0, 0, 150));
+        RL.DrawText(text, 14, 13, 20, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    private unsafe void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            if (ok) ScreenshotSaved = path;
+            else EngineLog.Error($"could not save the screenshot to {path}");
+        }
+        catch (Exception e) { EngineLog.Error($"could not save the screenshot to {path}: {e.Message}"); }
+    }
+
+    /// <summary>Draws a camera into its render texture on the card and reads the pixels back into <see cref="RenderTexture.Texture"/>.</summary>
+    internal unsafe void RenderToTexture(Camera cam, RenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var rt))
+        {
+            rt = RL.LoadRenderTexture(target.Width, target.Height);
+            _targets[target] = rt;
+        }
+        RL.BeginTextureMode(rt);
+        RL.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderWorld.Of(_world!).Settings.SkyColor));
+        _scene!.Draw(_world!, cam, target.Width, target.Height);
+        RL.EndTextureMode();
+
+        var img = RL.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            // GL keeps the bottom row first; our pictures start at the top
+            int w = img.Width, h = img.Height, stride = w * 4;
+            var dst = target.Texture.Pixels;
+            var src = (byte*)img.Data;
+            if (img.Format == PixelFormat.UncompressedR8G8B8A8 && dst.Length == w * h * 4)
+                for (int y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>(src + (h - 1 - y) * stride, stride).CopyTo(dst.AsSpan(y * stride, stride));
+        }
+        finally { RL.UnloadImage(img); }
+        target.Texture.Apply();
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
+        _targets.Clear();
+        _audio.Dispose();
+        _scene?.Dispose();
+        _gpu?.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+
+    private sealed class GpuCameraRenderer : ICameraRenderer
+    {
+        private readonly RaylibBackend _b;
+        public GpuCameraRenderer(RaylibBackend b) => _b = b;
+        public void Render(Camera camera, RenderTexture target)
+        {
+            if (_b._open) _b.RenderToTexture(camera, target);
+            else new SoftwareCameraRenderer().Render(camera, target);
+        }
+    }
+}
