@@ -23,8 +23,7 @@ public static class GameScenes
         Scenes.LessonScene.Register(scenes);
         // 2..9: adventure stages 1..8
         HomeScene.Register(scenes);
-        // 11: playbook reader
-        // 12: e-book reader
+        ReaderScenes.Register(scenes);
     }
 }
 
