@@ -25,8 +25,8 @@ public static class HomeScene
     private static readonly Vector2 StageButtonSize = new(300, 200);
     private const float LevelButtonSpacing = 0;
     private const float StageGridX = 340, StageGridY = 230;
-    private const float DoorRestY = -170;
-    private const float DoorHeight = 1080, LintelHeight = 170;
+    private const float DoorRestY = -170; // the lintel's lower edge 170 below the top
+    private const float DoorHeight = 1080, LintelHeight = 120;
     private const int FontBig = 64, FontMid = 48, FontSmall = 36;
 
     private static readonly Color Sky = Color.Hex("#7FD3F7");
@@ -101,20 +101,21 @@ public static class HomeScene
 
     private static Button Big(Transform parent, string name, string label, Vector2 pos, Action? click, Color color, Vector2? size = null, string? sprite = null)
     {
-        var b = Ui.Button(parent, name, label, pos, size ?? BigButton, click, color, fontSize: FontMid, sprite: sprite == null ? null : Art(sprite));
-        return b;
+        // Our button pictures where there is one for the colour; a flat colour otherwise.
+        var art = Art(sprite ?? ButtonArt(color));
+        return Ui.Button(parent, name, label, pos, size ?? BigButton, click, art != null ? Color.white : color, fontSize: FontMid, sprite: art);
     }
+
+    private static string ButtonArt(Color c) =>
+        c == Green ? "buttons/button_green" : c == Blue ? "buttons/button_blue" : c == Pink || c == Red ? "buttons/button_pink"
+        : c == Orange ? "buttons/button_orange" : "buttons/none";
 
     private static Button Icon(Transform parent, string name, string icon, Vector2 pos, Action? click, Color? color = null)
     {
-        var b = Ui.Button(parent, name, "", pos, IconButton, click, color ?? Orange);
         var pic = Art("icons/" + icon);
-        if (pic != null)
-        {
-            var img = Ui.Image(b.Transform, "Icon", Vector2.Zero, IconButton * 0.7f, pic);
-            img.raycastTarget = false;
-        }
-        else Ui.FillLabel(b.Transform, icon[..1].ToUpperInvariant(), FontBig);
+        // The icons are round buttons of their own; without one, a coloured square with the first letter.
+        var b = Ui.Button(parent, name, "", pos, IconButton, click, pic != null ? Color.white : color ?? Orange, sprite: pic);
+        if (pic == null) Ui.FillLabel(b.Transform, icon[..1].ToUpperInvariant(), FontBig);
         return b;
     }
 
@@ -196,8 +197,7 @@ public static class HomeScene
         Big(loggedOut.Transform, "Register", "New family", new Vector2(260, 0), () => menu.guardianRegistrationPanel?.SetActive(true), Pink);
         menu.mainMenuNotLoggedInButtons = loggedOut;
 
-        var info = Icon(t, "InfoButton", "tick", new Vector2(860, -440), menu.OnInfoButton, Blue);
-        Ui.FillLabel(info.Transform, "?", FontBig);
+        var info = Ui.Button(t, "InfoButton", "?", new Vector2(860, -440), IconButton, menu.OnInfoButton, Blue, fontSize: FontBig);
         menu.infoButtonNotLoggedIn = info;
         var infoPanel = Card(t, "InfoPanel", new Vector2(1100, 420), new Vector2(0, -300));
         Ui.Label(infoPanel, "Text", "Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
@@ -244,7 +244,8 @@ public static class HomeScene
     {
         var row = Ui.Rect(card, name, new Vector2(0, y), new Vector2(1200, 180));
         var slider = Ui.Slider(row, "Slider", new Vector2(120, 0), new Vector2(800, 90), 0, 100, 0, wholeNumbers: true);
-        var muted = Icon(row, "Muted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); }, Color.Hex("#BBBBBB"));
+        var muted = Icon(row, "Muted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); });
+        if (muted.image != null) muted.image.material = UIMaterial.Greyscale();
         Ui.Image(muted.Transform, "Cross", Vector2.Zero, IconButton * 0.8f, Art("icons/cross"), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
         var sounding = Icon(row, "Unmuted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(true); else panel.ConfigureSFX(true); }, Green);
         if (music)
@@ -305,7 +306,7 @@ public static class HomeScene
 
     private static GameObject BuildLevels(Transform root, MainMenuManager menu)
     {
-        var screen = Screen(root, "Levels");
+        var screen = Screen(root, "Levels", Sky);
         var t = screen.Transform;
         Title(t, "Choose a level", 420).color = Color.white;
         var handler = screen.AddComponent<LevelSelectionHandler>();
@@ -359,7 +360,7 @@ public static class HomeScene
 
     private static GameObject BuildStages(Transform root, MainMenuManager menu)
     {
-        var screen = Screen(root, "Stages");
+        var screen = Screen(root, "Stages", Sky);
         var t = screen.Transform;
         Title(t, "Choose a stage", 310).color = Color.white;
         var handler = screen.AddComponent<StageSelectionHandler>();
@@ -382,7 +383,8 @@ public static class HomeScene
             if (b == 0) stars.SetActive(false); // the lessons show no stars
         }
         handler.stageHolder = holder;
-        Back(t, menu.OnStageBackButton);
+        // Bottom left: the top edge holds the welcome door's lintel.
+        Icon(t, "Back", "back", new Vector2(-860, -440), menu.OnStageBackButton);
 
         // The welcome door: two leaves that close over the screen and open on the new stages; at rest
         // only its lintel shows along the top edge.
