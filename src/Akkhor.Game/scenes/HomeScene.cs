@@ -78,7 +78,9 @@ public static class HomeScene
         menu.guardianRegistrationPanel = BuildGuardianRegistration(root);
         var guardian = BuildGuardianScreens(root, menu);
         menu.loginPanel = BuildLogin(root, guardian);
-        menu.guardianLogOutPanel = Confirm(root, "GuardianLogOut", "Log out of this device?", menu.OnLogOutYesButton, menu.OnLogOutNoButton);
+        // Logging out from the family screen closes it as well.
+        menu.guardianLogOutPanel = Confirm(root, "GuardianLogOut", "Log out of this device?",
+            () => { menu.OnLogOutYesButton(); guardian.SetActive(false); }, menu.OnLogOutNoButton);
         BuildVersionLayer(root, menu);
         menu.LoadingDataPnl = Message(root, "LoadingData", "Loading...", Dim);
         BuildParentalGate(root);
