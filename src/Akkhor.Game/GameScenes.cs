@@ -22,9 +22,8 @@ public static class GameScenes
         BootScene.Register(scenes);
         Scenes.LessonScene.Register(scenes);
         // 2..9: adventure stages 1..8
-        // 10: home scene
-        // 11: playbook reader
-        // 12: e-book reader
+        HomeScene.Register(scenes);
+        ReaderScenes.Register(scenes);
     }
 }
 

@@ -32,7 +32,7 @@ public static class Program
         ChooseStart(options)(host, options);
 
         bool fixedStep = options.ScreenshotPath != null;
-        while (!backend.QuitRequested)
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested)
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             host.Step(dt);
