@@ -49,6 +49,11 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Mean frame time over the last second or so, in milliseconds.</summary>
     public double AverageFrameMs => _recentFrameMs.Count == 0 ? 0 : _recentFrameMs.Average();
     public string? ScreenshotSaved { get; private set; }
+
+    private string? _requestedShot;
+
+    /// <summary>Saves a PNG of the next frame drawn, and goes on running (scripted walkthroughs).</summary>
+    public void RequestScreenshot(string path) => _requestedShot = path;
     internal GpuCache Gpu => _gpu!;
     /// <summary>False when there is no sound device: sources keep their state and nothing is heard.</summary>
     public bool AudioDeviceReady => _audio.DeviceReady;
@@ -158,6 +163,11 @@ public sealed class RaylibBackend : IBackend
         if (_showStats) DrawStats();
 
         _frames++;
+        if (_requestedShot != null)
+        {
+            SaveScreenshot(_requestedShot);
+            _requestedShot = null;
+        }
         if (_options.ScreenshotPath != null && ScreenshotSaved == null && _frames >= _options.ScreenshotFrames)
         {
             SaveScreenshot(_options.ScreenshotPath);

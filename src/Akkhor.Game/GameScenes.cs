@@ -21,7 +21,8 @@ public static class GameScenes
     {
         BootScene.Register(scenes);
         Scenes.LessonScene.Register(scenes);
-        // 2..9: adventure stages 1..8
+        Stage1Scene.Register(scenes);
+        // 3..9: adventure stages 2..8
         HomeScene.Register(scenes);
         ReaderScenes.Register(scenes);
     }

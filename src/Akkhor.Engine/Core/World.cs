@@ -81,7 +81,12 @@ public sealed class World : IDisposable
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public void AddSystem(FramePhase phase, Action step, int order = 0) => _systems.Add((phase, order, _systemSeq++), step);
+    public void AddSystem(FramePhase phase, Action step, int order = 0)
+    {
+        _systems.Add((phase, order, _systemSeq++), step);
+        _systemsSnapshot = null;
+    }
+
 
     private void RunSystems(FramePhase phase)
     {

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Akkhor.Engine;
+
+namespace Akkhor.Game.Stages;
+
+/// <summary>
+/// An answer box: walking in selects it, enlarges its word and shows the tick button that asks
+/// the stage handler to judge. Children: 0 word canvas, 4 healing circle, 5 and 6 decorations.
+/// </summary>
+public class Box : Behaviour
+{
+    public static Transform? selectedTransform;
+
+    public Transform? tickPos;
+    public Transform? answerHolder;
+    public float scalefactor = 1.4f;
+    public GameObject? tickBtnCanvas;
+    public RectTransform? tickButton;
+    public ParticleEffect? magicParticle;
+    public ParticleEffect? waterSplashParticle;
+    public string ansString = "";
+    public Vector3 resetPosition;
+    public Material[] materials = [];
+    public MeshRenderer? meshRenderer;
+    public Camera? mainCam;
+    public AudioSource? audioS;
+    public Vector3 answerScaleNormal, answerScaleExtended, initScale;
+    public bool NotUsingTickButton;
+
+    private static bool IsStage07 => GameManager.instance != null && GameManager.instance.stageNumber == GameManager.Stage.Stage07;
+
+    protected override void Awake()
+    {
+        initScale = Transform.LocalScale;
+        answerScaleNormal = answerHolder != null ? answerHolder.LocalScale : Vector3.One;
+        answerScaleExtended = answerScaleNormal * scalefactor;
+    }
+
+    protected override void Start()
+    {
+        audioS = GetComponent<AudioSource>();
+        if (!NotUsingTickButton && tickBtnCanvas != null)
+        {
+            tickBtnCanvas.SetActive(false);
+            if (tickButton == null && tickBtnCanvas.Transform.ChildCount > 0)
+                tickButton = tickBtnCanvas.Transform.GetChild(0) as RectTransform;
+        }
+        setMaterial();
+        mainCam = Camera.main;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (selectedTransform == Transform) selectedTransform = null;
+    }
+
+    protected override void Update()
+    {
+        if (IsStage07 || NotUsingTickButton || tickBtnCanvas == null || !tickBtnCanvas.ActiveSelf) return;
+        if (tickButton == null || tickPos == null) return;
+        mainCam ??= Camera.main;
+        if (mainCam == null) return;
+        var screen = mainCam.WorldToScreenPoint(tickPos.Position);
+        if (screen.Z > 0) tickButton.SetScreenPosition(new Vector2(screen.X, screen.Y));
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        if (IsStage07)
+        {
+            tickButton?.GameObject.SetActive(true);
+            return;
+        }
+        answerHolder?.DOScale(answerScaleExtended, 0.5f);
+        selectedTransform = Transform;
+        if (NotUsingTickButton) return;
+        audioS?.Play();
+        tickBtnCanvas?.SetActive(true);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        if (IsStage07)
+        {
+            tickButton?.GameObject.SetActive(false);
+            return;
+        }
+        answerHolder?.DOScale(answerScaleNormal, 0.5f);
+        if (!NotUsingTickButton) tickBtnCanvas?.SetActive(false);
+    }
+
+    public void ReappearAndSetText(Vector3 position, string s, bool convertToBangla)
+    {
+        ResetState();
+        Transform.Position = position;
+        resetPosition = position;
+        ansString = s;
+        magicParticle?.Play();
+        // The word changes once the sparkle has covered the box.
+        Invoke(() => WriteWord(s, convertToBangla), 1f);
+    }
+
+    private void WriteWord(string s, bool convertToBangla)
+    {
+        var root = answerHolder ?? Transform;
+        foreach (var label in root.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (convertToBangla) label.SetBengali(s);
+            else label.SetEnglish(s);
+        }
+    }
+
+    public void ReappearBoxes(Vector3 position)
+    {
+        ResetState();
+        Transform.Position = position;
+        magicParticle?.Play();
+    }
+
+    public void ResetPositionOnWrongAnswer() => ReappearBoxes(resetPosition);
+
+    public void DisappearBox()
+    {
+        magicParticle?.Play();
+        Invoke(DisableBox, 1f);
+    }
+
+    public void DisableBox() => GameObject.SetActive(false);
+
+    public void ResetState()
+    {
+        Transform.LocalScale = initScale;
+        if (answerHolder != null) answerHolder.LocalScale = answerScaleNormal;
+    }
+
+    /// <summary>Each box of the scene wears the material at its place among the "box" objects.</summary>
+    public void setMaterial()
+    {
+        var all = GameObject.FindGameObjectsWithTag("box");
+        int index = Array.IndexOf(all, GameObject);
+        if (meshRenderer != null && index >= 0 && index < materials.Length) meshRenderer.material = materials[index];
+    }
+}

@@ -1,0 +1,94 @@
+using Akkhor.Engine.Json;
+using Akkhor.Engine.Raylib;
+using Akkhor.Game.Core;
+using Xunit.Abstractions;
+
+namespace Akkhor.EndToEnd.Tests;
+
+public sealed class Stage1EndToEndTests
+{
+    private readonly ITestOutputHelper _out;
+    public Stage1EndToEndTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public async Task From_the_stage_list_to_three_stars_and_the_record_on_the_server()
+    {
+        await using var play = new Stage1Walkthrough();
+        await play.StartServices();
+        play.Boot();
+        play.OpenStage1FromTheList();
+        play.CloseTheTutorial();
+        play.AnswerAll();
+        play.TakeTheKey();
+        Assert.Equal(3, play.StarsShown);
+        var store = GameDataManager.instance!;
+        Assert.Equal(3, store.currentStageStar);
+        Assert.Equal(100, store.currentStageScore);
+        play.GoHome();
+        Assert.Equal("SelectStage", Akkhor.Engine.Storage.Prefs.GetString("Canvas", ""));
+        Assert.Equal(3, store.lastUnlockedStage);
+        Assert.Empty(ProgressOutbox.Pending);
+
+        var record = await play.StageRecordOnTheServer();
+        _out.WriteLine(record.ToJsonString());
+        Assert.Equal(3, record.Member("star").AsInt());
+        Assert.Equal(100, record.Member("score").AsInt());
+        Assert.Equal(store.currentStageTime, record.Member("time").AsInt());
+    }
+
+    /// <summary>The window draws; the script, not the desk's mouse and keys, gives the input.</summary>
+    private sealed class ScriptedInput(RaylibBackend window) : Akkhor.Engine.IBackend
+    {
+        public void Attach(Akkhor.Engine.World world) => window.Attach(world);
+        public void PollInput(Akkhor.Engine.World world) { }
+        public bool QuitRequested => window.QuitRequested;
+        public void Dispose() => window.Dispose();
+    }
+
+    /// <summary>The same walk in the window, with pictures of its moments (runs only with a display).</summary>
+    [Fact]
+    public async Task The_walk_in_the_window_leaves_pictures_of_its_moments()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _out.WriteLine("skipped: no DISPLAY");
+            return;
+        }
+        var folder = Environment.GetEnvironmentVariable("AKKHOR_SHOTS") ?? Path.Combine(Path.GetTempPath(), "akkhor-stage1-shots");
+        Directory.CreateDirectory(folder);
+        var window = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0 });
+        var backend = new ScriptedInput(window);
+        await using var play = new Stage1Walkthrough();
+        var shots = new List<string>();
+        play.Shot = name =>
+        {
+            var path = Path.Combine(folder, name + ".png");
+            window.RequestScreenshot(path);
+            play.Host.Step();
+            play.Host.Step();
+            shots.Add(path);
+        };
+        await play.StartServices();
+        // The window's drawing context belongs to one thread: the whole walk runs on it.
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                play.Boot(backend, 1280, 720);
+                play.OpenStage1FromTheList();
+                play.CloseTheTutorial();
+                play.AnswerAll();
+                play.TakeTheKey();
+                play.GoHome();
+                play.Host.Dispose();
+            }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new Exception("the window walk failed", failure);
+        foreach (var s in shots) { Assert.True(File.Exists(s), s); _out.WriteLine(s); }
+        Assert.Equal(4, shots.Count);
+    }
+}
