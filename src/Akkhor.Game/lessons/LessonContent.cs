@@ -21,30 +21,32 @@ public static class LessonContent
         try { root = JsonNode.Parse(json); }
         catch (System.Text.Json.JsonException e) { Log.Error("lesson curriculum is not valid: " + e.Message); return (levels, lessons); }
 
-        foreach (var node in root?["level"] as JsonArray ?? new JsonArray())
+        foreach (var node in (root as JsonObject)?["level"] as JsonArray ?? new JsonArray())
         {
             if (node is not JsonObject o) continue;
             int n = Int(o["lesson"]) ?? levels.Count;
+            if (!Plausible(n, "lesson")) continue;
             while (levels.Count <= n) levels.Add(new Level_1n2_Hander.Level());
             var lv = levels[n];
-            lv.LevelTaskType = o["LevelTaskType"]?.GetValue<string>() ?? "";
+            lv.LevelTaskType = Str(o["LevelTaskType"]);
             lv.LevelStepCount = Int(o["LevelStepCount"]) ?? LessonPlan.For(lv.LevelTaskType)?.StepCount ?? 0;
-            lv.StepNames = (o["StepNames"] as JsonArray)?.Select(x => x?.GetValue<string>() ?? "").ToList() ?? new List<string>();
+            lv.StepNames = (o["StepNames"] as JsonArray)?.Select(x => Str(x)).ToList() ?? new List<string>();
             lv.letter = new List<Level_1n2_Hander.Letter> { new() };
             foreach (var l in o["letter"] as JsonArray ?? new JsonArray())
                 lv.letter.Add(new Level_1n2_Hander.Letter
                 {
-                    targetLetter = l?["targetLetter"]?.GetValue<string>() ?? "",
-                    fileName = l?["fileName"]?.GetValue<string>() ?? "",
+                    targetLetter = Str((l as JsonObject)?["targetLetter"]),
+                    fileName = Str((l as JsonObject)?["fileName"]),
                 });
-            lv.isAlreadyPlayed = new bool[lv.LevelStepCount + 1];
+            lv.isAlreadyPlayed = new bool[Math.Clamp(lv.LevelStepCount, 0, MaxLesson) + 1];
         }
-        foreach (var node in root?["lessons"] as JsonArray ?? new JsonArray())
+        foreach (var node in (root as JsonObject)?["lessons"] as JsonArray ?? new JsonArray())
         {
             if (node is not JsonObject o) continue;
             int n = Int(o["lesson"]) ?? lessons.Count;
+            if (!Plausible(n, "lesson")) continue;
             while (lessons.Count <= n) lessons.Add(new Level_1n2_Hander.Lesson());
-            lessons[n].letters = (o["letters"] as JsonArray)?.Select(x => x?.GetValue<string>() ?? "").ToList() ?? new List<string>();
+            lessons[n].letters = (o["letters"] as JsonArray)?.Select(x => Str(x)).ToList() ?? new List<string>();
         }
         return (levels, lessons);
     }
@@ -59,17 +61,32 @@ public static class LessonContent
         try { root = JsonNode.Parse(json); }
         catch (System.Text.Json.JsonException e) { Log.Error("lesson video list is not valid: " + e.Message); return list; }
         string prefix = baseUrl.TrimEnd('/') + "/videos/";
-        foreach (var node in root?["lessons"] as JsonArray ?? new JsonArray())
+        foreach (var node in (root as JsonObject)?["lessons"] as JsonArray ?? new JsonArray())
         {
             if (node is not JsonObject o) continue;
             int n = Int(o["lesson"]) ?? list.Count;
+            if (!Plausible(n, "video lesson")) continue;
             while (list.Count <= n) list.Add(new VideoHandler.LevelVideos { levelIndex = list.Count });
             var urls = new List<string> { "" };
-            urls.AddRange((o["videos"] as JsonArray ?? new JsonArray()).Select(x => prefix + Uri.EscapeDataString(x?.GetValue<string>() ?? "")));
+            urls.AddRange((o["videos"] as JsonArray ?? new JsonArray()).Select(x => prefix + Uri.EscapeDataString(Str(x))));
             list[n].videoURL = urls;
         }
         return list;
     }
+
+    /// <summary>Lesson numbers (and step counts) past this are damage in the file, not lessons.</summary>
+    public const int MaxLesson = 1000;
+
+    private static bool Plausible(int n, string what)
+    {
+        if (n is >= 0 and <= MaxLesson) return true;
+        Log.Error($"lesson content: {what} {n} skipped");
+        return false;
+    }
+
+    // Text members: anything that is not a string counts as empty.
+    private static string Str(JsonNode? n) =>
+        n is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : "";
 
     private static int? Int(JsonNode? n)
     {

@@ -20,6 +20,8 @@ public sealed class GameProfileHandler : Behaviour
     public const string MismatchMessage = "Passwords didn't match!";
     public const string FailedMessage = "Something went wrong, Try again!";
 
+    private Routine? sending;
+
     protected override void Awake()
     {
         if (string.IsNullOrEmpty(changeStudentPass)) changeStudentPass = ApiRequest.Url("/api/v1/change-password-student");
@@ -32,7 +34,8 @@ public sealed class GameProfileHandler : Behaviour
         if (pass.Length == 0 || repeat.Length == 0) { SetMessage(BlankMessage); return; }
         if (pass.Length < 6 || repeat.Length < 6) { SetMessage(ShortMessage); ClearInputFields(); return; }
         if (pass != repeat) { SetMessage(MismatchMessage); ClearInputFields(); return; }
-        StartRoutine(Send(pass, repeat));
+        if (sending is { IsDone: false }) return; // a double tap changes the password once
+        sending = StartRoutine(Send(pass, repeat));
     }
 
     private IEnumerator Send(string pass, string repeat)

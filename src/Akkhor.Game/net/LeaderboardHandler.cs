@@ -29,6 +29,8 @@ public sealed class LeaderboardHandler : Behaviour
     public GameObject? lbSpriteScore, lbSpriteXP;
     /// <summary>Shown when the board cannot be fetched (the home scene's own network-error panel).</summary>
     public GameObject? networkErrorPanel;
+    private Routine? fetching;
+    private string fetchingBoard = "";
 
     protected override void OnEnable()
     {
@@ -42,7 +44,15 @@ public sealed class LeaderboardHandler : Behaviour
         // The heading follows the board on screen.
         lbSpriteScore?.SetActive(lbname == "score");
         lbSpriteXP?.SetActive(lbname == "xp");
-        StartRoutine(Fetch(lbname));
+        // One board on its way at a time: a second tap on the same tab sends nothing more, and a
+        // switch drops the older fetch so its late reply cannot add rows to the new board.
+        if (fetching is { IsDone: false })
+        {
+            if (fetchingBoard == lbname) return;
+            StopRoutine(fetching);
+        }
+        fetchingBoard = lbname;
+        fetching = StartRoutine(Fetch(lbname));
     }
 
     private IEnumerator Fetch(string lbname)

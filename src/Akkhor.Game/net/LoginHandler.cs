@@ -27,6 +27,8 @@ public sealed class LoginHandler : Behaviour
     public string username = "", usermail = "", password = "";
     public string login_type = "";
     public GameDataManager? gdManager;
+    private bool replaying;
+    private Routine? running;
 
     public const string SelectTypeMessage = "Please Select a Valid Type";
     public const string ShortPasswordMessage = "Password need to have minimum 6 characters";
@@ -94,7 +96,10 @@ public sealed class LoginHandler : Behaviour
     private void HandleLogin()
     {
         gdManager ??= GameDataManager.instance;
-        if (Prefs.GetInt("isLoggedIn", 0) != 0)
+        // A second tap while the first login is on its way sends nothing more.
+        if (running is { IsDone: false }) return;
+        replaying = Prefs.GetInt("isLoggedIn", 0) != 0;
+        if (replaying)
         {
             username = Prefs.GetString("userName", "");
             usermail = Prefs.GetString("userMail", "");
@@ -117,7 +122,7 @@ public sealed class LoginHandler : Behaviour
                 return;
             }
         }
-        StartRoutine(Login());
+        running = StartRoutine(Login());
     }
 
     private IEnumerator Login()
@@ -149,10 +154,20 @@ public sealed class LoginHandler : Behaviour
             var reply = JsonUtil.Parse(request.text);
             SetComment(FailureMessage(AccountApi.Code(reply), AccountApi.UserMessage(reply), userType == 1));
             Log.Warning("login failed: " + (request.error ?? "no reply"));
+            if (replaying && RefusesStoredLogin(request.responseCode))
+            {
+                // The stored credentials no longer work (changed elsewhere, or their storage was
+                // damaged): forget the stored login so the child's typed one is used next.
+                Prefs.SetInt("isLoggedIn", 0);
+                if (gdManager != null) { gdManager.isLoggedIn = false; gdManager.ToLogin(); }
+            }
             // Nobody is left behind the loading panel when the service is down.
             MainMenuManager.instance?.LoadingDataPnl?.SetActive(false);
         }
     }
+
+    /// <summary>A refusal of the credentials themselves; rate limits, time-outs and server trouble keep the stored login.</summary>
+    public static bool RefusesStoredLogin(long status) => status is >= 400 and < 500 and not (405 or 408 or 429);
 
     /// <summary>What the player reads when the login transfer failed.</summary>
     public static string FailureMessage(int? code, string userMessage, bool student) => code switch
