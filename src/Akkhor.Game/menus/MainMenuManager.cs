@@ -216,6 +216,8 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
         if (request.result != WebRequest.Result.Success)
         {
             Log.Info("Failed to access version checker API");
+            // offline: no update to offer, and the indicator must not spin for ever
+            checkingForUpdates?.SetActive(false);
             yield break;
         }
         Log.Info("Local Version: " + localVersion);

@@ -63,6 +63,7 @@ public class MainMenuTests
         down.ReturnHome();
         Assert.True(down.RunUntil(() => log.Lines.Contains("Failed to access version checker API")));
         Assert.False(down.Obj("HomeCanvas/NewVersion/NewVersionPanel").ActiveSelf);
+        Assert.False(down.Obj("HomeCanvas/NewVersion/CheckingForUpdates").ActiveSelf, "the checking sign must not stay up offline");
     }
 
     [Fact]
