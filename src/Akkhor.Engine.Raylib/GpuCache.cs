@@ -89,6 +89,32 @@ internal sealed unsafe class GpuCache : IDisposable
         return n;
     }
 
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, GreyCopy> _grey = new();
+
+    private sealed class GreyCopy { public int Version = int.MinValue; public Texture2D? Copy; }
+
+    /// <summary>The texture in shades of grey (a locked button), kept as a copy made again when the source changes.</summary>
+    public Raylib_cs.Texture2D GetGreyTexture(Texture2D tex)
+    {
+        var g = _grey.GetOrCreateValue(tex);
+        if (g.Copy == null || g.Version != tex.Version || g.Copy.Width != tex.Width || g.Copy.Height != tex.Height)
+        {
+            g.Copy ??= new Texture2D(tex.Width, tex.Height, tex.Name + " (grey)");
+            if (g.Copy.Width != tex.Width || g.Copy.Height != tex.Height) g.Copy = new Texture2D(tex.Width, tex.Height, tex.Name + " (grey)");
+            var src = tex.Pixels;
+            var dst = g.Copy.Pixels;
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                byte l = (byte)((src[i] * 299 + src[i + 1] * 587 + src[i + 2] * 114) / 1000);
+                dst[i] = dst[i + 1] = dst[i + 2] = l;
+                dst[i + 3] = src[i + 3];
+            }
+            g.Copy.Apply();
+            g.Version = tex.Version;
+        }
+        return GetTexture(g.Copy);
+    }
+
     public Raylib_cs.Texture2D GetTexture(Texture2D tex)
     {
         if (!_textures.TryGetValue(tex, out var e))

@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IBackend
     private GpuCache? _gpu;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
+    private readonly RaylibAudio _audio = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private bool _open, _quit, _showStats;
     private int _frames;
@@ -54,6 +55,10 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Saves a PNG of the next frame drawn, and goes on running (scripted walkthroughs).</summary>
     public void RequestScreenshot(string path) => _requestedShot = path;
     internal GpuCache Gpu => _gpu!;
+    /// <summary>False when there is no sound device: sources keep their state and nothing is heard.</summary>
+    public bool AudioDeviceReady => _audio.DeviceReady;
+    /// <summary>Audio streams playing right now.</summary>
+    public int VoicesSounding => _audio.VoicesSounding;
 
     public void Attach(World world)
     {
@@ -75,6 +80,7 @@ public sealed class RaylibBackend : IBackend
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
+        _audio.Attach(world);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
     }
 
@@ -132,6 +138,7 @@ public sealed class RaylibBackend : IBackend
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var rw = RenderWorld.Of(world);
 
+        FreeReleasedTargets();
         // off-screen cameras first, so a picture of them is current when the screen shows it
         foreach (var cam in rw.ActiveCameras().ToArray())
             if (cam.TargetTexture != null) RenderToTexture(cam, cam.TargetTexture);
@@ -179,7 +186,7 @@ public sealed class RaylibBackend : IBackend
     {
         var rw = RenderWorld.Of(_world!);
         double ms = AverageFrameMs;
-        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets";
+        string text = $"{RL.GetFPS()} fps  {ms:0.0} ms  {rw.Renderers.Count} renderers  {_scene!.DrawCalls} draws  {_ui!.Drawn} widgets  {_audio.VoicesSounding} voices{(_audio.DeviceReady ? "" : " (silent)")}";
         RL.DrawRectangle(8, 8, 12 + RL.MeasureText(text, 20), 30, new Raylib_cs.Color(0, 0, 0, 150));
         RL.DrawText(text, 14, 13, 20, new Raylib_cs.Color(255, 255, 255, 255));
     }
@@ -228,6 +235,15 @@ public sealed class RaylibBackend : IBackend
         target.Texture.Apply();
     }
 
+    private void FreeReleasedTargets()
+    {
+        List<RenderTexture>? gone = null;
+        foreach (var t in _targets.Keys)
+            if (t.IsReleased) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone) { RL.UnloadRenderTexture(_targets[t]); _targets.Remove(t); }
+    }
+
     internal static Raylib_cs.Color ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
 
     public void Dispose()
@@ -235,6 +251,7 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
+        _audio.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();
         RL.CloseWindow();

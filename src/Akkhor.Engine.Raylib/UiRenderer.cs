@@ -92,7 +92,7 @@ internal sealed unsafe class UiRenderer
         var (screen, uv) = img.FillRect;
         if (screen.width <= 0 || screen.height <= 0) return;
         if (sprite == null) { RL.DrawRectangleRec(Dest(screen, screenH), tint); return; }
-        var tex = _gpu.GetTexture(sprite.Texture);
+        var tex = grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture);
         var b = sprite.Border;
         if (img.type == Image.Type.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
         {

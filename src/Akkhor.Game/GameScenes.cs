@@ -20,12 +20,11 @@ public static class GameScenes
     public static void RegisterAll(SceneSystem scenes)
     {
         BootScene.Register(scenes);
-        // 1: lesson scene "lvl1&2"
+        Scenes.LessonScene.Register(scenes);
         Stage1Scene.Register(scenes);
         // 3..9: adventure stages 2..8
-        // 10: home scene
-        // 11: playbook reader
-        // 12: e-book reader
+        HomeScene.Register(scenes);
+        ReaderScenes.Register(scenes);
     }
 }
 

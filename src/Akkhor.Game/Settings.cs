@@ -125,6 +125,8 @@ public static class Settings
             else if (i + 1 < args.Length) Apply(entry, args[++i], flag);
             else Log.Warning($"settings: {flag} needs a value");
         }
+        // One server serves the API, the version and compare service and the clips unless told apart.
+        if (ApiBaseUrl.Length > 0) UseEmbedded(ApiBaseUrl);
         return rest.ToArray();
     }
 

@@ -4,6 +4,7 @@ using Akkhor.Engine.Logging;
 using Akkhor.Engine.Raylib;
 using Akkhor.Engine.Storage;
 using Akkhor.Game;
+using Akkhor.Game.Core;
 using Akkhor.Server;
 using Akkhor.Startup;
 
@@ -32,7 +33,7 @@ public static class Program
         ChooseStart(options)(host, options);
 
         bool fixedStep = options.ScreenshotPath != null;
-        while (!backend.QuitRequested)
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested)
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             host.Step(dt);
@@ -80,11 +81,13 @@ public static class Program
     private static void StartGame(GameHost host, LaunchOptions options)
     {
         GameStart.Boot(host);
-        if (options.SceneIndex is int index && index != GameScenes.Boot)
+        if (options.SceneIndex is int index && index != GameScenes.Boot && index != SceneLoader.HomeSceneIndex)
         {
-            // Look at one scene: boot first (the store and loader), then that scene on top.
-            host.RunFrames(3);
-            host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+            // Look at one scene: boot as usual, then swap the home scene for that one the way the stage list does.
+            host.RunUntil(() => host.World.Scenes.SceneCount > 1 && host.World.Scenes.GetSceneAt(1).isLoaded, 10);
+            StoredPrefs.SetInt(PrefKeys.SceneIndex, index);
+            if (SceneLoader.instance is { } loader) loader.LoadStageScene(SceneLoader.HomeSceneIndex);
+            else host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
         }
     }
 

@@ -52,7 +52,9 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(["--screenshot", "x.png"], rest);
         Assert.Equal("https://api.example.org", Settings.ApiBaseUrl);
-        Assert.Equal("", Settings.VersionBaseUrl);
+        // an unusable version URL is skipped: the API server answers for the version and compare service
+        Assert.Equal("https://api.example.org", Settings.VersionBaseUrl);
+        Assert.Equal("https://api.example.org", Settings.AltCompareBaseUrl);
         Assert.Equal("EnvKey0001", Settings.AccessKey);
         Assert.Equal("FlagKey001", Settings.CompareKey);
         Assert.Equal("https://flag.example.org", Settings.AudioBaseUrl);
@@ -65,7 +67,8 @@ public sealed class SettingsTests : IDisposable
         // Configured services are not replaced by the embedded ones.
         Settings.UseEmbedded("http://127.0.0.1:9");
         Assert.Equal("https://api.example.org", Settings.ApiBaseUrl);
-        Assert.Equal("http://127.0.0.1:9", Settings.VersionBaseUrl);
+        Assert.Equal("https://api.example.org", Settings.VersionBaseUrl);
+        Assert.Equal("https://flag.example.org", Settings.AudioBaseUrl);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// played by name or reached by a transition starts on the animator's next update, where the old
 /// state's exit hooks run before the new state's enter hooks. Update hooks run on every later frame.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IPoseSource
 {
     private AnimatorController? _controller;
     private Dictionary<string, (AnimatorControllerParameterType Type, float Value)> _params = new();
@@ -66,6 +66,8 @@ public sealed class Animator : Behaviour
     public string? PreviousStateName { get; private set; }
     /// <summary>Seconds spent in the current state (at the state's speed).</summary>
     public float TimeInState => _stateTime;
+    /// <summary>Progress through the current state: counts past 1 in looping states (a rig wraps it), stops at 1 in others.</summary>
+    public float NormalizedTime => Info(_state, _stateTime).normalizedTime;
 
     public static int StringToHash(string name)
     {

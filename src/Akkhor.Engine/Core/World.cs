@@ -55,6 +55,8 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private int _batchDepth;
     private int _systemSeq;
+    private KeyValuePair<(FramePhase, int, int), Action>[]? _systemsSnapshot;
+    private int _systemsSnapshotSeq = -1;
     private float _fixedAccumulator;
     private bool _compactNeeded;
 
@@ -85,13 +87,16 @@ public sealed class World : IDisposable
         _systemsSnapshot = null;
     }
 
-    // A system may create a service that adds systems (a trigger starting the first tween): run over a snapshot.
-    private KeyValuePair<(FramePhase, int, int), Action>[]? _systemsSnapshot;
 
     private void RunSystems(FramePhase phase)
     {
-        var systems = _systemsSnapshot ??= _systems.ToArray();
-        foreach (var kv in systems)
+        // A snapshot: a service made for the first time mid-frame adds its systems for the next frame.
+        if (_systemsSnapshot == null || _systemsSnapshotSeq != _systemSeq)
+        {
+            _systemsSnapshot = _systems.ToArray();
+            _systemsSnapshotSeq = _systemSeq;
+        }
+        foreach (var kv in _systemsSnapshot)
         {
             if (kv.Key.Item1 != phase) continue;
             try { kv.Value(); }

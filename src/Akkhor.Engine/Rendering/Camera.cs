@@ -198,7 +198,10 @@ public sealed class RenderTexture
     public static RenderTexture? Active { get => _active.Value; set => _active.Value = value; }
     public static RenderTexture? active { get => Active; set => Active = value; }
 
-    public void Release() { }
+    /// <summary>Set by <see cref="Release"/>: a window frees its copy on the card (drawing into it again makes a new one).</summary>
+    public bool IsReleased { get; private set; }
+
+    public void Release() => IsReleased = true;
 }
 
 public static class RenderTextureReads

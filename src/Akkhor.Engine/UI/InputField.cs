@@ -61,8 +61,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         value ??= "";
         var sb = new StringBuilder();
+        bool needsCurrent = NeedsCurrentText;
         foreach (var c in value)
-            if (c == '\n' || c == '\r' ? false : Accepts(c, sb.ToString(), sb.Length)) sb.Append(c);
+            if (c == '\n' || c == '\r' ? false : Accepts(c, needsCurrent ? sb.ToString() : "", sb.Length)) sb.Append(c);
         var v = sb.ToString();
         if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
         if (v == _text) { Refresh(); return; }
@@ -71,6 +72,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         Refresh();
         if (notify) onValueChanged.Invoke(v);
     }
+
+    // Building the text so far for every character makes a long paste quadratic; only the number
+    // types (and fields with their own rule) look at it.
+    private bool NeedsCurrentText =>
+        contentType is ContentType.IntegerNumber or ContentType.DecimalNumber || GetType() != typeof(InputField);
 
     /// <summary>Whether a character may go into the text at a position.</summary>
     protected virtual bool Accepts(char c, string current, int pos)
@@ -220,10 +226,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         var head = _text[..start];
         var tail = _text[end..];
         var sb = new StringBuilder(head);
+        bool needsCurrent = NeedsCurrentText;
         foreach (var c in s)
         {
             if (characterLimit > 0 && sb.Length + tail.Length >= characterLimit) break;
-            if (Accepts(c, sb.ToString() + tail, sb.Length)) sb.Append(c);
+            if (Accepts(c, needsCurrent ? sb.ToString() + tail : "", sb.Length)) sb.Append(c);
         }
         int caret = sb.Length;
         var v = sb + tail;

@@ -74,6 +74,26 @@ public static partial class Ui
         return f;
     }
 
+    private static readonly Lazy<Sprite> DownArrow = new(() => Triangle(64));
+
+    /// <summary>A white triangle pointing down with soft edges, tinted by the image.</summary>
+    private static Sprite Triangle(int size)
+    {
+        var tex = new Texture2D(size, size, "arrow");
+        float inset = size * 0.12f, top = size * 0.22f, bottom = size * 0.8f, mid = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // row 0 is the top: the wide edge at "top", the point at "bottom"
+                float px = x + 0.5f, py = y + 0.5f;
+                float half = (mid - inset) * (bottom - py) / (bottom - top);
+                float a = MathF.Min(MathF.Min(py - top, bottom - py) * 1.5f, half - MathF.Abs(px - mid));
+                tex.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(a, 0f, 1f)));
+            }
+        tex.Apply();
+        return new Sprite(tex, name: "arrow");
+    }
+
     /// <summary>A drop-down with a caption child "Label" and an "Arrow".</summary>
     public static Dropdown Dropdown(Transform parent, string name, Vector2 pos, IEnumerable<string>? options = null, Vector2? size = null,
         Action<int>? onChanged = null, FontKind font = FontKind.Latin, int fontSize = DefaultFontSize)
@@ -81,8 +101,11 @@ public static partial class Ui
         var img = Image(parent, name, pos, size ?? new Vector2(600, 100), null, Color.white);
         var caption = Label(img.Transform, "Label", "", Vector2.Zero, Vector2.Zero, fontSize, font, TextAnchor.MiddleLeft);
         caption.rectTransform.Stretch(24, 6, 90, 6);
-        var arrow = Label(img.Transform, "Arrow", "▼", Vector2.Zero, new Vector2(70, 70), fontSize, FontKind.Latin, TextAnchor.MiddleCenter);
-        arrow.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(70, 70));
+        // drawn, not typed: the Latin font has no arrow glyph
+        var arrow = Image(img.Transform, "Arrow", Vector2.Zero, new Vector2(40, 40), DownArrow.Value, Color.Hex("#3D5A80"));
+        arrow.preserveAspect = true;
+        arrow.raycastTarget = false;
+        arrow.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(40, 40));
         var d = img.GameObject.AddComponent<Dropdown>();
         d.targetGraphic = img; d.captionText = caption;
         if (options != null) d.AddOptions(options.ToList());

@@ -63,7 +63,7 @@ public static class ProgressOutbox
         {
             var request = ApiRequest.Authorized(WebRequest.PostRaw(target, Encoding.UTF8.GetBytes(entry.Json)), token);
             yield return request.Send();
-            if (request.result == WebRequest.Result.ConnectionError)
+            if (request.result == WebRequest.Result.ConnectionError || ServerTrouble(request.responseCode))
             {
                 Log.Info("kept progress not sent: " + request.error);
                 break; // the rest waits too, so the order holds
@@ -81,6 +81,9 @@ public static class ProgressOutbox
         foreach (var entry in Pending.Where(e => e.Player == 0 || e.Player == player))
             MergeInto(store, entry);
     }
+
+    // A failing or overloaded server says nothing about the record itself: keep it for the next login.
+    private static bool ServerTrouble(long status) => status >= 500 || status is 408 or 429;
 
     private static void MergeInto(GameDataManager? store, Entry entry)
     {

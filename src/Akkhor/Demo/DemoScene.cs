@@ -5,7 +5,8 @@ namespace Akkhor.Demo;
 
 /// <summary>
 /// A small bright meadow: lit ground, trees, rocks, a pond, a rope fence, a sparkling gem with an
-/// outline, and a child who walks with the arrow keys (Space cheers, Enter throws confetti).
+/// outline, a few creatures (a patrolling monster, a big bird, a fish in the pond, a bee), and a
+/// child who walks with the arrow keys (Space cheers with a chime, Enter throws confetti).
 /// </summary>
 public static class DemoScene
 {
@@ -86,10 +87,14 @@ public static class DemoScene
 
         var player = new GameObject("Player") { Tag = "Player" };
         player.Transform.LocalPosition = new Vector3(0, 0, 0);
-        var rig = Rigs.Create("girl", player.Transform);
+        var animator = player.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatorPresets.Character();
+        Rigs.Create("girl", player.Transform);
         var walker = player.AddComponent<DemoWalker>();
-        walker.Rig = rig;
+        walker.Animator = animator;
         walker.Speed = WalkSpeed;
+        walker.Voice = player.AddComponent<AudioSource>();
+        walker.Chime = Chime();
         var confetti = new GameObject("Confetti");
         confetti.Transform.SetParent(player.Transform, false);
         confetti.Transform.LocalPosition = new Vector3(0, 2, 0);
@@ -102,6 +107,8 @@ public static class DemoScene
         var buddyRig = Rigs.Create("boy", buddy.Transform);
         buddyRig.State = "Victory";
         buddyRig.LoopSeconds = 1.2f;
+
+        Creatures();
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
@@ -123,6 +130,60 @@ public static class DemoScene
         Ui.Label(label.Transform, "Word", "\u0985\u0995\u09CD\u09B7\u09B0", Vector2.Zero, new Vector2(300, 120), 72, FontKind.Bengali, TextAnchor.MiddleCenter, Color.Hex("#E4572E"));
 
         walker.Joystick = WidgetPanel();
+    }
+
+    private static void Creatures()
+    {
+        var monster = new GameObject("Monster");
+        monster.Transform.LocalPosition = new Vector3(-3.8f, 0, 1);
+        var anim = monster.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorPresets.Enemy();
+        Rigs.Create("enemy", monster.Transform);
+        var patrol = monster.AddComponent<DemoPatrol>();
+        patrol.From = new Vector3(-3.8f, 0, 0.5f);
+        patrol.To = new Vector3(-4f, 0, 9.5f);
+
+        var bird = new GameObject("Bird");
+        bird.Transform.LocalPosition = new Vector3(-0.6f, 0, 12.5f);
+        bird.Transform.LocalScale = new Vector3(1.5f);
+        bird.Transform.LocalEulerAngles = new Vector3(0, 160, 0);
+        var birdRig = Rigs.Create("bird", bird.Transform);
+        bird.AddComponent<DemoStates>().Set(birdRig, 1.6f, "Idle", "Stare", "Attack", "Flinch", "Fly");
+
+        var fish = new GameObject("Fish");
+        fish.Transform.LocalPosition = new Vector3(-6.2f, 0.35f, 3.5f);
+        fish.Transform.LocalScale = new Vector3(1.6f);
+        fish.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+        var fishRig = Rigs.Create("fish", fish.Transform);
+        fish.AddComponent<DemoStates>().Set(fishRig, 2.5f, "Swim", "Hooked");
+
+        var bee = new GameObject("Bee");
+        bee.Transform.LocalPosition = new Vector3(-1.3f, 1.7f, 1.5f);
+        bee.Transform.LocalScale = new Vector3(1.4f);
+        var beeRig = Rigs.Create("bee", bee.Transform);
+        beeRig.LoopSeconds = 1.2f;
+        bee.AddComponent<Spin>();
+    }
+
+    /// <summary>A bright rising three-note chime, made here so the demo needs no files.</summary>
+    private static Engine.Audio.AudioClip Chime()
+    {
+        const int rate = 22050;
+        float[] notes = { 523.25f, 659.25f, 783.99f };
+        const float note = 0.12f, tail = 0.35f;
+        var samples = new float[(int)(rate * (note * notes.Length + tail))];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate, v = 0;
+            for (int n = 0; n < notes.Length; n++)
+            {
+                float local = t - n * note;
+                if (local < 0) continue;
+                v += 0.25f * MathF.Sin(MathF.Tau * notes[n] * local) * MathF.Exp(-local * 6) * MathEx.Clamp01(local * 400);
+            }
+            samples[i] = v;
+        }
+        return new Engine.Audio.AudioClip("chime", samples, 1, rate);
     }
 
     /// <summary>Every widget once, on a panel at the right, and the joystick at the bottom left.</summary>
@@ -263,18 +324,23 @@ public sealed class Spin : Behaviour
 /// <summary>Walks the demo child with the arrow keys relative to the camera.</summary>
 public sealed class DemoWalker : Behaviour
 {
-    public CharacterRig? Rig;
+    public Animator? Animator;
+    public AudioSource? Voice;
+    public Engine.Audio.AudioClip? Chime;
     public Camera? Camera;
     public ParticleEffect? Confetti;
     public Joystick? Joystick;
     public float Speed = 4f;
-    private float _cheerUntil = -1;
 
     protected override void Update()
     {
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         if (Joystick != null && Joystick.IsHeld) { h = Joystick.Horizontal; v = Joystick.Vertical; }
-        if (Input.GetKeyDown(Key.Space)) _cheerUntil = Time.time + 1.5f;
+        if (Input.GetKeyDown(Key.Space))
+        {
+            Animator?.SetTrigger("victory");
+            Voice?.PlayOneShot(Chime);
+        }
         if (Input.GetKeyDown(Key.Enter)) Confetti?.Play();
         var fwd = Camera != null ? Camera.Transform.Forward : Vector3.UnitZ;
         var right = Camera != null ? Camera.Transform.Right : Vector3.UnitX;
@@ -287,11 +353,45 @@ public sealed class DemoWalker : Behaviour
             Transform.Position += d * Speed * Time.deltaTime;
             Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, MathEx.LookRotation(d), 720 * Time.deltaTime);
         }
-        if (Rig != null)
+        Animator?.SetBool("isWalking", moving);
+    }
+}
+
+/// <summary>Walks between two points with the enemy state machine: patrols, then chases (runs) back.</summary>
+public sealed class DemoPatrol : Behaviour
+{
+    public Vector3 From, To;
+    public float WalkSpeed = 1.2f, RunSpeed = 2.6f;
+    private bool _back;
+
+    protected override void Update()
+    {
+        var target = _back ? From : To;
+        float speed = _back ? RunSpeed : WalkSpeed;
+        var to = target - Transform.Position;
+        to.Y = 0;
+        if (to.Length() < 0.1f) _back = !_back;
+        else
         {
-            Rig.State = Time.time < _cheerUntil ? "Victory" : moving ? "Walk" : "Idle";
-            Rig.LoopSeconds = Rig.State == "Walk" ? 0.7f : 1.4f;
+            Transform.Position += Vector3.Normalize(to) * MathF.Min(speed * Time.deltaTime, to.Length());
+            Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, MathEx.LookRotation(Vector3.Normalize(to)), 360 * Time.deltaTime);
         }
+        GetComponent<Animator>()?.SetBool("isChasing", _back);
+    }
+}
+
+/// <summary>Shows a rig's states one after another.</summary>
+public sealed class DemoStates : Behaviour
+{
+    private CharacterRig? _rig;
+    private string[] _states = { "Idle" };
+    private float _each = 2;
+
+    public void Set(CharacterRig rig, float seconds, params string[] states) { _rig = rig; _each = seconds; _states = states; rig.LoopSeconds = seconds / 2; }
+
+    protected override void Update()
+    {
+        if (_rig != null) _rig.State = _states[(int)(Time.time / _each) % _states.Length];
     }
 }
 

@@ -235,3 +235,24 @@ public class RoutineTests
         Assert.Equal(4, rep);
     }
 }
+
+public class SystemTests
+{
+    [Fact]
+    public void A_service_made_while_systems_run_joins_without_breaking_the_frame()
+    {
+        using var host = new GameHost();
+        using var cap = Akkhor.Engine.Logging.Log.Capture();
+        // an after-update system that makes the tween service on its first run (as an animator or a particle effect might)
+        host.World.AddSystem(FramePhase.AfterUpdate, () => TweenManager.For(host.World));
+        int late = 0;
+        host.World.AddSystem(FramePhase.AfterLateUpdate, () => late++);
+        host.RunFrames(3);
+        Assert.Equal(3, late);
+        Assert.DoesNotContain(cap.Lines, l => l.Contains("failed"));
+        float v = 0;
+        DOTween.To(() => v, x => v = x, 1f, 0.1f);
+        host.RunSeconds(0.2f);
+        Assert.Equal(1f, v);
+    }
+}

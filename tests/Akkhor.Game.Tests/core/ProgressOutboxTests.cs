@@ -94,6 +94,23 @@ public sealed class ProgressOutboxTests
         Assert.Equal([3], store.data!.Single().scores.Select(s => s.stage));
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.InternalServerError)]
+    [InlineData(HttpStatusCode.BadGateway)]
+    [InlineData(HttpStatusCode.TooManyRequests)]
+    public void Server_trouble_on_the_resend_keeps_every_record(HttpStatusCode status)
+    {
+        using var f = new GameFixture();
+        ProgressOutbox.Add(GameData.ToJson(1, 2, 10, 1, 7, [new Data(1, 1, [new Scores(2, 1, 10, 1, 1)])]), 7);
+        ProgressOutbox.Add(GameData.ToJson(1, 3, 20, 2, 7, [new Data(1, 2, [new Scores(3, 1, 10, 1, 2)])]), 7);
+        f.Store().UserUniqueID = 7;
+        f.Http.Reply = _ => (status, "<html>busy</html>");
+        Flush(f, "tok");
+
+        Assert.Single(f.Http.Seen); // the rest waits behind the first
+        Assert.Equal(2, ProgressOutbox.Pending.Count);
+    }
+
     [Fact]
     public void A_damaged_outbox_file_is_set_aside_and_reads_as_empty()
     {

@@ -119,7 +119,8 @@ public sealed class SceneLoaderTests
         GameScenes.RegisterAll(f.World.Scenes);
         Assert.True(f.World.Scenes.IsRegistered(BootScene.BuildIndex));
         Assert.Equal("Boot", f.World.Scenes.NameOf(0));
-        Assert.False(f.World.Scenes.IsRegistered(GameScenes.Home));
+        Assert.Equal("Home", f.World.Scenes.NameOf(GameScenes.Home));
+        Assert.Equal(("Playbook", "Ebook"), (f.World.Scenes.NameOf(GameScenes.Playbook), f.World.Scenes.NameOf(GameScenes.Ebook)));
     }
 
     [Fact]

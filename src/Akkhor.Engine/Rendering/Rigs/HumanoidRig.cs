@@ -111,6 +111,10 @@ public sealed class HumanoidRig : Rig
                 legLX = 32 * s; legRX = -32 * s; armLX = -28 * s; armRX = 28 * s;
                 bob = 0.045f * MathF.Abs(MathF.Cos(w)); bodyX = 5;
                 break;
+            case RigPose.Run:
+                legLX = 50 * s; legRX = -50 * s; armLX = -45 * s; armRX = 45 * s;
+                bob = 0.08f * MathF.Abs(MathF.Cos(w)); bodyX = 14;
+                break;
             case RigPose.Climb:
                 armLX = -160 + 20 * s; armRX = -160 - 20 * s; legLX = -35 * MathF.Max(0, s); legRX = -35 * MathF.Max(0, -s);
                 bob = 0.05f * s;

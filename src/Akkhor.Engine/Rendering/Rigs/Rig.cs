@@ -3,7 +3,12 @@ using System.Numerics;
 namespace Akkhor.Engine;
 
 /// <summary>The poses a procedural rig knows.</summary>
-public enum RigPose { Idle, Walk, Climb, Push, Paddle, FishCast, Pull, Throw, Pick, Victory, Loss, Damage, Fall }
+public enum RigPose
+{
+    Idle, Walk, Climb, Push, Paddle, FishCast, Pull, Throw, Pick, Victory, Loss, Damage, Fall,
+    // creatures
+    Run, Attack, Stare, Flinch, Fly, Swim, Hooked,
+}
 
 /// <summary>What drives a rig: the current animation state's name and its normalised time (0..1 per loop).</summary>
 public interface IPoseSource
@@ -30,20 +35,23 @@ public abstract class Rig
         var s = (stateName ?? "").ToLowerInvariant();
         (string, RigPose)[] map =
         {
-            ("walk", RigPose.Walk), ("run", RigPose.Walk), ("move", RigPose.Walk), ("climb", RigPose.Climb),
+            // "throw" before "row", "hook" before "fish": the longer word wins
+            ("hook", RigPose.Hooked), ("throw", RigPose.Throw), ("walk", RigPose.Walk), ("run", RigPose.Run), ("move", RigPose.Walk), ("climb", RigPose.Climb),
             ("push", RigPose.Push), ("paddl", RigPose.Paddle), ("row", RigPose.Paddle), ("fish", RigPose.FishCast),
-            ("cast", RigPose.FishCast), ("pull", RigPose.Pull), ("throw", RigPose.Throw), ("pick", RigPose.Pick),
+            ("cast", RigPose.FishCast), ("pull", RigPose.Pull), ("pick", RigPose.Pick),
             ("victory", RigPose.Victory), ("win", RigPose.Victory), ("cheer", RigPose.Victory), ("happy", RigPose.Victory),
             ("loss", RigPose.Loss), ("lose", RigPose.Loss), ("sad", RigPose.Loss), ("fail", RigPose.Loss),
             ("damage", RigPose.Damage), ("hit", RigPose.Damage), ("hurt", RigPose.Damage),
             ("fall", RigPose.Fall), ("die", RigPose.Fall), ("death", RigPose.Fall), ("dead", RigPose.Fall),
+            ("attack", RigPose.Attack), ("bite", RigPose.Attack), ("stare", RigPose.Stare), ("watch", RigPose.Stare),
+            ("flinch", RigPose.Flinch), ("fly", RigPose.Fly), ("flap", RigPose.Fly), ("swim", RigPose.Swim),
         };
         foreach (var (key, pose) in map) if (s.Contains(key)) return pose;
         return RigPose.Idle;
     }
 }
 
-/// <summary>Rigs by name ("boy", "girl", later enemies, the bird, fish...).</summary>
+/// <summary>Rigs by name: "boy", "girl", "enemy", "bird", "fish", "bee".</summary>
 public static class Rigs
 {
     private static readonly Dictionary<string, (Func<Rig> Make, string Look)> Registry = new(StringComparer.OrdinalIgnoreCase);
@@ -52,6 +60,10 @@ public static class Rigs
     {
         Register("boy", () => new HumanoidRig(), "boy");
         Register("girl", () => new HumanoidRig(), "girl");
+        Register("enemy", () => new EnemyRig());
+        Register("bird", () => new BirdRig());
+        Register("fish", () => new FishRig());
+        Register("bee", () => new BeeRig());
     }
 
     public static void Register(string name, Func<Rig> make, string? look = null)
@@ -114,6 +126,7 @@ public sealed class CharacterRig : Behaviour
     protected internal override void LateUpdate()
     {
         if (_rig == null) return;
+        if (Source is EngineObject gone && gone == null) Source = null; // its object was destroyed
         string state; float phase;
         if (Source != null) { state = Source.CurrentStateName ?? ""; phase = Source.NormalizedTime; }
         else

@@ -1,0 +1,16 @@
+using Akkhor.Engine;
+
+namespace Akkhor.Game.Core;
+
+/// <summary>A tap restarts the game from the boot scene; the store and the loader survive it.</summary>
+public sealed class StageReset : Behaviour, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData e) => Reset();
+
+    public void Reset()
+    {
+        var scenes = GameObject.World.Scenes;
+        if (scenes.SceneCount == 0) return;
+        SceneManager.LoadScene(scenes.GetSceneAt(0).Name);
+    }
+}

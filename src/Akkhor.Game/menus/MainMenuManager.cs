@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Globalization;
+using Akkhor.Engine;
+using Akkhor.Engine.Json;
+using Akkhor.Engine.Logging;
+using Akkhor.Engine.Net;
+using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
+using Akkhor.Game.Net;
+
+namespace Akkhor.Game.Menus;
+
+/// <summary>
+/// The home scene: replays a stored login or shows the logged-out buttons, loads the audio
+/// settings, opens the screen the caller asked for, keeps one menu screen open at a time and
+/// checks once per arrival whether a newer version is published.
+/// </summary>
+public sealed class MainMenuManager : Behaviour, IMainMenuButtons
+{
+    public static MainMenuManager? instance;
+
+    public Text? playerName, email, score, xp;
+    public GameObject? newVersionPanel, checkingForUpdates, newVersionCanvas;
+    public GameObject? homeCanvas, settingsCanvas, quitCanvas, characterSelectionCanvas, levelSelectionCanvas, stageSelectionCanvas, playbookCanvas;
+    public GameObject? loginPanel;
+    public GameObject? guardianRegistrationPanel;
+    public GameObject? landingInfoNotLoggedIn;
+    public GameObject? guardianLogOutPanel;
+    public Button? levelButtonsHolder, stageButtonsHolder;
+    public GameObject? NewPlaybook;
+    public Button? playButton;
+    public GameObject? LoadingDataPnl;
+    public Button? infoButtonNotLoggedIn, mainMenuNotLoggedInButtons;
+    public GameObject? currentlyOpened;
+    public GameDataManager? gdManager;
+
+    GameObject? IMainMenuButtons.NotLoggedInButtons => mainMenuNotLoggedInButtons?.GameObject;
+    GameObject? IMainMenuButtons.InfoButtonNotLoggedIn => infoButtonNotLoggedIn?.GameObject;
+    GameObject? IMainMenuButtons.PlayButton => playButton?.GameObject;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        newVersionCanvas?.SetActive(true);
+        StartRoutine(CheckVersion());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        SceneManager.SetActiveScene(GameObject.Scene);
+        gdManager = GameDataManager.instance;
+        homeCanvas?.SetActive(true);
+        currentlyOpened = null;
+        if (gdManager == null)
+        {
+            Log.Error("main menu: no game data store");
+            return;
+        }
+
+        gdManager.isLoggedIn = Prefs.GetInt("isLoggedIn", 0) != 0;
+        if (gdManager.isLoggedIn)
+        {
+            LoadingDataPnl?.SetActive(true);
+            if (LoginHandler.instance != null) LoginHandler.instance.OnProceedButton();
+            else Log.Error("main menu: no login handler to replay the stored login");
+        }
+        else gdManager.ToLogin();
+
+        if (gdManager.gameRunning && stageSelectionCanvas != null)
+        {
+            stageSelectionCanvas.SetActive(true);
+            currentlyOpened = stageSelectionCanvas;
+        }
+
+        gdManager.musicVolume = Prefs.GetInt("musicVol", 100);
+        gdManager.sfxVolume = Prefs.GetInt("sfxVol", 100);
+        gdManager.musicMuted = Prefs.GetInt("musicMute", 0) != 0;
+        gdManager.sfxMuted = Prefs.GetInt("sfxMute", 0) != 0;
+        Log.Info("Getting All Audio Sources");
+        gdManager.GetAllAudioSourcesInCurrentScene();
+
+        NewPlaybook?.SetActive(Prefs.GetInt("NewPlayBookUnlocked", 0) == 1);
+
+        switch (Prefs.GetString("Canvas", ""))
+        {
+            case "SelectLevel": Open(levelSelectionCanvas); break;
+            case "SelectStage": Open(stageSelectionCanvas); break;
+        }
+    }
+
+    // ---- one screen at a time ----
+
+    private void CloseOpened()
+    {
+        if (currentlyOpened != null) currentlyOpened.SetActive(false);
+    }
+
+    private void Open(GameObject? screen)
+    {
+        currentlyOpened = screen;
+        screen?.SetActive(true);
+    }
+
+    public void OnSettingsButton() { CloseOpened(); Open(settingsCanvas); }
+
+    public void OnCharacterSelectionButton()
+    {
+        CloseOpened();
+        Open(characterSelectionCanvas);
+        if (playerName != null) playerName.text = Prefs.GetString("userName", "");
+        if (email != null) email.text = Prefs.GetString("userMail", "");
+        var store = gdManager ?? GameDataManager.instance;
+        if (score != null) score.text = (store?.totalScore ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (xp != null) xp.text = (store?.totalExperiencePoint ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnQuitButton() { CloseOpened(); Open(quitCanvas); }
+
+    public void OnHomeButton() { CloseOpened(); currentlyOpened = null; }
+
+    public void OnLoginButton() => SetPanelShown(loginPanel, true);
+
+    /// <summary>Shows or hides a panel through its canvas group (alpha, interactable, blocks pointer).</summary>
+    public static void SetPanelShown(GameObject? panel, bool shown)
+    {
+        if (panel == null) return;
+        var group = panel.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            panel.SetActive(shown);
+            return;
+        }
+        if (shown) panel.SetActive(true);
+        group.alpha = shown ? 1 : 0;
+        group.interactable = shown;
+        group.blocksRaycasts = shown;
+    }
+
+    public void OnInfoButton()
+    {
+        if (landingInfoNotLoggedIn != null) landingInfoNotLoggedIn.SetActive(!landingInfoNotLoggedIn.ActiveSelf);
+    }
+
+    public void OnPlayButton() { CloseOpened(); Open(levelSelectionCanvas); }
+
+    public void OnLevelChoose() { CloseOpened(); Open(stageSelectionCanvas); }
+
+    public void OnStageChoose(int index)
+    {
+        CloseOpened();
+        currentlyOpened = null;
+        Prefs.SetInt("SceneIndex", index);
+        if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(10);
+        else Log.Error("main menu: no scene loader");
+    }
+
+    public void OnLevelBackButton() { CloseOpened(); currentlyOpened = null; }
+
+    public void OnStageBackButton()
+    {
+        CloseOpened();
+        stageSelectionCanvas?.SetActive(false);
+        Open(levelSelectionCanvas);
+    }
+
+    public void OpenPlaybook()
+    {
+        playbookCanvas?.SetActive(true);
+        Prefs.SetInt("NewPlayBookUnlocked", 0);
+        NewPlaybook?.SetActive(false);
+        Log.Info("NewPlayBookUnlocked : Inactive");
+    }
+
+    // ---- pages outside the game (behind the grown-up check) ----
+
+    public void LoadEbook() => ParentalGate.OpenOutside(Settings.EbookLibraryUrl);
+    public void TermsandConditionURL() => ParentalGate.OpenOutside(Settings.TermsUrl);
+    public void PrivecyPolicyURL() => ParentalGate.OpenOutside(Settings.PrivacyUrl);
+    public void UpdateButton() => ParentalGate.OpenOutside(Settings.StorePageUrl);
+
+    // ---- logout ----
+
+    public void OnLogOutButton() => guardianLogOutPanel?.SetActive(true);
+
+    public void OnLogOutYesButton()
+    {
+        StoredPrefs.DeleteAll();
+        (gdManager ?? GameDataManager.instance)?.ToLogin();
+        guardianLogOutPanel?.SetActive(false);
+        homeCanvas?.SetActive(true);
+        GameObject.SetActive(false);
+    }
+
+    public void OnLogOutNoButton() => guardianLogOutPanel?.SetActive(false);
+
+    // ---- version check ----
+
+    private IEnumerator CheckVersion()
+    {
+        checkingForUpdates?.SetActive(true);
+        var localVersion = AppVersion.Current;
+        using var request = WebRequest.Get(Settings.VersionBaseUrl + "/andversion");
+        request.Timeout = Settings.RequestTimeoutSeconds;
+        request.Send();
+        yield return request;
+        if (request.result != WebRequest.Result.Success)
+        {
+            Log.Info("Failed to access version checker API");
+            // offline: no update to offer, and the indicator must not spin for ever
+            checkingForUpdates?.SetActive(false);
+            yield break;
+        }
+        Log.Info("Local Version: " + localVersion);
+        var reply = JsonUtil.Parse(request.text);
+        Log.Info(request.text);
+        if (!reply.HasMember("version"))
+        {
+            Log.Warning("version check: the reply has no version");
+            checkingForUpdates?.SetActive(false);
+            yield break;
+        }
+        var serverVersion = reply.Member("version").AsText();
+        if (IsNewVersionAvailable(localVersion, serverVersion))
+        {
+            Log.Info("New version available ... ");
+            checkingForUpdates?.SetActive(false);
+            newVersionPanel?.SetActive(true);
+        }
+        else checkingForUpdates?.SetActive(false);
+        Log.Info("Server Version: " + serverVersion);
+    }
+
+    /// <summary>
+    /// Joins the dot-separated parts of each version, pads the one with fewer parts with a "0" per
+    /// missing part, and compares the two as integers. Texts that do not parse never offer an update.
+    /// </summary>
+    public static bool IsNewVersionAvailable(string localVersion, string serverVersion)
+    {
+        var local = (localVersion ?? "").Split('.');
+        var server = (serverVersion ?? "").Split('.');
+        var l = string.Concat(local);
+        var s = string.Concat(server);
+        if (local.Length < server.Length) l += new string('0', server.Length - local.Length);
+        else if (server.Length < local.Length) s += new string('0', local.Length - server.Length);
+        return int.TryParse(l, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ln)
+            && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sn)
+            && ln < sn;
+    }
+}

@@ -1,0 +1,41 @@
+using Akkhor.Engine;
+using Akkhor.Engine.Logging;
+using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
+
+namespace Akkhor.Game.Menus;
+
+/// <summary>The playbook shelf: the playbook of each completed level opens with its cover.</summary>
+public sealed class PlaybookCanvas : Behaviour
+{
+    /// <summary>One button per playbook: a label, child 2 the cover image, child 3 the lock mark.</summary>
+    public List<Button> PlayBooks = new();
+    public Sprite?[] images = [];
+
+    public const int ReaderScene = 11;
+
+    protected override void Start()
+    {
+        int level = GameDataManager.instance?.lastUnlockedLevel ?? 1;
+        for (int i = 0; i < PlayBooks.Count; i++)
+        {
+            var button = PlayBooks[i];
+            if (button == null) continue;
+            Log.Info(level.ToString());
+            bool open = i < level - 1;
+            button.interactable = open;
+            var t = button.Transform;
+            if (open && t.ChildCount > 2 && i < images.Length && t.GetChild(2).GameObject.GetComponent<Image>() is { } cover) cover.sprite = images[i];
+            if (t.ChildCount > 3) t.GetChild(3).GameObject.SetActive(!open);
+            var label = button.GetComponentInChildren<Text>(includeInactive: true);
+            if (label != null) label.text = "Playbook " + (i + 1);
+        }
+    }
+
+    public void LoadPlayBook(int index)
+    {
+        Prefs.SetInt("currentPlaybook", index);
+        Prefs.SetInt("SceneIndex", ReaderScene);
+        SceneLoader.instance?.LoadStageScene(10);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using Akkhor.Engine;
+using Akkhor.Engine.Json;
+using Akkhor.Engine.Logging;
+using Akkhor.Engine.Net;
+using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
+using Akkhor.Game.Net;
+
+namespace Akkhor.Game.Menus;
+
+/// <summary>
+/// The stage list of the chosen level: stage 1 the lessons, stages 2 to 9 the adventure stages.
+/// Open stages follow the progress; each adventure stage is asked from the service whether it has
+/// content for the level, and one without content is skipped and opens the next.
+/// </summary>
+public sealed class StageSelectionHandler : Behaviour
+{
+    public UIMaterial? greyScaleMat, defaultMat;
+    public MainMenuManager? menuManager;
+    /// <summary>The nine stage buttons in order; each button's child 1 is its star row of three stars, each holding its filled star as child 0.</summary>
+    public Transform? stageHolder;
+    public int unlockedStages;
+    public AudioSource? Celeb;
+    public Animator? anim;
+    public RectTransform? Door;
+    public GameObject? loadingData;
+    public List<int> unavailableStages = new();
+    public GameDataManager? gdManager;
+
+    /// <summary>Shown over the loading panel when the service stays out of reach; its button calls <see cref="OnRetryButton"/>.</summary>
+    public GameObject? noConnectionPanel;
+    public float retryPauseSeconds = 2f;
+    public int triesBeforeAsking = 4;
+
+    public const int StageCount = 9;
+    public const string NoConnectionMessage = "No connection.\nCheck the internet, then try again.";
+
+    private bool _retryAsked;
+
+    protected override void Start()
+    {
+        menuManager ??= MainMenuManager.instance;
+        gdManager ??= GameDataManager.instance;
+    }
+
+    protected override void OnEnable()
+    {
+        unlockedStages = 0;
+        gdManager = GameDataManager.instance;
+        unavailableStages.Clear();
+        for (int b = 1; b < StageCount; b++)
+        {
+            var row = StarRow(b);
+            if (row == null) continue;
+            for (int s = 0; s < 3 && s < row.Transform.ChildCount; s++) FilledStar(row, s)?.SetActive(false);
+            row.SetActive(false);
+        }
+        noConnectionPanel?.SetActive(false);
+        StartRoutine(GenerateStagesState());
+        Log.Info("GenerateStagesState() called onEnable");
+    }
+
+    private Transform? Button(int b) => stageHolder != null && b < stageHolder.ChildCount ? stageHolder.GetChild(b) : null;
+
+    private GameObject? StarRow(int b)
+    {
+        var button = Button(b);
+        return button != null && button.ChildCount > 1 ? button.GetChild(1).GameObject : null;
+    }
+
+    private static GameObject? FilledStar(GameObject row, int s)
+    {
+        var star = row.Transform.GetChild(s);
+        return star.ChildCount > 0 ? star.GetChild(0).GameObject : null;
+    }
+
+    private IEnumerator GenerateStagesState()
+    {
+        Log.Info("RegenStage Lock");
+        var store = gdManager;
+        if (store == null)
+        {
+            Log.Error("stage list: no game data store");
+            yield break;
+        }
+        if (store.currentLevel < store.lastUnlockedLevel) unlockedStages = StageCount;
+        else
+        {
+            unlockedStages = Math.Max(1, store.lastUnlockedStage);
+            int stored = Prefs.GetInt("lastUnlockedStage", 1);
+            if (unlockedStages < stored) unlockedStages = stored;
+            else Prefs.SetInt("lastUnlockedStage", unlockedStages);
+            store.lastUnlockedStage = unlockedStages;
+        }
+
+        loadingData?.SetActive(true);
+        for (int s = 1; s <= 8; s++)
+        {
+            string url = ApiRequest.Url($"/api/v1/get-game-data/{s}/1/{store.currentLevel}");
+            int failures = 0;
+            while (true)
+            {
+                using var request = ApiRequest.Get(url, acceptJson: false).Send();
+                yield return request;
+                bool reached = request.result != WebRequest.Result.ConnectionError;
+                var reply = reached ? JsonUtil.Parse(request.text) : null;
+                if (reached && reply != null)
+                {
+                    if (reply.Member("data").ItemCount() == 0) unavailableStages.Add(s);
+                    Log.Info(request.text);
+                    break;
+                }
+                // Down, or an answer that is not ours: ask again after a pause, and after a few tries let the player choose when.
+                Log.Warning(reached ? $"stage check: unreadable reply for stage {s}" : $"stage check: {request.error}");
+                if (++failures < triesBeforeAsking)
+                {
+                    yield return new WaitForSecondsRealtime(retryPauseSeconds);
+                    continue;
+                }
+                _retryAsked = false;
+                noConnectionPanel?.SetActive(true);
+                yield return new WaitUntil(() => _retryAsked);
+                noConnectionPanel?.SetActive(false);
+                failures = 0;
+            }
+        }
+
+        for (int b = 0; b < unlockedStages && b < StageCount; b++)
+        {
+            var button = Button(b);
+            if (button == null) continue;
+            foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = defaultMat;
+            var widget = button.GameObject.GetComponent<Button>();
+            if (widget != null) widget.enabled = true;
+            if (unavailableStages.Contains(b))
+            {
+                unavailableStages.Remove(b);
+                if (widget != null) widget.interactable = false;
+                Log.Info("skip this stage");
+                if (store.currentLevel == store.lastUnlockedLevel && b + 1 == unlockedStages && unlockedStages < StageCount)
+                {
+                    unlockedStages++;
+                    store.lastUnlockedStage++;
+                    Prefs.SetInt("lastUnlockedStage", store.lastUnlockedStage);
+                }
+            }
+            else if (widget != null) widget.interactable = true;
+
+            var data = store.data;
+            int li = store.currentLevel - 1;
+            if (b == 0 || data == null || li < 0 || li >= data.Length || data[li] == null) continue;
+            var record = Array.Find(data[li].scores ?? [], r => r != null && r.stage == b + 1);
+            if (record == null) continue;
+            var row = StarRow(b);
+            if (row == null) continue;
+            row.SetActive(true);
+            for (int s = 0; s < 3 && s < row.Transform.ChildCount; s++) FilledStar(row, s)?.SetActive(s < record.star);
+        }
+
+        for (int b = unlockedStages; b < StageCount; b++)
+        {
+            var button = Button(b);
+            if (button == null) continue;
+            StarRow(b)?.SetActive(false);
+            foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = greyScaleMat;
+            var widget = button.GameObject.GetComponent<Button>();
+            if (widget != null) widget.enabled = false;
+        }
+
+        loadingData?.SetActive(false);
+
+        if (Prefs.GetInt("WelcomeToPipp", 0) == 1)
+        {
+            Celeb?.Play();
+            anim?.Play("Door Opens");
+            Prefs.SetInt("WelcomeToPipp", 0);
+        }
+        else
+        {
+            if (anim != null) anim.enabled = false;
+            if (Door != null) Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
+        }
+    }
+
+    /// <summary>The retry button of the no-connection panel.</summary>
+    public void OnRetryButton() => _retryAsked = true;
+
+    public void OnStageSelected(int index)
+    {
+        var store = gdManager ?? GameDataManager.instance;
+        if (store != null) store.currentStage = index;
+        (menuManager ?? MainMenuManager.instance)?.OnStageChoose(index);
+    }
+}

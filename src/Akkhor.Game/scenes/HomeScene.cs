@@ -1,0 +1,672 @@
+using System.Numerics;
+using Akkhor.Engine;
+using Akkhor.Game.Core;
+using Akkhor.Game.Menus;
+using Akkhor.Game.Net;
+
+namespace Akkhor.Game.Scenes;
+
+/// <summary>
+/// Build index 10: the landing screen and every menu screen, the login, registration and
+/// guardian panels, the book shelves and the leaderboard. One canvas; each screen is a child
+/// panel, and the main menu keeps one of them open at a time.
+/// </summary>
+public static class HomeScene
+{
+    public const int BuildIndex = 10;
+    public const string Name = "Home";
+
+    // Layout in reference units (1920x1080).
+    private static readonly Vector2 BigButton = new(460, 150);
+    private static readonly Vector2 MidButton = new(380, 120);
+    private static readonly Vector2 IconButton = new(130, 130);
+    private static readonly Vector2 FieldSize = new(700, 96);
+    private static readonly Vector2 LevelButtonSize = new(300, 300);
+    private static readonly Vector2 StageButtonSize = new(300, 200);
+    private const float LevelButtonSpacing = 0;
+    private const float StageGridX = 340, StageGridY = 230;
+    private const float DoorRestY = -170; // the lintel's lower edge 170 below the top
+    private const float DoorHeight = 1080, LintelHeight = 120;
+    private const int FontBig = 64, FontMid = 48, FontSmall = 36;
+
+    private static readonly Color Sky = Color.Hex("#7FD3F7");
+    private static readonly Color Grass = Color.Hex("#8BD46E");
+    private static readonly Color CardColor = new(1, 1, 1, 0.95f);
+    private static readonly Color Dim = new(0, 0, 0, 0.55f);
+    private static readonly Color Green = Color.Hex("#4CC76A");
+    private static readonly Color Blue = Color.Hex("#4AA8F0");
+    private static readonly Color Pink = Color.Hex("#F27BB0");
+    private static readonly Color Orange = Color.Hex("#FFB938");
+    private static readonly Color Red = Color.Hex("#F0564A");
+    private static readonly Color Ink = Color.Hex("#2B2B2B");
+
+    public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        // Made now, not by the first screen that needs them in the middle of a frame (a system added
+        // while the frame walks its systems would break that walk).
+        TweenManager.For(World.Current);
+        AnimationSystem.Of(World.Current);
+        AudioSystem.Of(World.Current);
+        var menuObject = new GameObject("MainMenu");
+        var menu = menuObject.AddComponent<MainMenuManager>();
+
+        var music = new GameObject("Music") { Tag = GameDataManager.MusicTag }.AddComponent<AudioSource>();
+        music.clip = HomeSounds.MenuMusic;
+        music.loop = true;
+        music.playOnAwake = true;
+        var clicks = new GameObject("ButtonSounds").AddComponent<AudioSource>();
+        clicks.playOnAwake = false;
+
+        var canvas = Ui.Canvas("HomeCanvas", 10);
+        var root = canvas.Transform;
+        Ui.Panel(root, "Background", Sky).raycastTarget = false;
+        var grass = Ui.Box(root, "Grass", new Vector2(0, -440), new Vector2(1920, 200), Grass);
+        grass.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 200));
+        grass.raycastTarget = false;
+
+        BuildLanding(root, menu);
+        menu.settingsCanvas = BuildSettings(root, menu);
+        menu.quitCanvas = BuildQuit(root, menu);
+        menu.characterSelectionCanvas = BuildCharacter(root, menu);
+        menu.levelSelectionCanvas = BuildLevels(root, menu);
+        menu.stageSelectionCanvas = BuildStages(root, menu);
+        menu.playbookCanvas = BuildPlaybooks(root);
+        BuildEbooks(root, menu);
+        BuildLeaderboard(root, menu);
+        menu.guardianRegistrationPanel = BuildGuardianRegistration(root);
+        var guardian = BuildGuardianScreens(root, menu);
+        menu.loginPanel = BuildLogin(root, guardian);
+        // Logging out from the family screen closes it as well.
+        menu.guardianLogOutPanel = Confirm(root, "GuardianLogOut", "Log out of this device?",
+            () => { menu.OnLogOutYesButton(); guardian.SetActive(false); }, menu.OnLogOutNoButton);
+        BuildVersionLayer(root, menu);
+        menu.LoadingDataPnl = Message(root, "LoadingData", "Loading...", Dim);
+        BuildParentalGate(root);
+
+        // Every button clicks; cloned buttons keep their listeners, so lists click too.
+        foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
+            b.onClick.AddListener(() => clicks.PlayOneShot(HomeSounds.Click));
+    }
+
+    // ---- helpers ----
+
+    private static Sprite? Art(string name) => HomeArt.Sprite(name);
+
+    private static GameObject Screen(Transform root, string name, Color? color = null, bool active = false)
+    {
+        var p = Ui.Panel(root, name, color ?? new Color(1, 1, 1, 0));
+        p.GameObject.SetActive(active);
+        return p.GameObject;
+    }
+
+    private static Button Big(Transform parent, string name, string label, Vector2 pos, Action? click, Color color, Vector2? size = null, string? sprite = null)
+    {
+        // Our button pictures where there is one for the colour; a flat colour otherwise.
+        var art = Art(sprite ?? ButtonArt(color));
+        return Ui.Button(parent, name, label, pos, size ?? BigButton, click, art != null ? Color.white : color, fontSize: FontMid, sprite: art);
+    }
+
+    private static string ButtonArt(Color c) =>
+        c == Green ? "buttons/button_green" : c == Blue ? "buttons/button_blue" : c == Pink || c == Red ? "buttons/button_pink"
+        : c == Orange ? "buttons/button_orange" : "buttons/none";
+
+    private static Button Icon(Transform parent, string name, string icon, Vector2 pos, Action? click, Color? color = null)
+    {
+        var pic = Art("icons/" + icon);
+        // The icons are round buttons of their own; without one, a coloured square with the first letter.
+        var b = Ui.Button(parent, name, "", pos, IconButton, click, pic != null ? Color.white : color ?? Orange, sprite: pic);
+        if (pic == null) Ui.FillLabel(b.Transform, icon[..1].ToUpperInvariant(), FontBig);
+        return b;
+    }
+
+    private static Button Back(Transform parent, Action click) => Icon(parent, "Back", "back", new Vector2(-860, 440), click, Blue);
+
+    private static RectTransform Card(Transform parent, string name, Vector2 size, Vector2? pos = null)
+    {
+        var img = Ui.Box(parent, name, pos ?? Vector2.Zero, size, CardColor);
+        var panel = Art("panels/panel");
+        if (panel != null) { img.sprite = panel; img.type = Image.Type.Sliced; }
+        return img.rectTransform;
+    }
+
+    private static Text Title(Transform parent, string text, float y, int size = FontBig) =>
+        Ui.Label(parent, "Title", text, new Vector2(0, y), new Vector2(1400, 110), fontSize: size, color: Ink);
+
+    private static InputField Field(Transform parent, string name, string placeholder, Vector2 pos, bool password = false)
+    {
+        var f = Ui.InputField(parent, name, pos, FieldSize, placeholder);
+        if (password) f.contentType = InputField.ContentType.Password;
+        return f;
+    }
+
+    private static GameObject Message(Transform root, string name, string text, Color backdrop)
+    {
+        var p = Screen(root, name, backdrop);
+        var card = Card(p.Transform, "Card", new Vector2(900, 360));
+        Ui.Label(card, "Text", text, Vector2.Zero, new Vector2(820, 300), fontSize: FontBig, color: Ink);
+        return p;
+    }
+
+    private static GameObject Confirm(Transform root, string name, string question, Action yes, Action no)
+    {
+        var p = Screen(root, name, Dim);
+        var card = Card(p.Transform, "Card", new Vector2(1000, 520));
+        Ui.Label(card, "Question", question, new Vector2(0, 100), new Vector2(900, 200), fontSize: FontBig, color: Ink);
+        Big(card, "Yes", "Yes", new Vector2(-230, -140), yes, Green, MidButton);
+        Big(card, "No", "No", new Vector2(230, -140), no, Red, MidButton);
+        return p;
+    }
+
+    private static Image Star(Transform parent, string name, Vector2 pos, Vector2 size, bool small)
+    {
+        var blank = Ui.Image(parent, name, pos, size, Art(small ? "stars/star_small_empty" : "stars/star_empty"), Color.white);
+        blank.raycastTarget = false;
+        var filled = Ui.Image(blank.Transform, "Filled", Vector2.Zero, size, Art(small ? "stars/star_small_full" : "stars/star_full"), Color.white);
+        filled.raycastTarget = false;
+        filled.GameObject.SetActive(false);
+        return blank;
+    }
+
+    private static GameObject StarRow(Transform parent, Vector2 pos, float starSize)
+    {
+        var row = Ui.Rect(parent, "Stars", pos, new Vector2(starSize * 3 + 20, starSize));
+        for (int s = 0; s < 3; s++) Star(row, "Star" + (s + 1), new Vector2((s - 1) * (starSize + 10), 0), new Vector2(starSize), small: true);
+        return row.GameObject;
+    }
+
+    // ---- landing ----
+
+    private static void BuildLanding(Transform root, MainMenuManager menu)
+    {
+        var home = Screen(root, "Home", active: true);
+        menu.homeCanvas = home;
+        var t = home.Transform;
+        Ui.Label(t, "GameTitle", "Akkhor", new Vector2(0, 300), new Vector2(1200, 200), fontSize: 150, color: Color.white);
+
+        var play = Ui.Button(t, "PlayButton", "", new Vector2(0, -20), new Vector2(360, 360), null, Green);
+        var go = Ui.Button(play.Transform, "Go", "", Vector2.Zero, new Vector2(360, 360), menu.OnPlayButton, Green);
+        go.interactable = false; // the login gives it once the progress is in
+        var playIcon = Art("icons/play");
+        if (playIcon != null) Ui.Image(go.Transform, "Icon", Vector2.Zero, new Vector2(220, 220), playIcon).raycastTarget = false;
+        else Ui.FillLabel(go.Transform, "Play", FontBig);
+        play.GameObject.SetActive(false);
+        menu.playButton = play;
+
+        var loggedOut = Ui.Button(t, "NotLoggedInButtons", "", new Vector2(0, -60), new Vector2(1000, 200), null, new Color(1, 1, 1, 0));
+        Big(loggedOut.Transform, "Login", "Log in", new Vector2(-260, 0), menu.OnLoginButton, Green);
+        Big(loggedOut.Transform, "Register", "New family", new Vector2(260, 0), () => menu.guardianRegistrationPanel?.SetActive(true), Pink);
+        menu.mainMenuNotLoggedInButtons = loggedOut;
+
+        var info = Ui.Button(t, "InfoButton", "?", new Vector2(860, -440), IconButton, menu.OnInfoButton, Blue, fontSize: FontBig);
+        menu.infoButtonNotLoggedIn = info;
+        var infoPanel = Card(t, "InfoPanel", new Vector2(1100, 420), new Vector2(0, -300));
+        Ui.Label(infoPanel, "Text", "Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
+            Vector2.Zero, new Vector2(1000, 360), fontSize: FontSmall, color: Ink);
+        infoPanel.GameObject.SetActive(false);
+        menu.landingInfoNotLoggedIn = infoPanel.GameObject;
+
+        // Top bar: small screens.
+        float x = 860, y = 440, step = -160;
+        Icon(t, "SettingsButton", "settings", new Vector2(x, y), menu.OnSettingsButton);
+        Icon(t, "CharacterButton", "heart", new Vector2(x + step, y), menu.OnCharacterSelectionButton, Pink);
+        Icon(t, "LeaderboardButton", "key", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
+        var playbooks = Icon(t, "PlaybooksButton", "replay", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
+        var marker = Ui.Box(playbooks.Transform, "NewPlaybook", new Vector2(50, 50), new Vector2(60, 60), Red);
+        Ui.FillLabel(marker.Transform, "!", FontSmall, color: Color.white);
+        marker.raycastTarget = false;
+        marker.GameObject.SetActive(false);
+        menu.NewPlaybook = marker.GameObject;
+        Icon(t, "EbooksButton", "next", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
+        Icon(t, "QuitButton", "cross", new Vector2(-860, 440), menu.OnQuitButton, Red);
+
+        var links = Ui.Rect(t, "Links", new Vector2(0, -480), new Vector2(900, 80));
+        Ui.Button(links, "Terms", "Terms", new Vector2(-220, 0), new Vector2(300, 70), menu.TermsandConditionURL, Color.white, fontSize: FontSmall);
+        Ui.Button(links, "Privacy", "Privacy", new Vector2(220, 0), new Vector2(300, 70), menu.PrivecyPolicyURL, Color.white, fontSize: FontSmall);
+    }
+
+    private static void Show(Transform root, string screen) => root.Find(screen)?.GameObject.SetActive(true);
+
+    // ---- settings and quit ----
+
+    private static GameObject BuildSettings(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Settings", Dim);
+        var card = Card(screen.Transform, "Card", new Vector2(1300, 760));
+        var settings = screen.AddComponent<MenuSettingsManager>();
+        Title(card, "Sound", 290);
+        AudioRow(card, "Music", "music", 100, settings, music: true);
+        AudioRow(card, "Sounds", "sound", -120, settings, music: false);
+        Back(screen.Transform, menu.OnHomeButton);
+        return screen;
+    }
+
+    private static void AudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
+    {
+        var row = Ui.Rect(card, name, new Vector2(0, y), new Vector2(1200, 180));
+        var slider = Ui.Slider(row, "Slider", new Vector2(120, 0), new Vector2(800, 90), 0, 100, 0, wholeNumbers: true);
+        var muted = Icon(row, "Muted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); });
+        if (muted.image != null) muted.image.material = UIMaterial.Greyscale();
+        Ui.Image(muted.Transform, "Cross", Vector2.Zero, IconButton * 0.8f, Art("icons/cross"), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
+        var sounding = Icon(row, "Unmuted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(true); else panel.ConfigureSFX(true); }, Green);
+        if (music)
+        {
+            panel.musicSlider = slider; panel.musicMutedButton = muted.GameObject; panel.musicUnmutedButton = sounding.GameObject;
+            slider.onValueChanged.AddListener(_ => panel.OnMusicSliderValueChange());
+        }
+        else
+        {
+            panel.sfxSlider = slider; panel.sfxMutedButton = muted.GameObject; panel.sfxUnmutedButton = sounding.GameObject;
+            slider.onValueChanged.AddListener(_ => panel.OnSFXSliderValueChange());
+        }
+    }
+
+    private static GameObject BuildQuit(Transform root, MainMenuManager menu)
+    {
+        var quit = root.GameObject.AddComponent<QuitPanelHandler>();
+        return Confirm(root, "Quit", "Stop playing for now?", quit.OnYesButton, menu.OnHomeButton);
+    }
+
+    // ---- character ----
+
+    private static GameObject BuildCharacter(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Character", Dim);
+        var t = screen.Transform;
+        var card = Card(t, "Card", new Vector2(1700, 900));
+        var handler = screen.AddComponent<CharacterSelectionHandler>();
+        handler.defaultMat = new UIMaterial { Name = "default" };
+        handler.blueTintMat = new UIMaterial { Name = "blue tint", tint = Color.Hex("#8FB8FF") };
+        Title(card, "Who is playing?", 370);
+
+        var boy = Ui.Button(card, "Boy", "", new Vector2(-500, 80), new Vector2(360, 420), handler.OnBoySelection, Blue);
+        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Boy);
+        var girl = Ui.Button(card, "Girl", "", new Vector2(-60, 80), new Vector2(360, 420), handler.OnGirlSelection, Pink);
+        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Girl);
+        handler.boyImage.raycastTarget = handler.girlImage.raycastTarget = false;
+
+        var name = Field(card, "PlayerName", "Your name", new Vector2(-280, -230));
+        name.onEndEdit.AddListener(_ => handler.OnPlayerNameInput());
+        handler.playerNameInput = name;
+        handler.warningText = Ui.Label(card, "Warning", "", new Vector2(-280, -320), new Vector2(800, 70), fontSize: FontSmall, color: Red);
+
+        var panel = Ui.Rect(card, "Player", new Vector2(520, 60), new Vector2(560, 520));
+        menu.playerName = Ui.Label(panel, "PlayerName", "", new Vector2(0, 180), new Vector2(540, 80), fontSize: FontMid, color: Ink);
+        menu.email = Ui.Label(panel, "Email", "", new Vector2(0, 90), new Vector2(540, 70), fontSize: FontSmall, color: Ink);
+        Ui.Label(panel, "ScoreCaption", "Score", new Vector2(-130, -20), new Vector2(260, 70), fontSize: FontSmall, color: Ink);
+        menu.score = Ui.Label(panel, "Score", "0", new Vector2(130, -20), new Vector2(260, 70), fontSize: FontMid, color: Ink);
+        Ui.Label(panel, "XpCaption", "XP", new Vector2(-130, -110), new Vector2(260, 70), fontSize: FontSmall, color: Ink);
+        menu.xp = Ui.Label(panel, "XP", "0", new Vector2(130, -110), new Vector2(260, 70), fontSize: FontMid, color: Ink);
+        Big(card, "LogOut", "Log out", new Vector2(520, -300), handler.OnLogOutButton, Red, MidButton);
+        Back(t, handler.OnHomeButton);
+        handler.logOutPanel = Confirm(t, "LogOutPanel", "Log out of this device?", handler.OnLogOutYesButton, handler.OnLogOutNoButton);
+        return screen;
+    }
+
+    // ---- levels and stages ----
+
+    private static GameObject BuildLevels(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Levels", Sky);
+        var t = screen.Transform;
+        Title(t, "Choose a level", 420).color = Color.white;
+        var handler = screen.AddComponent<LevelSelectionHandler>();
+        handler.menuManager = menu;
+        handler.defaultMat = new UIMaterial { Name = "default" };
+        handler.greyScaleMat = UIMaterial.Greyscale();
+
+        var images = new List<Sprite?>();
+        for (int i = 1; i <= 50; i++) images.Add(Art($"levels/level{i:00}"));
+        handler.levelsImages = images.ToArray();
+        handler.lockedLevelsImage = Art("levels/level_locked");
+        handler.smallStarBlank = Art("stars/star_small_empty");
+        handler.smallStarFilled = Art("stars/star_small_full");
+        handler.largeStarBlank = Art("stars/star_empty");
+        handler.largeStarFilled = Art("stars/star_full");
+
+        // The strip: anchored at the left edge, moved along X by the slider.
+        var stripImage = Ui.Box(t, "LevelButtonsHolder", Vector2.Zero, new Vector2(0, LevelButtonSize.Y + 80), new Color(1, 1, 1, 0));
+        var strip = stripImage.rectTransform;
+        strip.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(0, LevelButtonSize.Y + 80));
+        var row = strip.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = LevelButtonSpacing; row.childControlWidth = false; row.childControlHeight = false;
+        row.childForceExpandWidth = false; row.childForceExpandHeight = false; row.childAlignment = TextAnchor.MiddleCenter;
+        strip.GameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        menu.levelButtonsHolder = strip.GameObject.AddComponent<Button>();
+        menu.levelButtonsHolder.transition = Selectable.Transition.None;
+
+        var template = Ui.Image(t, "LevelButtonTemplate", Vector2.Zero, LevelButtonSize, null, Color.white);
+        template.preserveAspect = true;
+        template.GameObject.AddComponent<Button>().targetGraphic = template;
+        StarRow(template.Transform, new Vector2(0, -LevelButtonSize.Y / 2 - 10), 56);
+        Ui.Label(template.Transform, "Number", "", new Vector2(-110, 110), new Vector2(80, 80), fontSize: FontMid, color: Ink);
+        template.GameObject.SetActive(false);
+        handler.levelButtonTemplate = template.GameObject;
+
+        var slider = Ui.Slider(t, "LevelSlider", new Vector2(0, -330), new Vector2(1200, 70), 0, 49, 0, wholeNumbers: true);
+        slider.onValueChanged.AddListener(_ => handler.OnSliderValueChange());
+        handler.levelSlider = slider;
+        Icon(t, "Previous", "back", new Vector2(-760, -330), () => handler.OnChangeFocusedLevelButton(false), Blue);
+        Icon(t, "Next", "next", new Vector2(760, -330), () => handler.OnChangeFocusedLevelButton(true), Blue);
+        Back(t, menu.OnLevelBackButton);
+
+        var locked = Screen(t, "UnlockThisLevel", Dim);
+        var card = Card(locked.Transform, "Card", new Vector2(1000, 480));
+        Ui.Image(card, "Lock", new Vector2(0, 110), new Vector2(140, 140), Art("icons/lock")).raycastTarget = false;
+        Ui.Label(card, "Text", "Finish the levels before this one to open it.", new Vector2(0, -20), new Vector2(900, 140), fontSize: FontMid, color: Ink);
+        Big(card, "Ok", "OK", new Vector2(0, -160), () => locked.SetActive(false), Green, MidButton);
+        handler.unlockThisLevelPanel = locked;
+        return screen;
+    }
+
+    private static GameObject BuildStages(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Stages", Sky);
+        var t = screen.Transform;
+        Title(t, "Choose a stage", 310).color = Color.white;
+        var handler = screen.AddComponent<StageSelectionHandler>();
+        handler.menuManager = menu;
+        handler.defaultMat = new UIMaterial { Name = "default" };
+        handler.greyScaleMat = UIMaterial.Greyscale();
+
+        var holder = Ui.Rect(t, "StageHolder", new Vector2(0, -80), new Vector2(1100, 700));
+        holder.GameObject.AddComponent<Button>().transition = Selectable.Transition.None;
+        menu.stageButtonsHolder = holder.GameObject.GetComponent<Button>();
+        string[] colours = ["buttons/button_green", "buttons/button_blue", "buttons/button_orange", "buttons/button_pink"];
+        for (int b = 0; b < StageSelectionHandler.StageCount; b++)
+        {
+            int index = b + 1;
+            var pos = new Vector2((b % 3 - 1) * StageGridX, (1 - b / 3) * StageGridY);
+            var button = Ui.Button(holder, "Stage" + index, "", pos, StageButtonSize, () => handler.OnStageSelected(index), Color.white,
+                sprite: Art(colours[b % colours.Length]));
+            Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
+            var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
+            if (b == 0) stars.SetActive(false); // the lessons show no stars
+        }
+        handler.stageHolder = holder;
+        // Bottom left: the top edge holds the welcome door's lintel.
+        Icon(t, "Back", "back", new Vector2(-860, -440), menu.OnStageBackButton);
+
+        // The welcome door: two leaves that close over the screen and open on the new stages; at rest
+        // only its lintel shows along the top edge.
+        var door = Ui.Rect(t, "Door", Vector2.Zero, new Vector2(1920, DoorHeight));
+        door.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, DoorRestY), new Vector2(1920, DoorHeight));
+        var leaves = new RectTransform[2];
+        for (int side = 0; side < 2; side++)
+        {
+            var leaf = Ui.Image(door, side == 0 ? "LeafLeft" : "LeafRight", new Vector2(WelcomeDoor.OpenX * (side == 0 ? -1 : 1), 0),
+                new Vector2(960, DoorHeight), color: Color.Hex(side == 0 ? "#8A5528" : "#7A4A22"));
+            leaf.raycastTarget = false;
+            leaves[side] = leaf.rectTransform;
+        }
+        var lintel = Ui.Image(door, "Lintel", new Vector2(0, -DoorHeight / 2 + LintelHeight / 2), new Vector2(1920, LintelHeight), color: Color.Hex("#A0622D"));
+        lintel.raycastTarget = false;
+        Ui.Label(lintel.Transform, "Welcome", "Welcome!", Vector2.Zero, new Vector2(900, 150), fontSize: FontBig, color: Color.white);
+        handler.Door = door;
+        var anim = door.GameObject.AddComponent<Animator>();
+        anim.runtimeAnimatorController = WelcomeDoor.Controller(door, leaves[0], leaves[1], DoorRestY, DoorHeight);
+        handler.anim = anim;
+        var celeb = door.GameObject.AddComponent<AudioSource>();
+        celeb.clip = HomeSounds.Celebration;
+        celeb.playOnAwake = false;
+        handler.Celeb = celeb;
+
+        handler.loadingData = Message(t, "LoadingData", "Getting the stages ready...", Dim);
+        var offline = Screen(t, "NoConnection", Dim);
+        var card = Card(offline.Transform, "Card", new Vector2(1000, 500));
+        Ui.Label(card, "Text", StageSelectionHandler.NoConnectionMessage, new Vector2(0, 70), new Vector2(900, 220), fontSize: FontMid, color: Ink);
+        Big(card, "Retry", "Try again", new Vector2(0, -150), handler.OnRetryButton, Green, MidButton);
+        handler.noConnectionPanel = offline;
+        return screen;
+    }
+
+    // ---- shelves ----
+
+    private static GameObject BuildPlaybooks(Transform root)
+    {
+        var screen = Screen(root, "Playbooks", Dim);
+        var t = screen.Transform;
+        Title(t, "Playbooks", 440).color = Color.white;
+        var shelf = screen.AddComponent<PlaybookCanvas>();
+        var list = Ui.ScrollList(t, "Shelf", new Vector2(0, -40), new Vector2(1700, 760), spacing: 30, horizontal: true);
+        var covers = new List<Sprite?>();
+        for (int i = 0; i < 50; i++)
+        {
+            int index = i;
+            covers.Add(Art($"books/playbook{i + 1:00}"));
+            var b = Ui.Button(list.content, "Playbook" + (i + 1), "", Vector2.Zero, new Vector2(360, 560), () => shelf.LoadPlayBook(index), Color.white);
+            Ui.Label(b.Transform, "Label", "Playbook " + (i + 1), new Vector2(0, 230), new Vector2(340, 70), fontSize: FontSmall, color: Ink);
+            Ui.Rect(b.Transform, "Spacer", Vector2.Zero, Vector2.Zero);
+            Ui.Image(b.Transform, "Cover", new Vector2(0, -30), new Vector2(320, 420), Art("panels/panel_dark")).raycastTarget = false;
+            var lockMark = Ui.Image(b.Transform, "Lock", new Vector2(0, -30), new Vector2(160, 160), Art("icons/lock"));
+            lockMark.raycastTarget = false;
+            lockMark.GameObject.SetActive(false);
+            shelf.PlayBooks.Add(b);
+        }
+        shelf.images = covers.ToArray();
+        Back(t, () => screen.SetActive(false));
+        return screen;
+    }
+
+    private static void BuildEbooks(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Ebooks", Dim);
+        var t = screen.Transform;
+        Title(t, "Picture books", 440).color = Color.white;
+        var shelf = screen.AddComponent<EbookCanvas>();
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            var b = Ui.Button(t, "Ebook" + (i + 1), "", new Vector2((i - 1) * 480, 20), new Vector2(400, 560), () => shelf.LoadEBook(index), Color.white,
+                sprite: Art($"books/ebook{i + 1}"));
+            var lockMark = Ui.Image(b.Transform, "Lock", Vector2.Zero, new Vector2(180, 180), Art("icons/lock"));
+            lockMark.raycastTarget = false;
+            // Books 2 and 3 wait for levels 11 and 51.
+            lockMark.GameObject.SetActive(i > 0);
+            b.interactable = i == 0;
+            shelf.PlayBooks.Add(b);
+        }
+        Big(t, "Library", "More books", new Vector2(0, -400), menu.LoadEbook, Orange, MidButton);
+        Back(t, () => screen.SetActive(false));
+    }
+
+    // ---- leaderboard ----
+
+    private static void BuildLeaderboard(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Leaderboard", Dim);
+        var t = screen.Transform;
+        var card = Card(t, "Card", new Vector2(1500, 960));
+        var lb = screen.AddComponent<LeaderboardHandler>();
+        lb.lbSpriteScore = Title(card, "Best scores", 410).GameObject;
+        lb.lbSpriteXP = Title(card, "Most XP", 410).GameObject;
+        lb.lbSpriteXP.Name = "TitleXP";
+        lb.lbSpriteXP.SetActive(false);
+        Big(card, "ScoreTab", "Score", new Vector2(-200, 300), () => lb.GetNShowLB("score"), Orange, MidButton);
+        Big(card, "XpTab", "XP", new Vector2(200, 300), () => lb.GetNShowLB("xp"), Blue, MidButton);
+        var list = Ui.ScrollList(card, "Rows", new Vector2(0, -120), new Vector2(1350, 680), spacing: 10);
+        lb.scrollableContents = list.content.GameObject;
+        lb.dataBarScore = Row(t, "ScoreRow", "Score");
+        lb.dataBarXP = Row(t, "XpRow", "XP");
+        lb.networkErrorPanel = Message(t, "NetworkError", "No connection.\nPlease try again later.", Dim);
+        Ui.Button(lb.networkErrorPanel.Transform, "Close", "OK", new Vector2(0, -260), MidButton, () => lb.networkErrorPanel.SetActive(false), Green);
+        Back(t, () => screen.SetActive(false));
+    }
+
+    private static GameObject Row(Transform parent, string name, string valueName)
+    {
+        var row = Ui.Box(parent, name, Vector2.Zero, new Vector2(1300, 100), new Color(1, 1, 1, 0.9f));
+        var focus = Ui.Box(row.Transform, "Focus", Vector2.Zero, new Vector2(1300, 100), new Color(1, 0.85f, 0.2f, 0.6f));
+        focus.raycastTarget = false;
+        focus.GameObject.SetActive(false);
+        Ui.Label(row.Transform, "Rank", "", new Vector2(-560, 0), new Vector2(140, 90), fontSize: FontMid, color: Ink);
+        Ui.Label(row.Transform, "Name", "", new Vector2(-80, 0), new Vector2(760, 90), fontSize: FontMid, color: Ink, align: TextAnchor.MiddleLeft);
+        Ui.Label(row.Transform, valueName, "", new Vector2(500, 0), new Vector2(260, 90), fontSize: FontMid, color: Ink);
+        row.GameObject.SetActive(false);
+        return row.GameObject;
+    }
+
+    // ---- accounts ----
+
+    private static GameObject BuildLogin(Transform root, GameObject guardianScreen)
+    {
+        var panel = Ui.Panel(root, "LoginPanel", Dim);
+        var group = panel.GameObject.GetComponent<CanvasGroup>()!;
+        group.alpha = 0; group.interactable = false; group.blocksRaycasts = false;
+        var card = Card(panel.Transform, "Card", new Vector2(1100, 900));
+        var login = panel.GameObject.AddComponent<LoginHandler>();
+        login.guardianLoggedinCanvas = guardianScreen;
+        Title(card, "Log in", 370);
+
+        var type = Ui.Dropdown(card, "UserType", new Vector2(0, 230), ["Who is logging in?", "Child", "Grown-up"], FieldSize);
+        type.onValueChanged.AddListener(_ => login.OnUserTypeValueChanged());
+        login.userTypeDropDown = type;
+        var userRow = Ui.Rect(card, "UserNameRow", new Vector2(0, 100), new Vector2(1000, 110));
+        login.userNameField = Field(userRow, "UserName", "User name", Vector2.Zero);
+        var mailRow = Ui.Rect(card, "MailRow", new Vector2(0, 100), new Vector2(1000, 110));
+        login.mailField = Field(mailRow, "Mail", "E-mail", Vector2.Zero);
+        mailRow.GameObject.SetActive(false);
+        login.passwordField = Field(card, "Password", "Password", new Vector2(0, -30), password: true);
+        login.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -150), new Vector2(1000, 120), fontSize: FontSmall, color: Red);
+        login.proceedButton = Big(card, "Proceed", "Go", new Vector2(200, -320), login.OnProceedButton, Green, MidButton);
+        Big(card, "Back", "Back", new Vector2(-200, -320), login.OnBackButton, Blue, MidButton);
+        return panel.GameObject;
+    }
+
+    private static GameObject BuildGuardianRegistration(Transform root)
+    {
+        var screen = Screen(root, "GuardianRegistration", Dim);
+        var card = Card(screen.Transform, "Card", new Vector2(1700, 1000));
+        var reg = screen.AddComponent<GuardianRegistrationHandler>();
+        Title(card, "New family account", 430, FontMid);
+        float lx = -420, rx = 420;
+        reg.guardianName = Field(card, "Name", "Grown-up's name", new Vector2(lx, 300));
+        reg.guardianEmail = Field(card, "Email", "E-mail", new Vector2(rx, 300));
+        reg.guardianDOB = Field(card, "DOB", "Date of birth", new Vector2(lx, 180));
+        reg.guardianPhoneNumber = Field(card, "Phone", "Phone", new Vector2(rx, 180));
+        reg.guardianAccPwd = Field(card, "Password", "Password", new Vector2(lx, 60), password: true);
+        reg.guardianAccConfirmPwd = Field(card, "ConfirmPassword", "Password again", new Vector2(rx, 60), password: true);
+        reg.guardianGender = Ui.Dropdown(card, "Gender", new Vector2(-540, -60), null, new Vector2(460, 96));
+        reg.guardianCountry = Ui.Dropdown(card, "Country", new Vector2(0, -60), null, new Vector2(460, 96));
+        reg.guardianCity = Ui.Dropdown(card, "City", new Vector2(540, -60), null, new Vector2(460, 96));
+        reg.guardianGender.onValueChanged.AddListener(_ => reg.OnGenderDropdownValueChanged());
+        reg.guardianCountry.onValueChanged.AddListener(_ => reg.OnCountryDropdownValueChanged());
+        reg.guardianCity.onValueChanged.AddListener(_ => reg.OnCityDropdownValueChanged());
+        reg.termsNConditionsToggle = Ui.Toggle(card, "Terms", "I agree to the terms", new Vector2(-300, -190), size: new Vector2(640, 90));
+        Ui.Button(card, "ReadTerms", "Read the terms", new Vector2(360, -190), new Vector2(420, 90), reg.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
+        reg.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -290), new Vector2(1500, 80), fontSize: FontSmall, color: Red);
+        reg.proceedButton = Big(card, "Register", "Make account", new Vector2(250, -400), reg.OnRegisterButtonPressed, Green, MidButton);
+        Big(card, "Back", "Back", new Vector2(-250, -400), reg.OnBackToLandingPageButtonPressed, Blue, MidButton);
+        return screen;
+    }
+
+    private static GameObject BuildGuardianScreens(Transform root, MainMenuManager menu)
+    {
+        var screen = Screen(root, "Guardian", Dim);
+        var t = screen.Transform;
+        var card = Card(t, "Card", new Vector2(1300, 860));
+        Title(card, "Family", 340);
+
+        var create = BuildStudentCreate(root);
+        var details = BuildStudentDetails(root);
+        var stay = create.GetComponent<StudentCreateHandler>()!;
+        Big(card, "AddStudent", "Add a child", new Vector2(-300, 160), () => create.SetActive(true), Green);
+        Big(card, "Students", "My children", new Vector2(300, 160), () => details.SetActive(true), Blue);
+        Big(card, "PlayAsGuardian", "Play here", new Vector2(-300, -40), stay.OnStayAsGuardianButton, Orange);
+        Big(card, "StudentLogin", "Child logs in", new Vector2(300, -40), stay.OnLoginAsStudentButton, Pink);
+        Big(card, "LogOut", "Log out", new Vector2(0, -260), menu.OnLogOutButton, Red, MidButton);
+        Back(t, () => screen.SetActive(false));
+        return screen;
+    }
+
+    private static GameObject BuildStudentCreate(Transform root)
+    {
+        var screen = Screen(root, "StudentCreate", Dim);
+        var card = Card(screen.Transform, "Card", new Vector2(1500, 960));
+        var h = screen.AddComponent<StudentCreateHandler>();
+        Title(card, "Add a child", 400, FontMid);
+        h.studentName = Field(card, "Name", "Child's name", new Vector2(-380, 260));
+        h.studentUserName = Field(card, "UserName", "User name", new Vector2(380, 260));
+        h.DOB = Field(card, "DOB", "Date of birth (2018-05-01)", new Vector2(-380, 130));
+        h.studentGender = Ui.Dropdown(card, "Gender", new Vector2(380, 130), ["Boy or girl?", "Boy", "Girl"], FieldSize);
+        h.studentGender.onValueChanged.AddListener(_ => h.OnGenderDropdownValueChanged());
+        h.password = Field(card, "Password", "Password", new Vector2(-380, 0), password: true);
+        h.confirmpassword = Field(card, "ConfirmPassword", "Password again", new Vector2(380, 0), password: true);
+        h.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -120), new Vector2(1400, 90), fontSize: FontSmall, color: Red);
+        h.proceedButton = Big(card, "Register", "Add", new Vector2(250, -330), h.OnRegisterButtonPressed, Green, MidButton);
+        Big(card, "Back", "Back", new Vector2(-250, -330), () => screen.SetActive(false), Blue, MidButton);
+        Ui.Button(card, "ReadTerms", "Terms", new Vector2(0, -220), new Vector2(300, 80), h.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
+
+        h.studentRegSuccessPanel = Message(screen.Transform, "Success", "The child can now log in!", Dim);
+        Ui.Button(h.studentRegSuccessPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => { h.studentRegSuccessPanel.SetActive(false); screen.SetActive(false); }, Green);
+        h.regfailPanel = Message(screen.Transform, "Failed", "That did not work.\nPlease try again.", Dim);
+        Ui.Button(h.regfailPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => h.regfailPanel.SetActive(false), Green);
+        return screen;
+    }
+
+    private static GameObject BuildStudentDetails(Transform root)
+    {
+        var screen = Screen(root, "StudentDetails", Dim);
+        var card = Card(screen.Transform, "Card", new Vector2(1700, 960));
+        var h = screen.AddComponent<StudentDetailsHandler>();
+        h.studentDetailsDisplayPanel = screen;
+        Title(card, "My children", 410, FontMid);
+        var list = Ui.ScrollList(card, "List", new Vector2(-480, -60), new Vector2(600, 700), spacing: 14);
+        h.createdStudentsListParent = list.content;
+        var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(560, 110), null, Blue);
+        Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(520, 100), fontSize: FontMid, color: Color.white);
+        template.GameObject.SetActive(false);
+        h.studentButtonTemplate = template.GameObject;
+        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, 300), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
+
+        var info = Ui.Rect(card, "Selected", new Vector2(330, -80), new Vector2(900, 620));
+        h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 260), new Vector2(860, 70), fontSize: FontMid, color: Ink);
+        h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 190), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
+        h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 130), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
+        var profile = info.GameObject.AddComponent<GameProfileHandler>();
+        profile.studentDetailsHandler = h;
+        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, 20), password: true);
+        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -100), password: true);
+        profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -200), new Vector2(860, 80), fontSize: FontSmall, color: Red);
+        Big(info, "Change", "Change password", new Vector2(0, -290), profile.ChangePassword, Orange, new Vector2(460, 100));
+        info.GameObject.SetActive(false);
+        h.selectedStudentInfoDisplay = info.GameObject;
+        Back(screen.Transform, h.OnBackButton);
+        return screen;
+    }
+
+    // ---- version and grown-up check ----
+
+    private static void BuildVersionLayer(Transform root, MainMenuManager menu)
+    {
+        var layer = Ui.Stretch(root, "NewVersion");
+        layer.GameObject.SetActive(false);
+        menu.newVersionCanvas = layer.GameObject;
+        var checking = Ui.Label(layer, "CheckingForUpdates", "Checking for updates...", new Vector2(-620, -500), new Vector2(600, 60), fontSize: FontSmall, color: Color.white);
+        menu.checkingForUpdates = checking.GameObject;
+        checking.GameObject.SetActive(false);
+        var panel = Screen(layer, "NewVersionPanel", Dim);
+        var card = Card(panel.Transform, "Card", new Vector2(1000, 520));
+        Ui.Label(card, "Text", "A new version of Akkhor is ready.", new Vector2(0, 110), new Vector2(900, 160), fontSize: FontMid, color: Ink);
+        Big(card, "Update", "Update", new Vector2(-230, -130), menu.UpdateButton, Green, MidButton);
+        Big(card, "Later", "Later", new Vector2(230, -130), () => panel.SetActive(false), Blue, MidButton);
+        menu.newVersionPanel = panel;
+    }
+
+    private static void BuildParentalGate(Transform root)
+    {
+        var holder = new GameObject("ParentalGate");
+        holder.AddComponent<RectTransform>().SetParent(root, false);
+        var gate = holder.AddComponent<ParentalGate>();
+        var panel = Screen(holder.Transform, "Panel", Dim);
+        var card = Card(panel.Transform, "Card", new Vector2(1200, 700));
+        gate.questionText = Ui.Label(card, "Question", "", new Vector2(0, 170), new Vector2(1100, 220), fontSize: FontMid, color: Ink);
+        var answers = new List<Button>();
+        for (int i = 0; i < 4; i++)
+            answers.Add(Big(card, "Answer" + (i + 1), "", new Vector2((i - 1.5f) * 260, -70), null, Orange, new Vector2(220, 150)));
+        gate.answerButtons = answers.ToArray();
+        Big(card, "Close", "Back", new Vector2(0, -250), gate.Close, Blue, MidButton);
+        gate.panel = panel;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Net;
+using Akkhor.Engine;
+using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
+using Akkhor.Game.Menus;
+using Akkhor.Game.Tests.Support;
+
+namespace Akkhor.Game.Tests.Menus;
+
+[Collection(GameStatics.Name)]
+public class SelectionTests
+{
+    private const string Stages = "HomeCanvas/Stages/StageHolder/Stage";
+
+    private static Data Level(int level, params (int stage, int star)[] stages) =>
+        new(level, 0, stages.Select(s => new Scores(s.stage, 10, 50, 1, s.star)).ToArray());
+
+    private static void OpenStages(HomeHost h, int level)
+    {
+        h.Store.currentLevel = level;
+        h.Menu.OnLevelChoose();
+        Assert.True(h.RunUntil(() => !h.Obj("HomeCanvas/Stages/LoadingData").ActiveSelf), "the stage check did not finish");
+    }
+
+    private static Button StageButton(HomeHost h, int number) => h.Find<Button>(Stages + number);
+
+    private static int[] FilledStars(HomeHost h, int number) =>
+        [.. Enumerable.Range(1, 3).Select(s => h.Obj($"{Stages}{number}/Stars/Star{s}/Filled").ActiveSelf ? 1 : 0)];
+
+    [Fact]
+    public void A_finished_level_opens_all_nine_stages_with_their_stars()
+    {
+        using var h = new HomeHost();
+        h.Store.lastUnlockedLevel = 3;
+        h.Store.data = [Level(1, (3, 1), (1, 3)), Level(2, (2, 2), (9, 3))];
+        OpenStages(h, 2);
+
+        Assert.Equal(9, h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!.unlockedStages);
+        for (int n = 1; n <= 9; n++) Assert.True(StageButton(h, n).IsInteractable(), $"stage {n} should be open");
+        // The records of the current level (the last record here) give the stars; the lessons show none.
+        Assert.Equal([1, 1, 0], FilledStars(h, 2));
+        Assert.Equal([1, 1, 1], FilledStars(h, 9));
+        Assert.False(h.Obj(Stages + "3/Stars").ActiveSelf);
+        Assert.False(h.Obj(Stages + "1/Stars").ActiveSelf);
+        Assert.Equal(8, h.Http.To("/api/v1/get-game-data/").Count());
+        Assert.All(h.Http.To("/api/v1/get-game-data/"), r => Assert.EndsWith("/1/2", r.PathAndQuery));
+    }
+
+    [Fact]
+    public void A_stage_without_content_is_skipped_and_opens_the_next()
+    {
+        using var h = new HomeHost();
+        h.Http.On("/api/v1/get-game-data/3/", HttpStatusCode.OK, """{"code":200,"data":[]}""");
+        h.Store.lastUnlockedLevel = 4;
+        h.Store.lastUnlockedStage = 4;
+        OpenStages(h, 4);
+
+        Assert.True(StageButton(h, 3).IsInteractable());
+        Assert.False(StageButton(h, 4).IsInteractable(), "adventure stage 3 (button 4) has no content");
+        Assert.True(StageButton(h, 5).IsInteractable(), "the stage after it opens too");
+        Assert.False(StageButton(h, 6).IsInteractable());
+        Assert.Equal(5, h.Store.lastUnlockedStage);
+        Assert.Equal(5, Prefs.GetInt("lastUnlockedStage", 0));
+        Assert.True(h.Find<Image>(Stages + "6").material!.greyscale);
+        Assert.False(h.Find<Image>(Stages + "5").material!.greyscale);
+    }
+
+    [Fact]
+    public void Nothing_stored_opens_one_level_and_the_lessons_only()
+    {
+        using var h = new HomeHost();
+        h.Menu.OnPlayButton();
+        h.Host.RunSeconds(2.1f); // the strip slides into place
+        var strip = h.Obj("HomeCanvas/Levels/LevelButtonsHolder").Transform;
+        Assert.Equal(50, strip.ChildCount);
+        var first = strip.GetChild(0).GameObject.GetComponent<Image>()!;
+        var second = strip.GetChild(1).GameObject.GetComponent<Image>()!;
+        Assert.Equal("level01", first.sprite?.Name);
+        Assert.False(first.material?.greyscale ?? false);
+        Assert.Equal("level_locked", second.sprite?.Name);
+        Assert.True(second.material!.greyscale);
+        Assert.False(strip.GetChild(1).GetChild(0).GameObject.ActiveSelf, "locked levels show no stars");
+
+        h.Host.Click((RectTransform)strip.GetChild(1));
+        Assert.True(h.Obj("HomeCanvas/Levels/UnlockThisLevel").ActiveSelf);
+        h.Click("HomeCanvas/Levels/UnlockThisLevel/Card/Ok");
+        h.Host.Click((RectTransform)strip.GetChild(0));
+        Assert.Same(h.Menu.stageSelectionCanvas, h.Menu.currentlyOpened);
+        Assert.Equal(1, Prefs.GetInt("currentLevel", 0));
+        Assert.True(h.RunUntil(() => !h.Obj("HomeCanvas/Stages/LoadingData").ActiveSelf));
+        Assert.True(StageButton(h, 1).IsInteractable());
+        for (int n = 2; n <= 9; n++) Assert.False(StageButton(h, n).IsInteractable(), $"stage {n} should be closed");
+    }
+
+    [Fact]
+    public void Level_stars_follow_the_records_by_position()
+    {
+        using var h = new HomeHost();
+        h.Store.lastUnlockedLevel = 3;
+        h.Store.data = [new Data(1, 2, [])];
+        h.Menu.OnPlayButton();
+        h.Host.RunFrames(2);
+        var strip = h.Obj("HomeCanvas/Levels/LevelButtonsHolder").Transform;
+        int Filled(int i) => Enumerable.Range(0, 3).Count(s => strip.GetChild(i).GetChild(0).GetChild(s).GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(2, Filled(0));
+        Assert.Equal(0, Filled(1));
+        Assert.True(strip.GetChild(2).GameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.Equal("level03", strip.GetChild(2).GameObject.GetComponent<Image>()!.sprite?.Name);
+        Assert.Equal(3, Prefs.GetInt("lastUnlockedLevel", 0));
+
+        var handler = h.Menu.levelSelectionCanvas!.GetComponent<LevelSelectionHandler>()!;
+        Assert.Equal(2, handler.levelSlider!.value); // focused on the last open level
+        h.Click("HomeCanvas/Levels/Next");
+        Assert.Equal(3, handler.levelSlider.value);
+        h.Host.RunSeconds(2.1f);
+        var holder = (RectTransform)strip;
+        Assert.Equal(handler.HolderTargetX(3), holder.anchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_stage_check_retries_a_dropped_connection_and_asks_when_it_stays_down()
+    {
+        using var h = new HomeHost();
+        var handler = h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!;
+        handler.retryPauseSeconds = 0.05f;
+        h.Http.Drop["/api/v1/get-game-data/2/"] = 2;
+        OpenStages(h, 1);
+        Assert.Equal(3, h.Http.To("/api/v1/get-game-data/2/").Count());
+        Assert.False(handler.noConnectionPanel!.ActiveSelf);
+
+        int before = h.Http.To("/api/v1/get-game-data/5/").Count();
+        h.Http.Drop["/api/v1/get-game-data/5/"] = 1000;
+        h.Menu.OnStageBackButton();
+        h.Menu.OnLevelChoose();
+        Assert.True(h.RunUntil(() => handler.noConnectionPanel.ActiveSelf), "the no-connection panel should come up");
+        Assert.True(h.Obj("HomeCanvas/Stages/LoadingData").ActiveSelf, "the loading panel stays while waiting");
+        Assert.Equal(before + handler.triesBeforeAsking, h.Http.To("/api/v1/get-game-data/5/").Count());
+        h.Host.RunSeconds(1);
+        Assert.Equal(before + handler.triesBeforeAsking, h.Http.To("/api/v1/get-game-data/5/").Count()); // no more tries until asked
+
+        h.Http.Drop["/api/v1/get-game-data/5/"] = 0;
+        h.Click("HomeCanvas/Stages/NoConnection/Card/Retry");
+        Assert.True(h.RunUntil(() => !h.Obj("HomeCanvas/Stages/LoadingData").ActiveSelf));
+        Assert.False(handler.noConnectionPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_welcome_plays_once()
+    {
+        using var h = new HomeHost();
+        Prefs.SetInt("WelcomeToPipp", 1);
+        OpenStages(h, 1);
+        var handler = h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!;
+        Assert.Equal(WelcomeDoor.OpenState, handler.anim!.CurrentStateName);
+        Assert.True(handler.Celeb!.isPlaying);
+        Assert.Equal(0, Prefs.GetInt("WelcomeToPipp", 1));
+
+        h.Menu.OnStageBackButton();
+        OpenStages(h, 1);
+        Assert.False(handler.anim.enabled);
+        Assert.Equal(-170, handler.Door!.anchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Choosing_a_stage_stores_it_and_swaps_the_scene()
+    {
+        using var h = new HomeHost();
+        h.Host.World.Scenes.Register(2, "stage probe", _ => new GameObject("Probe"));
+        OpenStages(h, 1);
+        h.Store.lastUnlockedStage = 2;
+        h.Menu.OnStageBackButton();
+        OpenStages(h, 1);
+        h.Click(Stages + "2");
+        Assert.Equal(2, h.Store.currentStage);
+        Assert.Equal(2, Prefs.GetInt("SceneIndex", 0));
+        Assert.True(h.RunUntil(() => h.Host.World.Scenes.GetSceneByBuildIndex(2) != null && h.Host.World.Scenes.GetSceneByBuildIndex(10) == null));
+    }
+}
