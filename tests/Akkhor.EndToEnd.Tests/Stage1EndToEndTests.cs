@@ -49,12 +49,13 @@ public sealed class Stage1EndToEndTests
     [Fact]
     public async Task The_walk_in_the_window_leaves_pictures_of_its_moments()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // A few minutes in real time: run on request (AKKHOR_SHOTS names the picture folder) with a display.
+        var folder = Environment.GetEnvironmentVariable("AKKHOR_SHOTS");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || string.IsNullOrEmpty(folder))
         {
-            _out.WriteLine("skipped: no DISPLAY");
+            _out.WriteLine("skipped: set DISPLAY and AKKHOR_SHOTS=<folder> to walk stage 1 in the window");
             return;
         }
-        var folder = Environment.GetEnvironmentVariable("AKKHOR_SHOTS") ?? Path.Combine(Path.GetTempPath(), "akkhor-stage1-shots");
         Directory.CreateDirectory(folder);
         var window = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0 });
         var backend = new ScriptedInput(window);
