@@ -149,6 +149,16 @@ public static class HomeScene
         return p;
     }
 
+    /// <summary>A message with its OK button (a child of the panel, named <paramref name="button"/>) inside the card.</summary>
+    private static GameObject MessageWithOk(Transform root, string name, string text, string button, Action ok)
+    {
+        var p = Screen(root, name, Dim);
+        var card = Card(p.Transform, "Card", new Vector2(1000, 560));
+        Ui.Label(card, "Text", text, new Vector2(0, 80), new Vector2(900, 300), fontSize: FontBig, color: Ink);
+        Big(p.Transform, button, "OK", new Vector2(0, -150), ok, Green, MidButton);
+        return p;
+    }
+
     private static GameObject Confirm(Transform root, string name, string question, Action yes, Action no)
     {
         var p = Screen(root, name, Dim);
@@ -189,7 +199,15 @@ public static class HomeScene
         var go = Ui.Button(play.Transform, "Go", "", Vector2.Zero, new Vector2(360, 360), menu.OnPlayButton, Green);
         go.interactable = false; // the login gives it once the progress is in
         var playIcon = Art("icons/play");
-        if (playIcon != null) Ui.Image(go.Transform, "Icon", Vector2.Zero, new Vector2(220, 220), playIcon).raycastTarget = false;
+        if (playIcon != null)
+        {
+            // the round picture is the button: no square behind it, and it greys while the progress loads
+            var icon = Ui.Image(go.Transform, "Icon", Vector2.Zero, new Vector2(320, 320), playIcon);
+            icon.raycastTarget = false;
+            play.targetGraphic!.color = Color.clear;
+            go.targetGraphic!.color = Color.clear;
+            go.targetGraphic = icon;
+        }
         else Ui.FillLabel(go.Transform, "Play", FontBig);
         play.GameObject.SetActive(false);
         menu.playButton = play;
@@ -281,9 +299,10 @@ public static class HomeScene
         Title(card, "Who is playing?", 370);
 
         var boy = Ui.Button(card, "Boy", "", new Vector2(-500, 80), new Vector2(360, 420), handler.OnBoySelection, Blue);
-        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Boy);
+        // pictures sized so the chosen one, grown by a fifth, stays inside its frame
+        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Boy);
         var girl = Ui.Button(card, "Girl", "", new Vector2(-60, 80), new Vector2(360, 420), handler.OnGirlSelection, Pink);
-        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Girl);
+        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Girl);
         handler.boyImage.raycastTarget = handler.girlImage.raycastTarget = false;
 
         var name = Field(card, "PlayerName", "Your name", new Vector2(-280, -230));
@@ -489,8 +508,7 @@ public static class HomeScene
         lb.scrollableContents = list.content.GameObject;
         lb.dataBarScore = Row(t, "ScoreRow", "Score");
         lb.dataBarXP = Row(t, "XpRow", "XP");
-        lb.networkErrorPanel = Message(t, "NetworkError", "No connection.\nPlease try again later.", Dim);
-        Ui.Button(lb.networkErrorPanel.Transform, "Close", "OK", new Vector2(0, -260), MidButton, () => lb.networkErrorPanel.SetActive(false), Green);
+        lb.networkErrorPanel = MessageWithOk(t, "NetworkError", "No connection.\nPlease try again later.", "Close", () => lb.networkErrorPanel!.SetActive(false));
         Back(t, () => screen.SetActive(false));
     }
 
@@ -583,7 +601,7 @@ public static class HomeScene
     private static GameObject BuildStudentCreate(Transform root)
     {
         var screen = Screen(root, "StudentCreate", Dim);
-        var card = Card(screen.Transform, "Card", new Vector2(1500, 960));
+        var card = Card(screen.Transform, "Card", new Vector2(1700, 960));
         var h = screen.AddComponent<StudentCreateHandler>();
         Title(card, "Add a child", 400, FontMid);
         h.studentName = Field(card, "Name", "Child's name", new Vector2(-380, 260));
@@ -598,10 +616,8 @@ public static class HomeScene
         Big(card, "Back", "Back", new Vector2(-250, -330), () => screen.SetActive(false), Blue, MidButton);
         Ui.Button(card, "ReadTerms", "Terms", new Vector2(0, -220), new Vector2(300, 80), h.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
 
-        h.studentRegSuccessPanel = Message(screen.Transform, "Success", "The child can now log in!", Dim);
-        Ui.Button(h.studentRegSuccessPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => { h.studentRegSuccessPanel.SetActive(false); screen.SetActive(false); }, Green);
-        h.regfailPanel = Message(screen.Transform, "Failed", "That did not work.\nPlease try again.", Dim);
-        Ui.Button(h.regfailPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => h.regfailPanel.SetActive(false), Green);
+        h.studentRegSuccessPanel = MessageWithOk(screen.Transform, "Success", "The child can now log in!", "Ok", () => { h.studentRegSuccessPanel!.SetActive(false); screen.SetActive(false); });
+        h.regfailPanel = MessageWithOk(screen.Transform, "Failed", "That did not work.\nPlease try again.", "Ok", () => h.regfailPanel!.SetActive(false));
         return screen;
     }
 
