@@ -31,7 +31,7 @@ public static class HomeScene
 
     private static readonly Color Sky = Color.Hex("#7FD3F7");
     private static readonly Color Grass = Color.Hex("#8BD46E");
-    private static readonly Color CardColor = new(1, 1, 1, 0.95f);
+    private static readonly Color CardColor = Color.white; // opaque: nothing behind a card shows through its text
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
     private static readonly Color Green = Color.Hex("#4CC76A");
     private static readonly Color Blue = Color.Hex("#4AA8F0");
@@ -444,7 +444,7 @@ public static class HomeScene
 
     private static GameObject BuildPlaybooks(Transform root)
     {
-        var screen = Screen(root, "Playbooks", Dim);
+        var screen = Screen(root, "Playbooks", Sky);
         var t = screen.Transform;
         Title(t, "Playbooks", 440).color = Color.white;
         var shelf = screen.AddComponent<PlaybookCanvas>();
@@ -470,7 +470,7 @@ public static class HomeScene
 
     private static void BuildEbooks(Transform root, MainMenuManager menu)
     {
-        var screen = Screen(root, "Ebooks", Dim);
+        var screen = Screen(root, "Ebooks", Sky);
         var t = screen.Transform;
         Title(t, "Picture books", 440).color = Color.white;
         var shelf = screen.AddComponent<EbookCanvas>();
@@ -504,7 +504,7 @@ public static class HomeScene
         lb.lbSpriteXP.SetActive(false);
         Big(card, "ScoreTab", "Score", new Vector2(-200, 300), () => lb.GetNShowLB("score"), Orange, MidButton);
         Big(card, "XpTab", "XP", new Vector2(200, 300), () => lb.GetNShowLB("xp"), Blue, MidButton);
-        var list = Ui.ScrollList(card, "Rows", new Vector2(0, -120), new Vector2(1350, 680), spacing: 10);
+        var list = Ui.ScrollList(card, "Rows", new Vector2(0, -100), new Vector2(1350, 600), spacing: 10);
         lb.scrollableContents = list.content.GameObject;
         lb.dataBarScore = Row(t, "ScoreRow", "Score");
         lb.dataBarXP = Row(t, "XpRow", "XP");
