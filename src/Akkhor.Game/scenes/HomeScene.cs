@@ -229,14 +229,14 @@ public static class HomeScene
         float x = 860, y = 440, step = -160;
         Icon(t, "SettingsButton", "settings", new Vector2(x, y), menu.OnSettingsButton);
         Icon(t, "CharacterButton", "heart", new Vector2(x + step, y), menu.OnCharacterSelectionButton, Pink);
-        Icon(t, "LeaderboardButton", "key", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
-        var playbooks = Icon(t, "PlaybooksButton", "replay", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
+        Icon(t, "LeaderboardButton", "trophy", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
+        var playbooks = Icon(t, "PlaybooksButton", "playbook", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
         var marker = Ui.Box(playbooks.Transform, "NewPlaybook", new Vector2(50, 50), new Vector2(60, 60), Red);
         Ui.FillLabel(marker.Transform, "!", FontSmall, color: Color.white);
         marker.raycastTarget = false;
         marker.GameObject.SetActive(false);
         menu.NewPlaybook = marker.GameObject;
-        Icon(t, "EbooksButton", "next", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
+        Icon(t, "EbooksButton", "book", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
         Icon(t, "QuitButton", "cross", new Vector2(-860, 440), menu.OnQuitButton, Red);
 
         var links = Ui.Rect(t, "Links", new Vector2(0, -480), new Vector2(900, 80));
