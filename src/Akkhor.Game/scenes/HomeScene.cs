@@ -219,9 +219,10 @@ public static class HomeScene
 
         var info = Ui.Button(t, "InfoButton", "?", new Vector2(860, -440), IconButton, menu.OnInfoButton, Blue, fontSize: FontBig);
         menu.infoButtonNotLoggedIn = info;
-        var infoPanel = Card(t, "InfoPanel", new Vector2(1100, 420), new Vector2(0, -300));
+        // between the two big buttons and the links, covering neither
+        var infoPanel = Card(t, "InfoPanel", new Vector2(1400, 290), new Vector2(0, -290));
         Ui.Label(infoPanel, "Text", "Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
-            Vector2.Zero, new Vector2(1000, 360), fontSize: FontSmall, color: Ink);
+            Vector2.Zero, new Vector2(1300, 220), fontSize: FontSmall, color: Ink);
         infoPanel.GameObject.SetActive(false);
         menu.landingInfoNotLoggedIn = infoPanel.GameObject;
 
@@ -634,18 +635,19 @@ public static class HomeScene
         Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(520, 100), fontSize: FontMid, color: Color.white);
         template.GameObject.SetActive(false);
         h.studentButtonTemplate = template.GameObject;
-        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, 300), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
+        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, -50), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
 
-        var info = Ui.Rect(card, "Selected", new Vector2(330, -80), new Vector2(900, 620));
-        h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 260), new Vector2(860, 70), fontSize: FontMid, color: Ink);
-        h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 190), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
-        h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 130), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
+        // the chosen child's card covers the "select one" comment while it is shown
+        var info = Card(card, "Selected", new Vector2(860, 740), new Vector2(330, -50));
+        h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 230), new Vector2(800, 70), fontSize: FontMid, color: Ink);
+        h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 160), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
+        h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 100), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
         var profile = info.GameObject.AddComponent<GameProfileHandler>();
         profile.studentDetailsHandler = h;
-        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, 20), password: true);
-        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -100), password: true);
-        profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -200), new Vector2(860, 80), fontSize: FontSmall, color: Red);
-        Big(info, "Change", "Change password", new Vector2(0, -290), profile.ChangePassword, Orange, new Vector2(460, 100));
+        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, -5), password: true);
+        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -115), password: true);
+        profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -195), new Vector2(780, 60), fontSize: FontSmall, color: Red);
+        Big(info, "Change", "Change password", new Vector2(0, -265), profile.ChangePassword, Orange, new Vector2(460, 100));
         info.GameObject.SetActive(false);
         h.selectedStudentInfoDisplay = info.GameObject;
         Back(screen.Transform, h.OnBackButton);
