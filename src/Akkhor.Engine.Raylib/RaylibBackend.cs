@@ -112,6 +112,7 @@ public sealed class RaylibBackend : IBackend
 
         // touches: real ones when the screen reports several, else the held mouse as finger 0
         input.RawTouches.Clear();
+        input.RawMouseTouches.Clear();
         int touches = RL.GetTouchPointCount();
         if (touches > 1)
         {
@@ -121,7 +122,11 @@ public sealed class RaylibBackend : IBackend
                 input.RawTouches[RL.GetTouchPointId(i)] = new Vector2(p.X, h - p.Y);
             }
         }
-        else if (input.RawMouseButtons[0]) input.RawTouches[0] = mouse;
+        else if (input.RawMouseButtons[0])
+        {
+            input.RawTouches[0] = mouse;
+            input.RawMouseTouches.Add(0);
+        }
     }
 
     // Enter and keypad Enter both map to Enter: releasing one must not drop the other.

@@ -106,6 +106,9 @@ public static class AkkhorServices
         options.ContentFolder = Path.GetFullPath(options.ContentFolder);
         builder.Services.AddSingleton<IOptions<AkkhorOptions>>(Options.Create(options));
 
+        // Inside the game the services end with the game: the game, not the services, answers Ctrl+C and SIGTERM.
+        if (embedded) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -207,4 +210,11 @@ public sealed class EmbeddedServices : IAsyncDisposable, IDisposable
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>A host lifetime that listens to no signals: the program that embeds the services stops them.</summary>
+internal sealed class EmbeddedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Akkhor.Demo;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
@@ -21,6 +22,9 @@ public static class Program
         Settings.ApplyToEngine();
         Log.ToConsole = true;
 
+        // Ctrl+C and SIGTERM end the game loop, so the window closes and the services stop cleanly.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var services = StartServicesIfNeeded();
         var backend = new RaylibBackend(new WindowOptions
         {
@@ -33,7 +37,7 @@ public static class Program
         ChooseStart(options)(host, options);
 
         bool fixedStep = options.ScreenshotPath != null;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested)
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled)
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             host.Step(dt);
@@ -45,6 +49,14 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    private static volatile bool _stopSignalled;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends at its next frame
+        _stopSignalled = true;
     }
 
     /// <summary>With no API server configured, a new player gets the services in-process on 127.0.0.1.</summary>

@@ -10,6 +10,8 @@ public struct Touch
     public Vector2 position;      // pixels, origin bottom-left
     public Vector2 deltaPosition;
     public TouchPhase phase;
+    /// <summary>A desktop mouse held down and reported as a finger for game code; the UI takes the mouse itself instead.</summary>
+    public bool isMouse;
 }
 
 /// <summary>Keys the game and the host know about (backends map their own codes onto these).</summary>
@@ -35,6 +37,8 @@ public sealed class InputState
     public readonly bool[] RawMouseButtons = new bool[3];
     public float RawScroll;
     public readonly Dictionary<int, Vector2> RawTouches = new();
+    /// <summary>Fingers of <see cref="RawTouches"/> that are the held mouse (a desktop backend reports it as a finger too).</summary>
+    public readonly HashSet<int> RawMouseTouches = new();
     public readonly List<char> RawText = new();
     /// <summary>Touches with explicit phases injected by a test for the next frame (overrides derived touches).</summary>
     public readonly List<Touch> InjectedTouches = new();
@@ -43,6 +47,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
     private readonly bool[] _btn = new bool[3], _btnDown = new bool[3], _btnUp = new bool[3];
     private readonly Dictionary<int, Vector2> _lastTouches = new();
+    private readonly HashSet<int> _lastMouseTouches = new();
     private readonly List<Touch> _touches = new();
 
     public Vector2 MousePosition { get; private set; }
@@ -78,15 +83,18 @@ public sealed class InputState
         }
         foreach (var (id, pos) in RawTouches)
         {
+            bool mouse = RawMouseTouches.Contains(id);
             if (_lastTouches.TryGetValue(id, out var last))
-                _touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = pos - last, phase = pos == last ? TouchPhase.Stationary : TouchPhase.Moved });
+                _touches.Add(new Touch { fingerId = id, position = pos, deltaPosition = pos - last, phase = pos == last ? TouchPhase.Stationary : TouchPhase.Moved, isMouse = mouse });
             else
-                _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began });
+                _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began, isMouse = mouse });
         }
         foreach (var (id, pos) in _lastTouches)
-            if (!RawTouches.ContainsKey(id)) _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended });
+            if (!RawTouches.ContainsKey(id)) _touches.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Ended, isMouse = _lastMouseTouches.Contains(id) });
         _lastTouches.Clear();
         foreach (var kv in RawTouches) _lastTouches[kv.Key] = kv.Value;
+        _lastMouseTouches.Clear();
+        foreach (var id in RawMouseTouches) if (RawTouches.ContainsKey(id)) _lastMouseTouches.Add(id);
     }
 
     public bool GetKey(Key k) => _held.Contains(k);

@@ -133,6 +133,8 @@ public sealed class EventSystem
         // each touch
         foreach (var t in input.Touches)
         {
+            // the mouse was handled above; as a finger too it would press every button twice
+            if (t.isMouse) continue;
             bool began = t.phase == TouchPhase.Began;
             bool ended = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
             ProcessPointer(t.fingerId, t.position, began, ended, 0);

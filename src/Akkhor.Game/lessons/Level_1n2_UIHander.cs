@@ -48,11 +48,13 @@ public class Level_1n2_UIHander : Behaviour
     private void Reward(int points, int xp)
     {
         var store = Session;
-        store.totalScore += points;
         store.totalExperiencePoint += xp;
         store.currentStage = 1;
         store.currentStageScore = (store.FirstStageScoreAt(store.currentLevel - 1) ?? 0) + points;
+        // The upload's total puts the lesson's new score in place of its old one, so it must see the
+        // total without these points (it reads it at once); counted twice, the board total grows on every replay.
         store.SendData();
+        store.totalScore += points;
     }
 
     public IEnumerator IncreaseScoreIncrementally(int n, bool isDrawOver)

@@ -17,6 +17,9 @@ public sealed class CharacterSelectionHandler : Behaviour
 
     protected override void Start()
     {
+        // the name given before is shown again, so it does not look lost
+        if (playerNameInput != null && playerNameInput.text.Length == 0)
+            playerNameInput.SetTextWithoutNotify(Prefs.GetString(PrefKeys.PlayerName, ""));
         switch (Prefs.GetString("gender", "B"))
         {
             case "B": OnBoySelection(); break;

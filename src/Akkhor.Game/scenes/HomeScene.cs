@@ -31,7 +31,7 @@ public static class HomeScene
 
     private static readonly Color Sky = Color.Hex("#7FD3F7");
     private static readonly Color Grass = Color.Hex("#8BD46E");
-    private static readonly Color CardColor = new(1, 1, 1, 0.95f);
+    private static readonly Color CardColor = Color.white; // opaque: nothing behind a card shows through its text
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
     private static readonly Color Green = Color.Hex("#4CC76A");
     private static readonly Color Blue = Color.Hex("#4AA8F0");
@@ -149,6 +149,16 @@ public static class HomeScene
         return p;
     }
 
+    /// <summary>A message with its OK button (a child of the panel, named <paramref name="button"/>) inside the card.</summary>
+    private static GameObject MessageWithOk(Transform root, string name, string text, string button, Action ok)
+    {
+        var p = Screen(root, name, Dim);
+        var card = Card(p.Transform, "Card", new Vector2(1000, 560));
+        Ui.Label(card, "Text", text, new Vector2(0, 80), new Vector2(900, 300), fontSize: FontBig, color: Ink);
+        Big(p.Transform, button, "OK", new Vector2(0, -150), ok, Green, MidButton);
+        return p;
+    }
+
     private static GameObject Confirm(Transform root, string name, string question, Action yes, Action no)
     {
         var p = Screen(root, name, Dim);
@@ -189,7 +199,15 @@ public static class HomeScene
         var go = Ui.Button(play.Transform, "Go", "", Vector2.Zero, new Vector2(360, 360), menu.OnPlayButton, Green);
         go.interactable = false; // the login gives it once the progress is in
         var playIcon = Art("icons/play");
-        if (playIcon != null) Ui.Image(go.Transform, "Icon", Vector2.Zero, new Vector2(220, 220), playIcon).raycastTarget = false;
+        if (playIcon != null)
+        {
+            // the round picture is the button: no square behind it, and it greys while the progress loads
+            var icon = Ui.Image(go.Transform, "Icon", Vector2.Zero, new Vector2(320, 320), playIcon);
+            icon.raycastTarget = false;
+            play.targetGraphic!.color = Color.clear;
+            go.targetGraphic!.color = Color.clear;
+            go.targetGraphic = icon;
+        }
         else Ui.FillLabel(go.Transform, "Play", FontBig);
         play.GameObject.SetActive(false);
         menu.playButton = play;
@@ -201,9 +219,10 @@ public static class HomeScene
 
         var info = Ui.Button(t, "InfoButton", "?", new Vector2(860, -440), IconButton, menu.OnInfoButton, Blue, fontSize: FontBig);
         menu.infoButtonNotLoggedIn = info;
-        var infoPanel = Card(t, "InfoPanel", new Vector2(1100, 420), new Vector2(0, -300));
+        // between the two big buttons and the links, covering neither
+        var infoPanel = Card(t, "InfoPanel", new Vector2(1400, 290), new Vector2(0, -290));
         Ui.Label(infoPanel, "Text", "Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
-            Vector2.Zero, new Vector2(1000, 360), fontSize: FontSmall, color: Ink);
+            Vector2.Zero, new Vector2(1300, 220), fontSize: FontSmall, color: Ink);
         infoPanel.GameObject.SetActive(false);
         menu.landingInfoNotLoggedIn = infoPanel.GameObject;
 
@@ -211,14 +230,14 @@ public static class HomeScene
         float x = 860, y = 440, step = -160;
         Icon(t, "SettingsButton", "settings", new Vector2(x, y), menu.OnSettingsButton);
         Icon(t, "CharacterButton", "heart", new Vector2(x + step, y), menu.OnCharacterSelectionButton, Pink);
-        Icon(t, "LeaderboardButton", "key", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
-        var playbooks = Icon(t, "PlaybooksButton", "replay", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
+        Icon(t, "LeaderboardButton", "trophy", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
+        var playbooks = Icon(t, "PlaybooksButton", "playbook", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
         var marker = Ui.Box(playbooks.Transform, "NewPlaybook", new Vector2(50, 50), new Vector2(60, 60), Red);
         Ui.FillLabel(marker.Transform, "!", FontSmall, color: Color.white);
         marker.raycastTarget = false;
         marker.GameObject.SetActive(false);
         menu.NewPlaybook = marker.GameObject;
-        Icon(t, "EbooksButton", "next", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
+        Icon(t, "EbooksButton", "book", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
         Icon(t, "QuitButton", "cross", new Vector2(-860, 440), menu.OnQuitButton, Red);
 
         var links = Ui.Rect(t, "Links", new Vector2(0, -480), new Vector2(900, 80));
@@ -281,9 +300,10 @@ public static class HomeScene
         Title(card, "Who is playing?", 370);
 
         var boy = Ui.Button(card, "Boy", "", new Vector2(-500, 80), new Vector2(360, 420), handler.OnBoySelection, Blue);
-        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Boy);
+        // pictures sized so the chosen one, grown by a fifth, stays inside its frame
+        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Boy);
         var girl = Ui.Button(card, "Girl", "", new Vector2(-60, 80), new Vector2(360, 420), handler.OnGirlSelection, Pink);
-        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(300, 380), CharacterArt.Girl);
+        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Girl);
         handler.boyImage.raycastTarget = handler.girlImage.raycastTarget = false;
 
         var name = Field(card, "PlayerName", "Your name", new Vector2(-280, -230));
@@ -425,7 +445,7 @@ public static class HomeScene
 
     private static GameObject BuildPlaybooks(Transform root)
     {
-        var screen = Screen(root, "Playbooks", Dim);
+        var screen = Screen(root, "Playbooks", Sky);
         var t = screen.Transform;
         Title(t, "Playbooks", 440).color = Color.white;
         var shelf = screen.AddComponent<PlaybookCanvas>();
@@ -451,7 +471,7 @@ public static class HomeScene
 
     private static void BuildEbooks(Transform root, MainMenuManager menu)
     {
-        var screen = Screen(root, "Ebooks", Dim);
+        var screen = Screen(root, "Ebooks", Sky);
         var t = screen.Transform;
         Title(t, "Picture books", 440).color = Color.white;
         var shelf = screen.AddComponent<EbookCanvas>();
@@ -485,12 +505,11 @@ public static class HomeScene
         lb.lbSpriteXP.SetActive(false);
         Big(card, "ScoreTab", "Score", new Vector2(-200, 300), () => lb.GetNShowLB("score"), Orange, MidButton);
         Big(card, "XpTab", "XP", new Vector2(200, 300), () => lb.GetNShowLB("xp"), Blue, MidButton);
-        var list = Ui.ScrollList(card, "Rows", new Vector2(0, -120), new Vector2(1350, 680), spacing: 10);
+        var list = Ui.ScrollList(card, "Rows", new Vector2(0, -100), new Vector2(1350, 600), spacing: 10);
         lb.scrollableContents = list.content.GameObject;
         lb.dataBarScore = Row(t, "ScoreRow", "Score");
         lb.dataBarXP = Row(t, "XpRow", "XP");
-        lb.networkErrorPanel = Message(t, "NetworkError", "No connection.\nPlease try again later.", Dim);
-        Ui.Button(lb.networkErrorPanel.Transform, "Close", "OK", new Vector2(0, -260), MidButton, () => lb.networkErrorPanel.SetActive(false), Green);
+        lb.networkErrorPanel = MessageWithOk(t, "NetworkError", "No connection.\nPlease try again later.", "Close", () => lb.networkErrorPanel!.SetActive(false));
         Back(t, () => screen.SetActive(false));
     }
 
@@ -583,7 +602,7 @@ public static class HomeScene
     private static GameObject BuildStudentCreate(Transform root)
     {
         var screen = Screen(root, "StudentCreate", Dim);
-        var card = Card(screen.Transform, "Card", new Vector2(1500, 960));
+        var card = Card(screen.Transform, "Card", new Vector2(1700, 960));
         var h = screen.AddComponent<StudentCreateHandler>();
         Title(card, "Add a child", 400, FontMid);
         h.studentName = Field(card, "Name", "Child's name", new Vector2(-380, 260));
@@ -598,10 +617,8 @@ public static class HomeScene
         Big(card, "Back", "Back", new Vector2(-250, -330), () => screen.SetActive(false), Blue, MidButton);
         Ui.Button(card, "ReadTerms", "Terms", new Vector2(0, -220), new Vector2(300, 80), h.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
 
-        h.studentRegSuccessPanel = Message(screen.Transform, "Success", "The child can now log in!", Dim);
-        Ui.Button(h.studentRegSuccessPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => { h.studentRegSuccessPanel.SetActive(false); screen.SetActive(false); }, Green);
-        h.regfailPanel = Message(screen.Transform, "Failed", "That did not work.\nPlease try again.", Dim);
-        Ui.Button(h.regfailPanel.Transform, "Ok", "OK", new Vector2(0, -260), MidButton, () => h.regfailPanel.SetActive(false), Green);
+        h.studentRegSuccessPanel = MessageWithOk(screen.Transform, "Success", "The child can now log in!", "Ok", () => { h.studentRegSuccessPanel!.SetActive(false); screen.SetActive(false); });
+        h.regfailPanel = MessageWithOk(screen.Transform, "Failed", "That did not work.\nPlease try again.", "Ok", () => h.regfailPanel!.SetActive(false));
         return screen;
     }
 
@@ -618,18 +635,19 @@ public static class HomeScene
         Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(520, 100), fontSize: FontMid, color: Color.white);
         template.GameObject.SetActive(false);
         h.studentButtonTemplate = template.GameObject;
-        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, 300), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
+        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, -50), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
 
-        var info = Ui.Rect(card, "Selected", new Vector2(330, -80), new Vector2(900, 620));
-        h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 260), new Vector2(860, 70), fontSize: FontMid, color: Ink);
-        h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 190), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
-        h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 130), new Vector2(860, 60), fontSize: FontSmall, color: Ink);
+        // the chosen child's card covers the "select one" comment while it is shown
+        var info = Card(card, "Selected", new Vector2(860, 740), new Vector2(330, -50));
+        h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 230), new Vector2(800, 70), fontSize: FontMid, color: Ink);
+        h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 160), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
+        h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 100), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
         var profile = info.GameObject.AddComponent<GameProfileHandler>();
         profile.studentDetailsHandler = h;
-        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, 20), password: true);
-        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -100), password: true);
-        profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -200), new Vector2(860, 80), fontSize: FontSmall, color: Red);
-        Big(info, "Change", "Change password", new Vector2(0, -290), profile.ChangePassword, Orange, new Vector2(460, 100));
+        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, -5), password: true);
+        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -115), password: true);
+        profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -195), new Vector2(780, 60), fontSize: FontSmall, color: Red);
+        Big(info, "Change", "Change password", new Vector2(0, -265), profile.ChangePassword, Orange, new Vector2(460, 100));
         info.GameObject.SetActive(false);
         h.selectedStudentInfoDisplay = info.GameObject;
         Back(screen.Transform, h.OnBackButton);

@@ -41,6 +41,13 @@ public static class LessonScene
     private static readonly Color Accent = Color.Hex("#FF8A3D");
     private static readonly Color Green = Color.Hex("#4CC46B");
 
+    /// <summary>A button with our button picture for its colour (flat colour when the picture is missing).</summary>
+    private static Button Pill(Transform parent, string name, string label, Vector2 pos, Vector2 size, Action? click, Color color)
+    {
+        var art = Akkhor.Game.Menus.HomeArt.Sprite(color == Green ? "buttons/button_green" : "buttons/button_orange");
+        return Ui.Button(parent, name, label, pos, size, click, art != null ? Color.white : color, sprite: art);
+    }
+
     public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
 
     private static Sprite? Art(string path)
@@ -145,9 +152,9 @@ public static class LessonScene
         for (int i = 0; i < 3; i++) Ui.Image(currentStars.Transform, "Star" + i, new Vector2((i - 1) * 120, 0), new Vector2(100, 100), star).GameObject.SetActive(false);
         seq.CurrentStars = currentStars;
         draw.result = Ui.Label(side, "Result", "", new Vector2(0, 5), new Vector2(500, 80), 52, color: Green);
-        var checkButton = Ui.Button(side, "CheckButton", "Check", new Vector2(0, -105), new Vector2(420, 130), compare.CheckAndShowResult, Green);
+        var checkButton = Pill(side, "CheckButton", "Check", new Vector2(0, -105), new Vector2(420, 130), compare.CheckAndShowResult, Green);
         _ = checkButton;
-        Ui.Button(side, "ClearButton", "Again", new Vector2(0, -240), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
+        Pill(side, "ClearButton", "Again", new Vector2(0, -240), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
         Ui.IconButton(side, "PreviousButton", Art("icons/back.png"), new Vector2(-180, -375), new Vector2(120, 120), seq.MoveToPreviousStep);
         Ui.IconButton(side, "HomeButton", Art("icons/home.png"), new Vector2(0, -375), new Vector2(120, 120), seq.GoHome);
         var checking = Ui.Panel(root, "Checking", new Color(0, 0, 0, 0.35f)).GameObject;
@@ -219,7 +226,7 @@ public static class LessonScene
         Ui.Label(postBox, "Title", "Well done!", new Vector2(0, 220), new Vector2(800, 100), 72, color: Accent);
         RewardRow(postBox, "Score", 60, out ui.postvidScoreText, out ui.postvidScoreOffsetText);
         RewardRow(postBox, "XP", -60, out ui.postvidXpText, out ui.postvidXpOffsetText);
-        var next = Ui.Button(postBox, "NextButton", "Next", new Vector2(0, -220), new Vector2(360, 120), video.MoveToDrawStage, Green).GameObject;
+        var next = Pill(postBox, "NextButton", "Next", new Vector2(0, -220), new Vector2(360, 120), video.MoveToDrawStage, Green).GameObject;
         next.SetActive(false);
         ui.nextButton = next;
         ui.postVideoPanel = post;
@@ -235,17 +242,17 @@ public static class LessonScene
         Ui.Label(clear.Transform, "Excellent", "Excellent!", new Vector2(0, 100), new Vector2(800, 90), 64, color: Green);
         RewardRow(clear.Transform, "Score", 0, out ui.drawOverScoreText, out ui.drawOverScoreOffsetText);
         RewardRow(clear.Transform, "XP", -110, out ui.drawOverXpText, out ui.drawOverXpOffsetText);
-        var stageClear = Ui.Button(clear.Transform, "StageClear", "Next", new Vector2(0, -280), new Vector2(360, 120), seq.MovetoNextLevel, Green).GameObject;
+        var stageClear = Pill(clear.Transform, "StageClear", "Next", new Vector2(0, -280), new Vector2(360, 120), seq.MovetoNextLevel, Green).GameObject;
         stageClear.SetActive(false);
         ui.stageClear = stageClear;
         clear.SetActive(false);
         var retry = Ui.Box(gameOver.Transform, "RetryLevel", Vector2.Zero, new Vector2(800, 500), Color.white).GameObject;
         Ui.Label(retry.Transform, "Text", "Try again!", new Vector2(0, 80), new Vector2(700, 120), 64, color: Accent);
-        Ui.Button(retry.Transform, "Retry", "Again", new Vector2(0, -120), new Vector2(360, 120), () => seq.ReloadLessonScene(), Accent);
+        Pill(retry.Transform, "Retry", "Again", new Vector2(0, -120), new Vector2(360, 120), () => seq.ReloadLessonScene(), Accent);
         retry.SetActive(false);
         var levelEnd = Ui.Box(gameOver.Transform, "LevelEnd", Vector2.Zero, new Vector2(1400, 800), Color.white).GameObject;
         Ui.Label(levelEnd.Transform, "Title", "You learned", new Vector2(0, 300), new Vector2(1200, 100), 64, color: Accent);
-        Ui.Button(levelEnd.Transform, "Continue", "Next", new Vector2(0, -300), new Vector2(360, 120), null, Green);
+        Pill(levelEnd.Transform, "Continue", "Next", new Vector2(0, -300), new Vector2(360, 120), null, Green);
         var slots = Child(levelEnd.Transform, "Letters");
         Child(slots.Transform, "Header", false);
         for (int i = 1; i <= LevelEndSlots; i++)
@@ -273,7 +280,7 @@ public static class LessonScene
         var errorPanel = Ui.Panel(root, "NetworkErrorPanel", new Color(0, 0, 0, 0.5f)).GameObject;
         var errorBox = Ui.Box(errorPanel.Transform, "Box", Vector2.Zero, new Vector2(1000, 500), Color.white).Transform;
         Ui.Label(errorBox, "Text", LessonNetworkError.Message, new Vector2(0, 80), new Vector2(900, 220), 48);
-        Ui.Button(errorBox, "Close", "OK", new Vector2(0, -150), new Vector2(300, 120), netError.Close, Accent);
+        Pill(errorBox, "Close", "OK", new Vector2(0, -150), new Vector2(300, 120), netError.Close, Accent);
         errorPanel.SetActive(false);
         netError.networkErrorPanel = errorPanel;
     }
@@ -330,7 +337,7 @@ public static class LessonScene
         var dotA = Ui.IconButton(part.Transform, "DotA", dotOn, new Vector2(-80, -250), new Vector2(80, 80), () => handler.NavigateParts("A"));
         var dotB = Ui.IconButton(part.Transform, "DotB", dotOff, new Vector2(80, -250), new Vector2(80, 80), () => handler.NavigateParts("B"));
         handler.DotBtn = [dotA.image, dotB.image];
-        Ui.Button(part.Transform, "Close", "Close", new Vector2(0, -380), new Vector2(300, 110), () => part.SetActive(false), Accent);
+        Pill(part.Transform, "Close", "Close", new Vector2(0, -380), new Vector2(300, 110), () => part.SetActive(false), Accent);
         part.SetActive(false);
         open.onClick.AddListener(() => { part.SetActive(true); handler.Enabled = true; });
     }

@@ -11,9 +11,9 @@ public static class ReaderScenes
     public const string PlaybookName = "Playbook", EbookName = "Ebook";
 
     private static readonly Vector2 PageFrame = new(1400, 860);
-    private static readonly Vector2 TurnButton = new(160, 220);
+    // round pictures: square buttons keep them round, and white leaves their own colours
+    private static readonly Vector2 TurnButton = new(180, 180);
     private static readonly Color Backdrop = Color.Hex("#FFF4D6");
-    private static readonly Color Turn = Color.Hex("#4AA8F0");
 
     public static void Register(SceneSystem scenes)
     {
@@ -39,9 +39,9 @@ public static class ReaderScenes
         reader.messageText = Ui.Label(t, "Message", "", Vector2.Zero, new Vector2(1200, 300), fontSize: 56);
         reader.pageLabel = Ui.Label(t, "PageNumber", "", new Vector2(0, -490), new Vector2(400, 70), fontSize: 40);
 
-        reader.previousButton = Ui.IconButton(t, "Previous", HomeArt.Sprite("icons/back"), new Vector2(-860, 0), TurnButton, reader.PreviousPage, Turn);
-        reader.nextButton = Ui.IconButton(t, "Next", HomeArt.Sprite("icons/next"), new Vector2(860, 0), TurnButton, reader.NextPage, Turn);
+        reader.previousButton = Ui.IconButton(t, "Previous", HomeArt.Sprite("icons/back"), new Vector2(-860, 0), TurnButton, reader.PreviousPage, Color.white);
+        reader.nextButton = Ui.IconButton(t, "Next", HomeArt.Sprite("icons/next"), new Vector2(860, 0), TurnButton, reader.NextPage, Color.white);
         var back = canvas.GameObject.AddComponent<EbookReaderCanvas>();
-        Ui.IconButton(t, "Back", HomeArt.Sprite("icons/home"), new Vector2(-860, 440), new Vector2(130, 130), back.Back, Color.Hex("#FFB938"));
+        Ui.IconButton(t, "Back", HomeArt.Sprite("icons/home"), new Vector2(-860, 440), new Vector2(130, 130), back.Back, Color.white);
     }
 }

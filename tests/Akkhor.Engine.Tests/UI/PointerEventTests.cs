@@ -29,6 +29,46 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_held_mouse_also_reported_as_a_finger_presses_once_and_game_code_still_sees_the_finger()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button(canvas.Transform, "Go", "Go", new Vector2(-300, 0), null, () => clicks++);
+        var toggle = Ui.Toggle(canvas.Transform, "Agree", "Agree", new Vector2(300, 0));
+        host.Step();
+
+        // what a desktop backend writes: the mouse button, and the same point as finger 0 marked as the mouse
+        void PressLikeADesktop(RectTransform rt)
+        {
+            var p = host.ScreenCenterOf(rt);
+            host.World.Input.RawMousePosition = p;
+            host.World.Input.RawMouseButtons[0] = true;
+            host.World.Input.RawTouches[0] = p;
+            host.World.Input.RawMouseTouches.Add(0);
+            host.Step();
+            Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+            Assert.True(Input.GetTouch(0).isMouse);
+            host.World.Input.RawMouseButtons[0] = false;
+            host.World.Input.RawTouches.Clear();
+            host.World.Input.RawMouseTouches.Clear();
+            host.Step();
+            Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+            Assert.True(Input.GetTouch(0).isMouse);
+        }
+
+        PressLikeADesktop(button.rectTransform);
+        Assert.Equal(1, clicks);
+        PressLikeADesktop(toggle.rectTransform);
+        Assert.True(toggle.isOn, "flipped once, not on and back off");
+
+        // a real finger still presses
+        host.TouchDown(3, host.ScreenCenterOf(button.rectTransform)); host.Step();
+        host.TouchUp(3); host.Step();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Top_most_sibling_and_canvas_win_and_non_targets_are_ignored()
     {
         using var host = new GameHost();

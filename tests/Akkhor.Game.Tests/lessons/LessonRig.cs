@@ -22,7 +22,13 @@ public sealed class RecordingSession : LocalLessonSession
     public readonly List<(int Unload, int SceneIndex)> StageSwaps = new();
     public readonly List<string> HomeLoads = new();
 
-    public override void SendData() => Uploads.Add((currentStage, currentStageScore, currentStageStar, currentStageTime, currentStageGem));
+    /// <summary>The store's total score when each upload read it.</summary>
+    public readonly List<int> UploadTotals = new();
+    public override void SendData()
+    {
+        Uploads.Add((currentStage, currentStageScore, currentStageStar, currentStageTime, currentStageGem));
+        UploadTotals.Add(totalScore);
+    }
 
     public override void LoadStageScene(int unloadSceneIndex)
     {

@@ -31,6 +31,8 @@ public class RewardTests
         Assert.Equal("300   +   ", ui.postvidXpText!.text);
         Assert.Equal((130, 315), (rig.Session.totalScore, rig.Session.totalExperiencePoint));
         Assert.Equal((1, 10), (rig.Session.Uploads.Single().Stage, rig.Session.Uploads.Single().Score));
+        // the upload adds the lesson's score itself: it must see the total without the reward
+        Assert.Equal(120, rig.Session.UploadTotals.Single());
         Assert.False(ui.nextButton!.ActiveSelf);
 
         var (score, xp) = Watch(rig, ui.postvidScoreOffsetText!, ui.postvidXpOffsetText!, () => ui.nextButton.ActiveSelf);

@@ -149,6 +149,16 @@ public class ScreensTests
     }
 
     [Fact]
+    public void Character_screen_shows_the_name_given_in_an_earlier_run()
+    {
+        using var h = new HomeHost();
+        Prefs.SetString("PlayerName", "Rafi");
+        h.Click("HomeCanvas/Home/CharacterButton");
+        h.Host.RunFrames(2);
+        Assert.Equal("Rafi", h.Host.FindWidget<InputField>("HomeCanvas/Character/Card/PlayerName").text);
+    }
+
+    [Fact]
     public void Quit_yes_asks_the_program_to_end()
     {
         using var h = new HomeHost();

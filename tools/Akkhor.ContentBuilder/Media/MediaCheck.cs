@@ -17,7 +17,7 @@ public static class MediaCheck
         "panels/panel", "panels/panel_wide", "panels/panel_dark", "levels/level_locked",
         "icons/home", "icons/pause", "icons/play", "icons/replay", "icons/next", "icons/back", "icons/settings",
         "icons/music", "icons/sound", "icons/lock", "icons/tick", "icons/cross", "icons/key", "icons/gem",
-        "icons/heart", "icons/shield", "icons/clock",
+        "icons/heart", "icons/shield", "icons/clock", "icons/book", "icons/playbook", "icons/trophy",
     };
 
     public static string PlaybookName(int level) => $"playbook{level:00}";

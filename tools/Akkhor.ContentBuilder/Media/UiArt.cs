@@ -37,6 +37,7 @@ public static class UiArt
             ("replay", Art.Purple, ReplaySymbol), ("next", Art.Green, k => ArrowSymbol(k, true)), ("back", Art.Orange, k => ArrowSymbol(k, false)),
             ("settings", new SKColor(0x74, 0x8F, 0xFC), GearSymbol), ("music", Art.Pink, NoteSymbol), ("sound", Art.Teal, SoundSymbol),
             ("tick", Art.Green, k => Art.Tick(k, 0, 4, 70, Art.White, 16)), ("cross", Art.Red, k => Art.Cross(k, 0, 0, 56, Art.White, 16)),
+            ("book", Art.Orange, k => BookSymbol(k, star: false)), ("playbook", Art.Teal, k => BookSymbol(k, star: true)), ("trophy", Art.Blue, TrophySymbol),
         };
         foreach (var (name, colour, symbol) in roundIcons)
             Art.Render(P("icons/" + name), 128, 128, c => Art.RoundButton(c, 64, 60, 54, colour, symbol), true);
@@ -260,5 +261,43 @@ public static class UiArt
         using var l = Art.Line(Art.White, 7);
         c.DrawArc(new SKRect(-4, -18, 22, 18), -50, 100, false, l);
         c.DrawArc(new SKRect(-6, -32, 36, 32), -50, 100, false, l);
+    }
+
+    /// <summary>An open book; with a star on its pages for the playbooks.</summary>
+    public static void BookSymbol(SKCanvas c, bool star)
+    {
+        using var left = new SKPath();
+        left.MoveTo(-2, -20); left.QuadTo(-18, -32, -38, -26); left.LineTo(-38, 24); left.QuadTo(-18, 18, -2, 30); left.Close();
+        using var right = new SKPath();
+        right.MoveTo(2, -20); right.QuadTo(18, -32, 38, -26); right.LineTo(38, 24); right.QuadTo(18, 18, 2, 30); right.Close();
+        using var f = Art.Fill(Art.White);
+        c.DrawPath(left, f); c.DrawPath(right, f);
+        if (star)
+        {
+            using var sp = Art.StarPath(20, 0, 13, 6);
+            using var sf = Art.Fill(Art.Sun);
+            c.DrawPath(sp, sf);
+        }
+        else
+        {
+            using var l = Art.Line(new SKColor(0xC8, 0xC8, 0xD2), 4);
+            for (int i = 0; i < 3; i++) c.DrawLine(10, -10 + i * 12, 30, -12 + i * 12, l);
+        }
+        using var lines = Art.Line(new SKColor(0xC8, 0xC8, 0xD2), 4);
+        for (int i = 0; i < 3; i++) c.DrawLine(-30, -12 + i * 12, -10, -10 + i * 12, lines);
+    }
+
+    /// <summary>A cup for the best scores.</summary>
+    public static void TrophySymbol(SKCanvas c)
+    {
+        using var cup = new SKPath();
+        cup.MoveTo(-24, -32); cup.LineTo(24, -32); cup.LineTo(22, -6); cup.QuadTo(18, 10, 0, 12); cup.QuadTo(-18, 10, -22, -6); cup.Close();
+        using var f = Art.Fill(Art.Sun);
+        c.DrawPath(cup, f);
+        using var handles = Art.Line(Art.Sun, 7);
+        c.DrawArc(new SKRect(-38, -28, -14, -2), 90, 180, false, handles);
+        c.DrawArc(new SKRect(14, -28, 38, -2), -90, 180, false, handles);
+        c.DrawRect(new SKRect(-5, 10, 5, 24), f);
+        c.DrawRoundRect(new SKRect(-20, 22, 20, 32), 4, 4, f);
     }
 }
