@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Scenes;
 
@@ -182,12 +183,13 @@ public sealed partial class StageKit
         patrolB.enemyShockedUI = shock;
         var timerUi = new GameObject("GiveUpTimer");
         timerUi.Transform.SetParent(markers.Transform, false);
-        var canvas = WorldCanvas(timerUi, new Vector2(160, 30), 0.01f, new Vector3(0, 0.7f, 0));
+        var canvas = WorldCanvas(timerUi, new Vector2(100, 100), 0.01f, new Vector3(0, 0.7f, 0));
         timerUi.AddComponent<WorldLabelCulling>();
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(160, 30), null, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
-        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(160, 30), null, Color.Hex("#FFD43B"));
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), StageArt.Disc, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
+        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), StageArt.Ring, Color.Hex("#FFD43B"));
         fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillOrigin = 2;
         fill.raycastTarget = false;
         timerUi.SetActive(false);
         patrolB.enemyTimerUI = timerUi;
@@ -267,6 +269,7 @@ public sealed partial class StageKit
         Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), new Vector2(320, 150), 66, FontKind.Bijoy, color: Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;
+        label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
 
         var body = Primitives.Create(PrimitiveKind.Cube, "Body", null, go.Transform);
         // A low crate: the child standing in it stays in sight.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Stages;
 
@@ -25,6 +26,19 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.False(h.Kit.LoadingPanel.ActiveSelf);
         Assert.Equal("TASK 1/10", h.Manager.questionCount!.text);
         Assert.Contains(h.Handler.currentClue, h.Kit.QuestionText.text);
+
+        // A second later each box's label holds the converted word, so the right box shows the converted answer.
+        h.Host.RunSeconds(1.1f);
+        static Engine.Text Label(Transform box) => Assert.Single(box.GetComponentsInChildren<UnicodeToBijoy>(true)).output!;
+        foreach (var b in h.Handler.boxes)
+            Assert.Equal(new Converter().Convert(b.GetComponent<Box>()!.ansString), Label(b).text);
+        Assert.Equal(new Converter().Convert(h.Handler.currentAns), Label(h.Handler.ansBox!).text);
+
+        // English words go into the same labels as they are.
+        var first = h.Handler.boxes[0];
+        first.GetComponent<Box>()!.ReappearAndSetText(first.Position, "cat", false);
+        h.Host.RunSeconds(1.1f);
+        Assert.Equal(("cat", FontKind.Latin), (Label(first).text, Label(first).font));
     }
 
     [Fact]
