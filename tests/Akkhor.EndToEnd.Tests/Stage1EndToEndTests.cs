@@ -27,7 +27,7 @@ public sealed class Stage1EndToEndTests
         play.GoHome();
         Assert.Equal("SelectStage", Akkhor.Engine.Storage.Prefs.GetString("Canvas", ""));
         Assert.True(play.HomeShowsTheStageList, "home should open on the stage list");
-        Assert.Equal(3, store.lastUnlockedStage);
+        Assert.Equal(3, Akkhor.Engine.Storage.Prefs.GetInt("lastUnlockedStage", 0));
         Assert.True(play.NextStageOpen, "adventure stage 2 should be open now, and the one after it closed");
         Assert.Empty(ProgressOutbox.Pending);
 

@@ -192,6 +192,8 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(Stage1Scene.BuildIndex) == null, 10),
             "home did not open");
         Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
+        // The stored login is replayed behind the loading panel.
+        Assert.True(Host.RunUntil(() => Host.FindWidgetObject("HomeCanvas/LoadingData") is { ActiveSelf: false }, 20), "the login replay did not finish");
         Assert.True(Host.RunUntil(() => Host.World.Routines.CountOf(GameDataManager.instance!) == 0, 10), "the upload did not finish");
         Host.RunSeconds(0.5f);
         Shot?.Invoke("home");

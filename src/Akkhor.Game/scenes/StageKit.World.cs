@@ -23,6 +23,8 @@ public sealed partial class StageKit
     public const int EnemyDamage = 20;
     public const float EnemyContactRadius = 1.3f;
     public const float BoxScaleFactor = 1.5f;
+    /// <summary>How far (m) to the screen's right of a box's middle its tick button stands.</summary>
+    public const float TickAside = 2.4f;
 
     private static Material Mat(Color c, string name) => new(c, name);
 
@@ -247,7 +249,7 @@ public sealed partial class StageKit
     // ---- answer boxes ----
 
     /// <summary>
-    /// An answer box: children 0 word canvas, 1 body, 2 tick point, 3 sparkle, 4 healing circle,
+    /// An answer box: children 0 word canvas, 1 body, 2 tick point holder, 3 sparkle, 4 healing circle,
     /// 5 and 6 decorations; the tick button sits on an overlay canvas of its own.
     /// </summary>
     public Box AddBox(int index, Material[] materials, Action onTick)
@@ -275,9 +277,14 @@ public sealed partial class StageKit
         // A low crate: the child standing in it stays in sight.
         body.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         body.Transform.LocalScale = new Vector3(2f, 0.8f, 2f);
+        // The tick stands beside the box on screen, clear of the child inside it: its point hangs
+        // off a holder that faces the camera (the holder's -X is the screen's right).
+        var tickHolder = new GameObject("TickHolder");
+        tickHolder.Transform.SetParent(go.Transform, false);
+        tickHolder.AddComponent<LookAtCamera>();
         var tickPoint = new GameObject("TickPos");
-        tickPoint.Transform.SetParent(go.Transform, false);
-        tickPoint.Transform.LocalPosition = new Vector3(1.6f, 0.6f, 0);
+        tickPoint.Transform.SetParent(tickHolder.Transform, false);
+        tickPoint.Transform.LocalPosition = new Vector3(-TickAside, 0.6f, 0);
         var sparkleGo = new GameObject("Sparkle");
         sparkleGo.Transform.SetParent(go.Transform, false);
         sparkleGo.Transform.LocalPosition = new Vector3(0, 1, 0);

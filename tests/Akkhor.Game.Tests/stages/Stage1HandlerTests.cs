@@ -96,6 +96,31 @@ public sealed class Stage1HandlerTests : IDisposable
     }
 
     [Fact]
+    public void TheTickStandsBesideTheChildInTheBoxNotOverThem()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.LoadStage1();
+        foreach (var b in h.Handler.boxes)
+        {
+            h.StandIn(b);
+            // Where the follow camera comes to rest after walking the child there.
+            var cam = h.Kit.MainCamera;
+            var player = h.Kit.Player.Transform.Position;
+            cam.Transform.Position = player + h.Kit.Follow.offset;
+            cam.Transform.LookAt(player);
+            h.Host.RunFrames(2);
+            var tick = b.GetComponent<Box>()!.tickButton!.ScreenRect;
+            foreach (var part in new[] { 0.2f, 0.9f, 1.6f }) // feet, middle, head
+            {
+                var at = cam.WorldToScreenPoint(player + new Vector3(0, part, 0));
+                Assert.False(tick.Contains(new Vector2(at.X, at.Y)), $"{b.Name}: the tick {tick} covers the child at {at}");
+            }
+            Assert.True(tick.xMin >= 0 && tick.xMax <= 1920 && tick.yMin >= 0 && tick.yMax <= 1080, $"{b.Name}: the tick {tick} is off the screen");
+            h.StandAway();
+        }
+    }
+
+    [Fact]
     public void TenRightAnswersOpenTheCastleAndTheBoxesVanish()
     {
         using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
