@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Akkhor.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class Stage1EndToEndTests
 {
     private readonly ITestOutputHelper _out;
