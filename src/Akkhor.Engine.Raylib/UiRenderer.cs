@@ -12,7 +12,7 @@ namespace Akkhor.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class UiRenderer
 {
-    private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
     private readonly GpuCache _gpu;
 
     public UiRenderer(GpuCache gpu) => _gpu = gpu;
@@ -161,16 +161,20 @@ internal sealed unsafe class UiRenderer
         int steps = Math.Max(8, (int)(64 * f * span / 360));
         for (int i = 0; i <= steps; i++) angles.Add(start + dir * span * f * i / steps);
 
+        // Quads with the last corner doubled: rlBegin with a mode other than the batch's current one
+        // starts a draw on the default (white) texture, which turned the picture into a plain square.
+        bool grey = img.material?.greyscale == true;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // the fan winds either way with the sweep direction
-        Rlgl.SetTexture(sprite != null ? _gpu.GetTexture(sprite.Texture).Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(sprite != null ? (grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture)).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector2 prev = EdgePoint(r, centre, angles[0]);
         for (int i = 1; i < angles.Count; i++)
         {
             var next = EdgePoint(r, centre, angles[i]);
-            UiVertex(sprite, r, centre, screenH); UiVertex(sprite, r, prev, screenH); UiVertex(sprite, r, next, screenH);
+            UiVertex(sprite, r, centre, screenH); UiVertex(sprite, r, prev, screenH);
+            UiVertex(sprite, r, next, screenH); UiVertex(sprite, r, next, screenH);
             prev = next;
         }
         Rlgl.End();

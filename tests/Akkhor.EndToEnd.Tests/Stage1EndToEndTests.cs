@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace Akkhor.EndToEnd.Tests;
 
+[Collection(WindowCollection.Name)]
 public sealed class Stage1EndToEndTests
 {
     private readonly ITestOutputHelper _out;
@@ -26,7 +27,9 @@ public sealed class Stage1EndToEndTests
         Assert.Equal(100, store.currentStageScore);
         play.GoHome();
         Assert.Equal("SelectStage", Akkhor.Engine.Storage.Prefs.GetString("Canvas", ""));
-        Assert.Equal(3, store.lastUnlockedStage);
+        Assert.True(play.HomeShowsTheStageList, "home should open on the stage list");
+        Assert.Equal(3, Akkhor.Engine.Storage.Prefs.GetInt("lastUnlockedStage", 0));
+        Assert.True(play.NextStageOpen, "adventure stage 2 should be open now, and the one after it closed");
         Assert.Empty(ProgressOutbox.Pending);
 
         var record = await play.StageRecordOnTheServer();
@@ -90,6 +93,6 @@ public sealed class Stage1EndToEndTests
         thread.Join();
         if (failure != null) throw new Exception("the window walk failed", failure);
         foreach (var s in shots) { Assert.True(File.Exists(s), s); _out.WriteLine(s); }
-        Assert.Equal(4, shots.Count);
+        Assert.Equal(5, shots.Count);
     }
 }

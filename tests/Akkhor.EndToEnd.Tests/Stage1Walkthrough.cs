@@ -6,6 +6,7 @@ using Akkhor.Engine.Storage;
 using Akkhor.Game;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Core;
+using Akkhor.Game.Menus;
 using Akkhor.Game.Scenes;
 using Akkhor.Game.Stages;
 using Akkhor.Server;
@@ -13,72 +14,108 @@ using Akkhor.Server;
 namespace Akkhor.EndToEnd.Tests;
 
 /// <summary>
-/// Plays stage 1 from the stage list to the stars: a guardian logs in on the embedded server,
-/// the stage list opens stage 1, and a scripted child walks the character with the arrow keys
-/// (the joystick's keyboard drive) to each right box, presses its tick, takes the key and goes
-/// home. <see cref="Shot"/> is called at the moments worth a picture.
+/// Plays stage 1 from the home scene's stage list to the stars: a child who has passed level 1's
+/// lesson logs in on the embedded server, opens the level list and the stage list and picks
+/// adventure stage 1; a scripted child then walks the character with the arrow keys (the
+/// joystick's keyboard drive) to each right box, presses its tick, takes the key and goes home.
+/// <see cref="Shot"/> is called at the moments worth a picture.
 /// </summary>
 public sealed class Stage1Walkthrough : IAsyncDisposable
 {
-    public const int StageListIndex = SceneLoader.HomeSceneIndex;
+    public const int HomeIndex = SceneLoader.HomeSceneIndex;
+    private const string StageList = "HomeCanvas/Stages/StageHolder/Stage";
+    private const string Password = "kidpass1";
     private readonly string _root = Path.Combine(Path.GetTempPath(), "akkhor-e2e-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServices Services = null!;
     public HttpClient Http = null!;
     public GameHost Host = null!;
-    public string Email = "";
+    public string Username = "";
     public Action<string>? Shot;
-    public readonly List<string> Log = new();
 
     // Set here, in the caller's flow: a value set inside an async method does not flow back out.
     public Stage1Walkthrough() => UserData.Folder = Path.Combine(_root, "player");
 
-    private LoginReply _login = null!;
-
-    /// <summary>The embedded services and a guardian who has logged in.</summary>
+    /// <summary>The embedded services, a family account with one child, and the child's lesson of level 1 passed.</summary>
     public async Task StartServices()
     {
         Services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(_root, "server"));
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
-        Email = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
-        var reg = await Post("api/v1/register-guardian",
-            ("name", "Mitu"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", Email), ("country_id", "1"),
+        var email = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var reg = await Post("api/v1/register-guardian", null,
+            ("name", "Mitu"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", email), ("country_id", "1"),
             ("phone", "01900000000"), ("city_id", "1"), ("password", "secret12"), ("password_confirmation", "secret12"), ("is_terms_agreed", "1"));
         Assert.True(reg.Status == 200, reg.Text);
-        _login = await Login();
+        var gid = JsonUtil.Parse(reg.Text).Member("data").Member("gid").AsInt();
+        var guardian = await Post("api/v1/login", null, ("email", email), ("password", "secret12"), ("login_type", "guardian"));
+        Assert.True(guardian.Status == 200, guardian.Text);
+        var guardianToken = JsonUtil.Parse(guardian.Text).Member("access_token").AsText();
+
+        Username = "kid" + Guid.NewGuid().ToString("N")[..8];
+        var child = await Post("api/v1/register-student", guardianToken,
+            ("guardian_id", gid.ToString()), ("name", "Rafi"), ("username", Username), ("dob", "2018-05-01"), ("gender_id", "1"),
+            ("password", Password), ("password_confirmation", Password));
+        Assert.True(child.Status == 200, child.Text);
+
+        // What the lesson's last step sends: its result, with stage 2 (adventure stage 1) unlocked.
+        var login = await Login();
+        var lesson = await PostRaw("api/v1/import-game-process-data", login.Token,
+            $$"""{"last_unlock_level":1,"last_unlock_stage":2,"total_score":80,"xp":30,"UUID":{{login.Uuid}},"data":[{"level":1,"star":0,"scores":[{"stage":1,"time":0,"score":80,"gem":0,"star":0}]}]}""");
+        Assert.True(lesson.Status == 200, lesson.Text);
     }
 
-    /// <summary>The game from its boot scene up to the home scene, with the guardian's session in the store.</summary>
+    /// <summary>The game from its boot scene up to the home scene, and the child logged in through the login panel.</summary>
     public void Boot(IBackend? backend = null, int width = 1920, int height = 1080)
     {
-        var login = _login;
         Settings.Reset();
+        Settings.AccessKey = Services.AccessKey;
+        Settings.CompareKey = Services.CompareKey;
         Settings.UseEmbedded(Services.BaseUrl);
+        AppVersion.Override = "9.9";
+        SystemBrowser.Launch = _ => true;
         GameDataManager.instance = null;
         SceneLoader.instance = null;
         Host = new GameHost(backend, width, height, dataFolder: Path.Combine(_root, "player"));
         GameStart.Boot(Host);
-        // Until the home scene's menus exist, its stage list is this one button doing what the list does.
-        Host.World.Scenes.Register(StageListIndex, "Home", _ => StageList());
-        Assert.True(Host.RunUntil(() => GameDataManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(StageListIndex) != null, 10),
+        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10),
             "the boot scene did not bring up the home scene");
+        Host.RunFrames(3);
+
+        Click("HomeCanvas/Home/NotLoggedInButtons/Login");
+        Host.ChooseOption("HomeCanvas/LoginPanel/Card/UserType", 1);
+        Host.TypeInto("HomeCanvas/LoginPanel/Card/UserNameRow/UserName", Username);
+        Host.TypeInto("HomeCanvas/LoginPanel/Card/Password", Password);
+        Click("HomeCanvas/LoginPanel/Card/Proceed");
+        Assert.True(Host.RunUntil(() => Prefs.GetInt("isLoggedIn", 0) == 1, 15),
+            "the login failed: " + Host.FindWidget<Text>("HomeCanvas/LoginPanel/Card/Comment").text);
         var store = GameDataManager.instance!;
-        store.sessionKey = login.Token;
-        store.UserUniqueID = login.Uuid;
-        store.currentLevel = 1;
-        store.lastUnlockedLevel = 1;
-        store.lastUnlockedStage = Stage1Scene.BuildIndex;
-        Prefs.SetInt("currentLevel", 1);
+        Assert.Equal((1, 2), (store.lastUnlockedLevel, store.lastUnlockedStage));
     }
 
-    private static void StageList()
+    public MainMenuManager Menu => MainMenuManager.instance!;
+
+    private void Click(string path) => Assert.True(Host.Click(path), $"{path} was not the top widget where it was clicked");
+
+    private Button StageButton(int number) => Host.FindWidget<Button>(StageList + number);
+
+    private bool StageListReady() =>
+        Host.FindWidgetObject("HomeCanvas/Stages") is { ActiveInHierarchy: true } && Host.FindWidgetObject("HomeCanvas/Stages/LoadingData") is { ActiveSelf: false };
+
+    /// <summary>Play, level 1, then the stage list's second button (adventure stage 1): the stage loads in place of the home scene.</summary>
+    public void OpenStage1FromTheList()
     {
-        var canvas = Ui.Canvas("StageList");
-        Ui.Button(canvas.Transform, "Stage1Button", "Stage 1", Vector2.Zero, onClick: () =>
-        {
-            Prefs.SetInt("SceneIndex", Stage1Scene.BuildIndex);
-            GameDataManager.instance!.currentStage = Stage1Scene.BuildIndex;
-            SceneLoader.instance!.LoadStageScene(StageListIndex);
-        });
+        Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
+        Click("HomeCanvas/Home/PlayButton/Go");
+        Host.RunSeconds(2.1f); // the level strip slides into place
+        var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
+        Assert.True(Host.Click((RectTransform)strip.GetChild(0)), "could not press level 1");
+        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
+        Assert.True(StageButton(1).IsInteractable() && StageButton(2).IsInteractable(), "the lesson and adventure stage 1 should be open");
+        Assert.False(StageButton(3).IsInteractable(), "adventure stage 2 opens only after stage 1");
+
+        Click(StageList + Stage1Scene.BuildIndex);
+        Assert.Equal(Stage1Scene.BuildIndex, Prefs.GetInt("SceneIndex", 0));
+        Assert.True(Host.RunUntil(() => Stage1Handler.instance is { IsLoaded: true }, 60, realTimeoutSeconds: 90), "stage 1 did not load");
+        Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
     }
 
     public Stage1Handler Handler => Stage1Handler.instance!;
@@ -88,14 +125,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     private RectTransform Widget(string name) =>
         Host.World.FindObjectsOfType<RectTransform>(true).First(r => r.GameObject.Name == name && r.GameObject.ActiveInHierarchy);
 
-    private void Click(string name) => Assert.True(Host.Click(Widget(name)), $"could not click {name}");
-
-    public void OpenStage1FromTheList()
-    {
-        Click("Stage1Button");
-        Assert.True(Host.RunUntil(() => Stage1Handler.instance is { IsLoaded: true }, 60, realTimeoutSeconds: 90), "stage 1 did not load");
-        Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(StageListIndex));
-    }
+    private void ClickNamed(string name) => Assert.True(Host.Click(Widget(name)), $"could not click {name}");
 
     public void CloseTheTutorial()
     {
@@ -104,7 +134,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
             $"the first visit in level 1 shows no tutorial (enabled {tutorial.enabled}, tutsS1 {Prefs.GetInt("tutsS1", -1)}, level {Prefs.GetInt("currentLevel", -1)}/{GameDataManager.instance!.currentLevel}, panel {Manager.startInstructionsPanel!.ActiveSelf})");
         Host.RunSeconds(0.5f);
         Shot?.Invoke("start");
-        Click("Close");
+        ClickNamed("Close");
         Host.RunFrames(2);
         Assert.True(Host.World.FindObjectsOfType<Akkhor.Game.Stages.Timer>(false).Single().timerIsRunning);
     }
@@ -118,7 +148,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
             Assert.True(Host.RunUntil(() => pb.inputOff, 3), $"question {q + 1}: the big panel did not freeze the character");
             Assert.Equal(StageRules.TaskCounter(q), Manager.questionCount!.text);
             if (q == 0) Shot?.Invoke("panel");
-            Click("NextClue");
+            ClickNamed("NextClue");
             Assert.True(Host.RunUntil(() => !pb.inputOff, 3), $"question {q + 1}: closing the panel did not free the character");
             var target = Handler.ansBox!;
             // Into the middle of the box, where a small drift cannot take the character out again.
@@ -152,16 +182,25 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     public int StarsShown => new[] { Manager.leftStar, Manager.midStar, Manager.rightStar }.Count(s => s!.ActiveSelf);
 
+    /// <summary>Home from the star panel: the home scene opens on the stage list, where the next stage is now open.</summary>
     public void GoHome()
     {
         Host.RunSeconds(0.5f);
         Shot?.Invoke("stars");
         var buttons = Manager.gameOverButtons!;
         Assert.True(Host.Click(buttons.Transform.Find("Home")!.GetComponent<RectTransform>()!), "could not click Home");
-        Assert.True(Host.RunUntil(() => Host.World.Scenes.GetSceneByBuildIndex(StageListIndex) != null, 10), "home did not open");
-        Assert.True(Host.RunUntil(() => Host.World.Routines.Count == 0 || ProgressOutbox.Pending.Count > 0, 10));
-        Host.RunSeconds(1);
+        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(Stage1Scene.BuildIndex) == null, 10),
+            "home did not open");
+        Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
+        // The stored login is replayed behind the loading panel.
+        Assert.True(Host.RunUntil(() => Host.FindWidgetObject("HomeCanvas/LoadingData") is { ActiveSelf: false }, 20), "the login replay did not finish");
+        Assert.True(Host.RunUntil(() => Host.World.Routines.CountOf(GameDataManager.instance!) == 0, 10), "the upload did not finish");
+        Host.RunSeconds(0.5f);
+        Shot?.Invoke("home");
     }
+
+    public bool HomeShowsTheStageList => Menu.currentlyOpened == Menu.stageSelectionCanvas && Menu.currentlyOpened != null;
+    public bool NextStageOpen => StageButton(3).IsInteractable() && !StageButton(4).IsInteractable();
 
     // ---- walking with the arrow keys ----
 
@@ -219,24 +258,27 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == Stage1Scene.BuildIndex)!;
     }
 
-    private sealed record LoginReply(string Token, int Uuid, JsonNode GameData);
+    public sealed record LoginReply(string Token, int Uuid, JsonNode GameData);
 
-    private async Task<LoginReply> Login()
+    public async Task<LoginReply> Login()
     {
-        var r = await Post("api/v1/login", ("email", Email), ("password", "secret12"), ("login_type", "guardian"));
+        var r = await Post("api/v1/login", null, ("username", Username), ("password", Password), ("login_type", "student"));
         Assert.True(r.Status == 200, r.Text);
         var json = JsonUtil.Parse(r.Text)!;
         return new(json.Member("access_token").AsText(), json.Member("gameData").Member("UUID").AsInt(), json.Member("gameData")!);
     }
 
-    private async Task<(int Status, string Text)> Post(string path, params (string, string)[] form)
+    private Task<(int Status, string Text)> Post(string path, string? token, params (string, string)[] form) =>
+        Send(path, token, new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+
+    private Task<(int Status, string Text)> PostRaw(string path, string token, string body) => Send(path, token, new StringContent(body));
+
+    private async Task<(int Status, string Text)> Send(string path, string? token, HttpContent content)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
         request.Headers.Add("acm", Services.AccessKey);
         request.Headers.Add("Accept", "application/json");
+        if (token != null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         using var response = await Http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -247,6 +289,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Http?.Dispose();
         if (Services != null) await Services.DisposeAsync();
         Settings.Reset();
+        AppVersion.Override = null;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

@@ -66,6 +66,9 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count(r => !r.IsDone);
 
+    /// <summary>Unfinished routines of one behaviour (e.g. a long-lived store's uploads).</summary>
+    public int CountOf(Behaviour owner) => _routines.Count(r => !r.IsDone && ReferenceEquals(r.Owner, owner));
+
     internal Routine Start(Behaviour? owner, IEnumerator body)
     {
         var r = new Routine(owner, body);

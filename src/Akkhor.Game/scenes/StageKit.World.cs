@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Scenes;
 
@@ -22,6 +23,8 @@ public sealed partial class StageKit
     public const int EnemyDamage = 20;
     public const float EnemyContactRadius = 1.3f;
     public const float BoxScaleFactor = 1.5f;
+    /// <summary>How far (m) to the screen's right of a box's middle its tick button stands.</summary>
+    public const float TickAside = 2.4f;
 
     private static Material Mat(Color c, string name) => new(c, name);
 
@@ -182,12 +185,13 @@ public sealed partial class StageKit
         patrolB.enemyShockedUI = shock;
         var timerUi = new GameObject("GiveUpTimer");
         timerUi.Transform.SetParent(markers.Transform, false);
-        var canvas = WorldCanvas(timerUi, new Vector2(160, 30), 0.01f, new Vector3(0, 0.7f, 0));
+        var canvas = WorldCanvas(timerUi, new Vector2(100, 100), 0.01f, new Vector3(0, 0.7f, 0));
         timerUi.AddComponent<WorldLabelCulling>();
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(160, 30), null, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
-        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(160, 30), null, Color.Hex("#FFD43B"));
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), StageArt.Disc, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
+        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), StageArt.Ring, Color.Hex("#FFD43B"));
         fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillOrigin = 2;
         fill.raycastTarget = false;
         timerUi.SetActive(false);
         patrolB.enemyTimerUI = timerUi;
@@ -245,7 +249,7 @@ public sealed partial class StageKit
     // ---- answer boxes ----
 
     /// <summary>
-    /// An answer box: children 0 word canvas, 1 body, 2 tick point, 3 sparkle, 4 healing circle,
+    /// An answer box: children 0 word canvas, 1 body, 2 tick point holder, 3 sparkle, 4 healing circle,
     /// 5 and 6 decorations; the tick button sits on an overlay canvas of its own.
     /// </summary>
     public Box AddBox(int index, Material[] materials, Action onTick)
@@ -267,14 +271,20 @@ public sealed partial class StageKit
         Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), new Vector2(320, 150), 66, FontKind.Bijoy, color: Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;
+        label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
 
         var body = Primitives.Create(PrimitiveKind.Cube, "Body", null, go.Transform);
         // A low crate: the child standing in it stays in sight.
         body.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
         body.Transform.LocalScale = new Vector3(2f, 0.8f, 2f);
+        // The tick stands beside the box on screen, clear of the child inside it: its point hangs
+        // off a holder that faces the camera (the holder's -X is the screen's right).
+        var tickHolder = new GameObject("TickHolder");
+        tickHolder.Transform.SetParent(go.Transform, false);
+        tickHolder.AddComponent<LookAtCamera>();
         var tickPoint = new GameObject("TickPos");
-        tickPoint.Transform.SetParent(go.Transform, false);
-        tickPoint.Transform.LocalPosition = new Vector3(1.6f, 0.6f, 0);
+        tickPoint.Transform.SetParent(tickHolder.Transform, false);
+        tickPoint.Transform.LocalPosition = new Vector3(-TickAside, 0.6f, 0);
         var sparkleGo = new GameObject("Sparkle");
         sparkleGo.Transform.SetParent(go.Transform, false);
         sparkleGo.Transform.LocalPosition = new Vector3(0, 1, 0);

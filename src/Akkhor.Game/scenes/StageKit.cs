@@ -34,6 +34,7 @@ public sealed partial class StageKit
     public const float FollowHeight = 11f;
     public const float FollowDistance = 13f;
     public const float RigYaw = 45f;
+    private const float ClockRingSize = 112f;
 
     public static int GroundLayer => Layer("Ground");
     public static int ObstacleLayer => Layer("Obstacle");
@@ -224,18 +225,20 @@ public sealed partial class StageKit
         Manager.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "TASK 1/10", Vector2.Zero, V(176, 56), 28, color: Color.white);
         Manager.questionCount.horizontalOverflow = HorizontalWrapMode.Overflow;
 
-        // Top-right: the clock with its draining bar, pause and help.
+        // Top-right: the clock with its draining ring, pause and help.
         var clock = Ui.Box(root, "Clock", Vector2.Zero, V(300, 130), new Color(1, 1, 1, 0.8f));
         Anchor(clock.rectTransform, V(1, 1), V(-190, -24));
-        Icon(clock.Transform, "ClockIcon", "clock", V(-105, 18), 80, Orange);
-        Timer.timeText = Ui.Label(clock.Transform, "TimeText", "00:00", V(40, 18), V(190, 70), 52);
-        var barBack = Ui.Box(clock.Transform, "BarBack", V(0, -38), V(270, 26), new Color(0.85f, 0.85f, 0.85f));
-        barBack.raycastTarget = false;
-        var ring = Ui.Box(clock.Transform, "Ring", V(0, -38), V(270, 26), Green);
+        var ringBack = Ui.Image(clock.Transform, "RingBack", V(-85, 0), V(ClockRingSize, ClockRingSize), StageArt.Ring, new Color(0.85f, 0.85f, 0.85f));
+        ringBack.raycastTarget = false;
+        var ring = Ui.Image(clock.Transform, "Ring", V(-85, 0), V(ClockRingSize, ClockRingSize), StageArt.Ring, Green);
         ring.type = Image.Type.Filled;
-        ring.fillMethod = Image.FillMethod.Horizontal;
+        ring.fillMethod = Image.FillMethod.Radial360;
+        ring.fillOrigin = 2; // drains from the top, like a clock hand
+        ring.fillClockwise = true;
         ring.fillAmount = 1;
         ring.raycastTarget = false;
+        Icon(clock.Transform, "ClockIcon", "clock", V(-85, 0), 66, Orange);
+        Timer.timeText = Ui.Label(clock.Transform, "TimeText", "00:00", V(55, 0), V(180, 70), 52);
         Timer.timerImg = ring;
         Timer.yellowColor = Color.Hex("#F5C542");
         Timer.redColor = Red;

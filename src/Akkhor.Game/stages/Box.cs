@@ -1,5 +1,6 @@
 using System.Numerics;
 using Akkhor.Engine;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
 
@@ -99,16 +100,25 @@ public class Box : Behaviour
         ansString = s;
         magicParticle?.Play();
         // The word changes once the sparkle has covered the box.
-        Invoke(() => WriteWord(s, convertToBangla), 1f);
+        if (convertToBangla) Invoke(SetText, 1f);
+        else Invoke(SetText_English, 1f);
     }
 
-    private void WriteWord(string s, bool convertToBangla)
+    /// <summary>Writes <see cref="ansString"/> through every converter among the box's children, so each label holds the Bijoy form.</summary>
+    public void SetText()
     {
-        var root = answerHolder ?? Transform;
-        foreach (var label in root.GetComponentsInChildren<Text>(includeInactive: true))
+        foreach (var converter in GetComponentsInChildren<UnicodeToBijoy>(includeInactive: true)) converter.SetText(ansString);
+    }
+
+    /// <summary>Writes <see cref="ansString"/> as it is into the labels of the same children (English words).</summary>
+    public void SetText_English()
+    {
+        foreach (var converter in GetComponentsInChildren<UnicodeToBijoy>(includeInactive: true))
         {
-            if (convertToBangla) label.SetBengali(s);
-            else label.SetEnglish(s);
+            var label = converter.output ?? converter.GetComponent<Text>();
+            if (label == null) continue;
+            label.font = FontKind.Latin;
+            label.text = ansString;
         }
     }
 

@@ -344,13 +344,11 @@ public class GameManager : Behaviour
         startInstructionsPanel?.SetActive(true);
     }
 
-    /// <summary>Raised by <see cref="ExitGame"/>; the program that runs the window ends the run.</summary>
-    public static event Action? ExitRequested;
-
+    /// <summary>The stage's quit: the same request as the home's quit panel, which the program running the window obeys.</summary>
     public void ExitGame()
     {
         Log.Info("quit");
-        ExitRequested?.Invoke();
+        ApplicationQuit.Request();
     }
 
     /// <summary>Puts <paramref name="go"/> and everything under it on the named layer.</summary>

@@ -309,6 +309,26 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void QuittingTheStageAsksTheWindowToClose()
+    {
+        ApplicationQuit.Reset();
+        int heard = 0;
+        Action count = () => heard++;
+        ApplicationQuit.OnRequested += count;
+        try
+        {
+            _gm.ExitGame();
+            Assert.True(ApplicationQuit.Requested);
+            Assert.Equal(1, heard);
+        }
+        finally
+        {
+            ApplicationQuit.OnRequested -= count;
+            ApplicationQuit.Reset();
+        }
+    }
+
+    [Fact]
     public void LayersAreSetOnTheWholeTree()
     {
         int layer = LayerMask.Define("Navigation");

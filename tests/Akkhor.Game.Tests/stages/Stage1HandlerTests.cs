@@ -1,6 +1,7 @@
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Stages;
 
@@ -25,6 +26,19 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.False(h.Kit.LoadingPanel.ActiveSelf);
         Assert.Equal("TASK 1/10", h.Manager.questionCount!.text);
         Assert.Contains(h.Handler.currentClue, h.Kit.QuestionText.text);
+
+        // A second later each box's label holds the converted word, so the right box shows the converted answer.
+        h.Host.RunSeconds(1.1f);
+        static Engine.Text Label(Transform box) => Assert.Single(box.GetComponentsInChildren<UnicodeToBijoy>(true)).output!;
+        foreach (var b in h.Handler.boxes)
+            Assert.Equal(new Converter().Convert(b.GetComponent<Box>()!.ansString), Label(b).text);
+        Assert.Equal(new Converter().Convert(h.Handler.currentAns), Label(h.Handler.ansBox!).text);
+
+        // English words go into the same labels as they are.
+        var first = h.Handler.boxes[0];
+        first.GetComponent<Box>()!.ReappearAndSetText(first.Position, "cat", false);
+        h.Host.RunSeconds(1.1f);
+        Assert.Equal(("cat", FontKind.Latin), (Label(first).text, Label(first).font));
     }
 
     [Fact]
@@ -79,6 +93,31 @@ public sealed class Stage1HandlerTests : IDisposable
         h.Host.RunFrames(2);
         Assert.Equal(1, h.Manager.attemptsCount);
         Assert.Equal(2, handler.turn);
+    }
+
+    [Fact]
+    public void TheTickStandsBesideTheChildInTheBoxNotOverThem()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.LoadStage1();
+        foreach (var b in h.Handler.boxes)
+        {
+            h.StandIn(b);
+            // Where the follow camera comes to rest after walking the child there.
+            var cam = h.Kit.MainCamera;
+            var player = h.Kit.Player.Transform.Position;
+            cam.Transform.Position = player + h.Kit.Follow.offset;
+            cam.Transform.LookAt(player);
+            h.Host.RunFrames(2);
+            var tick = b.GetComponent<Box>()!.tickButton!.ScreenRect;
+            foreach (var part in new[] { 0.2f, 0.9f, 1.6f }) // feet, middle, head
+            {
+                var at = cam.WorldToScreenPoint(player + new Vector3(0, part, 0));
+                Assert.False(tick.Contains(new Vector2(at.X, at.Y)), $"{b.Name}: the tick {tick} covers the child at {at}");
+            }
+            Assert.True(tick.xMin >= 0 && tick.xMax <= 1920 && tick.yMin >= 0 && tick.yMax <= 1080, $"{b.Name}: the tick {tick} is off the screen");
+            h.StandAway();
+        }
     }
 
     [Fact]
