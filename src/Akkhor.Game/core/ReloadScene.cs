@@ -9,6 +9,8 @@ public sealed class ReloadScene : Behaviour
 
     public void LoadScene(string scene_index)
     {
+        // Pressed on a pause panel the clock is frozen; the reloaded scene must not start frozen.
+        Time.timeScale = 1;
         if (isDebug)
         {
             SceneManager.LoadScene(scene_index);

@@ -11,6 +11,8 @@ public sealed class StageReset : Behaviour, IPointerClickHandler
     {
         var scenes = GameObject.World.Scenes;
         if (scenes.SceneCount == 0) return;
+        // Pressed on a pause panel the clock is frozen; the restarted game must not stay frozen.
+        Time.timeScale = 1;
         SceneManager.LoadScene(scenes.GetSceneAt(0).Name);
     }
 }

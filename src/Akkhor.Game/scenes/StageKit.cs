@@ -347,14 +347,7 @@ public sealed partial class StageKit
         PanelButton(err.Transform, "Home", "home", "Home", V(0, -180), Orange, () => Manager.GoBackToHome());
         StageErrorPanel.SetActive(false);
 
-        // Pause.
-        PausePanel = FullPanel(root, "PausePanel", Shade);
-        var pause = Card(PausePanel.Transform, "Card", V(1000, 520));
-        Ui.Label(pause.Transform, "Title", "Paused", V(0, 160), V(800, 100), 70);
-        PanelButton(pause.Transform, "Resume", "play", "Play", V(-300, -60), Green, () => Manager.OnPauseResumeButton());
-        PanelButton(pause.Transform, "Replay", "replay", "Again", V(0, -60), Blue, () => Manager.LoadCurrentScene());
-        PanelButton(pause.Transform, "Home", "home", "Home", V(300, -60), Orange, () => Manager.GoBackToHome());
-        PausePanel.SetActive(false);
+        MakePausePanel(root);
 
         // The end of the stage: won or time up.
         GameOverPanel = FullPanel(root, "GameOverPanel", Shade);
