@@ -1,6 +1,7 @@
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
+using Akkhor.Game.Core;
 using Akkhor.Game.Lessons;
 
 namespace Akkhor.Game.Scenes;
@@ -276,6 +277,9 @@ public static class LessonScene
         // ---- step panel ----
         BuildStepPanel(root, seq);
 
+        // ---- pause: sound settings, play on, the main menu ----
+        BuildPausePanel(root, player);
+
         // ---- network error ----
         var errorPanel = Ui.Panel(root, "NetworkErrorPanel", new Color(0, 0, 0, 0.5f)).GameObject;
         var errorBox = Ui.Box(errorPanel.Transform, "Box", Vector2.Zero, new Vector2(1000, 500), Color.white).Transform;
@@ -283,6 +287,37 @@ public static class LessonScene
         Pill(errorBox, "Close", "OK", new Vector2(0, -150), new Vector2(300, 120), netError.Close, Accent);
         errorPanel.SetActive(false);
         netError.networkErrorPanel = errorPanel;
+    }
+
+    private static void BuildPausePanel(Transform root, VideoPlayer video)
+    {
+        var panel = Ui.Panel(root, "PausePanel", new Color(0, 0, 0, 0.55f)).GameObject;
+        var menu = panel.AddComponent<PauseMenuScript>();
+        var card = Ui.Image(panel.Transform, "Card", Vector2.Zero, new Vector2(1300, 760), Art("panels/panel.png"), Color.white);
+        Ui.Label(card.Transform, "Title", "Paused", new Vector2(0, 280), new Vector2(800, 100), 70);
+        var settings = card.GameObject.AddComponent<StageSettingsHandler>();
+        StageKit.PauseAudioRow(card.Transform, "Music", "music", 120, settings, music: true);
+        StageKit.PauseAudioRow(card.Transform, "Sounds", "sound", -40, settings, music: false);
+
+        // The video runs on real time, so the pause holds it by its speed as well as the game clock.
+        float videoSpeed = 1;
+        var open = Ui.IconButton(root, "PauseButton", Art("icons/pause.png"), new Vector2(740, 460), new Vector2(110, 110), () =>
+        {
+            videoSpeed = video.playbackSpeed;
+            video.playbackSpeed = 0;
+            Time.timeScale = 0;
+            panel.SetActive(true);
+        });
+        // under the reward and result panels, like the steps button
+        if (root.Find("PostVideoPanel") is { } firstOverlay) open.Transform.SetSiblingIndex(firstOverlay.GetSiblingIndex());
+        Pill(card.Transform, "Resume", "Play", new Vector2(-220, -250), new Vector2(360, 120), () =>
+        {
+            Time.timeScale = 1;
+            video.playbackSpeed = videoSpeed;
+            panel.SetActive(false);
+        }, Green);
+        Pill(card.Transform, "Home", "Home", new Vector2(220, -250), new Vector2(360, 120), menu.ReturnToMainMenu, Accent);
+        panel.SetActive(false);
     }
 
     private static void BuildStepPanel(Transform root, Level_1n2_Hander seq)

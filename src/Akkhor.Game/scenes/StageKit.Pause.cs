@@ -36,7 +36,7 @@ public sealed partial class StageKit
     }
 
     /// <summary>A mute toggle (two looks, one shown) and a 0..100 slider bound to the panel.</summary>
-    private static void PauseAudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
+    internal static void PauseAudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
     {
         var row = Ui.Rect(card, name, V(0, y), V(1100, 140));
         var slider = Ui.Slider(row, "Slider", V(100, 0), V(760, 80), 0, 100, 0, wholeNumbers: true);
