@@ -93,8 +93,7 @@ public static class ObjectCloner
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var k = t; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                    .Where(fi => !fi.IsInitOnly || true));
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             f = list.ToArray();
             FieldCache[t] = f;
             return f;

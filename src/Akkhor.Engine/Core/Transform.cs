@@ -100,9 +100,6 @@ public class Transform : Component
     }
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
-        => Rotate(axis, degrees, space, true);
-
-    private void Rotate(Vector3 axis, float degrees, Space space, bool _)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathEx.Deg2Rad);
         if (space == Space.Self) LocalRotation = Quaternion.Concatenate(q, _localRotation);

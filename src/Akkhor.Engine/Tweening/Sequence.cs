@@ -30,11 +30,9 @@ public sealed class Sequence : Tween
 
     public Sequence Append(Tween t)
     {
-        var item = new Item { Start = Duration + 0, Tween = t };
         // the delay of a nested tween shifts it on the timeline
-        item.Start = Duration + t.Delay;
         _lastAppendStart = Duration;
-        _items.Add(item);
+        _items.Add(new Item { Start = Duration + t.Delay, Tween = t });
         Adopt(t);
         return this;
     }
@@ -112,10 +110,5 @@ public sealed class Sequence : Tween
             if (local >= t.FullDuration && !t.CompletedFired) t.MarkComplete();
         }
         _position = time;
-    }
-
-    public override void Goto(float position)
-    {
-        base.Goto(position);
     }
 }

@@ -54,7 +54,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves the tween to a play position (seconds after its delay) and applies it.</summary>
-    public virtual void Goto(float position)
+    public void Goto(float position)
     {
         EnsureStarted();
         _elapsed = Math.Max(0, position);

@@ -17,14 +17,11 @@ public sealed class QDBSTAGE5
     public QDBSTAGE5(string QDBJson, int? level, int setIndex)
     {
         var data = QuestionSet.Data(QDBJson);
-        for (int i = 0; i < data.Count; i++)
-            options.AddRange(QuestionSet.Options(data[i]!, i, null).Select(QuestionSet.NoSpaces));
+        options = QuestionSet.FlatOptions(data);
         for (int i = 0; i < data.Count; i++)
         {
             var e = data[i]!;
-            int at = QuestionSet.Answer(e, i) - 1;
-            if (at < 0 || at >= options.Count)
-                throw new QuestionSetException($"question {i + 1}: \"answer\" {at + 1} is outside the {options.Count} options");
+            int at = QuestionSet.FlatAnswer(e, i, options.Count);
             fishNoWithAnswer.Add(at);
             var clue = QuestionSet.NoSpaces(QuestionSet.Text(e, "clue", i));
             questions.Add(new question(clue, options[at], QuestionSet.ClueName(level, Stage, setIndex, i + 1)));

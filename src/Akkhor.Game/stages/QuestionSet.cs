@@ -80,6 +80,24 @@ public static class QuestionSet
 
     public static string NoSpaces(string s) => s.Replace(" ", "");
 
+    /// <summary>Stages whose answers share one list: every question's options in server order, without spaces.</summary>
+    public static List<string> FlatOptions(JsonArray data)
+    {
+        var options = new List<string>();
+        for (int i = 0; i < data.Count; i++)
+            options.AddRange(Options(data[i]!, i, null).Select(NoSpaces));
+        return options;
+    }
+
+    /// <summary>"answer" read as a 1-based index into the flat option list, returned 0-based.</summary>
+    public static int FlatAnswer(JsonNode element, int index, int optionCount)
+    {
+        int at = Answer(element, index) - 1;
+        if (at < 0 || at >= optionCount)
+            throw new QuestionSetException($"question {index + 1}: \"answer\" {at + 1} is outside the {optionCount} options");
+        return at;
+    }
+
     /// <summary>"L" + level + "S" + stage + "S" + set + "_" + position; empty without a game data store (null level).</summary>
     public static string ClueName(int? level, int stage, int setIndex, int position)
         => level == null ? "" : "L" + level + "S" + stage + "S" + setIndex + "_" + position;

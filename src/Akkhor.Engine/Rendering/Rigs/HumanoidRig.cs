@@ -22,29 +22,11 @@ public sealed class HumanoidRig : Rig
     public override Dictionary<string, Transform> Build(GameObject root, string look)
     {
         var l = LookFor(look);
-        var mats = new Dictionary<Color, Material>();
-        Material M(Color c) => mats.TryGetValue(c, out var m) ? m : mats[c] = new Material(c, "rig");
-        var j = new Dictionary<string, Transform> { ["root"] = root.Transform };
-
-        Transform Joint(string name, Transform parent, Vector3 at)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(parent, false);
-            go.Transform.LocalPosition = at;
-            j[name] = go.Transform;
-            return go.Transform;
-        }
-
+        var k = new RigKit(root);
+        var j = k.Joints;
+        Transform Joint(string name, Transform parent, Vector3 at) => k.Joint(name, parent, at);
         void Part(PrimitiveKind kind, string name, Transform parent, Vector3 at, Vector3 scale, Color c, Vector3? euler = null)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(parent, false);
-            go.Transform.LocalPosition = at;
-            go.Transform.LocalScale = scale;
-            if (euler is { } e) go.Transform.LocalEulerAngles = e;
-            go.AddComponent<MeshFilter>().Primitive = kind;
-            go.AddComponent<MeshRenderer>().SharedMaterial = M(c);
-        }
+            => k.Part(kind, name, parent, at, scale, c, euler);
 
         var rootT = root.Transform;
         foreach (var (side, x) in new[] { ("L", -0.12f), ("R", 0.12f) })
