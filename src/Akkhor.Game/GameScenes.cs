@@ -1,4 +1,5 @@
 using Akkhor.Engine;
+using Akkhor.Game.Stages;
 using Akkhor.Game.Scenes;
 
 namespace Akkhor.Game;

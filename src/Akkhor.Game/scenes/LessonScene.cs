@@ -1,5 +1,6 @@
 using System.Numerics;
 using Akkhor.Engine;
+using Akkhor.Game.Stages;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Core;
 using Akkhor.Game.Lessons;

@@ -204,7 +204,7 @@ public sealed class Stage1HandlerTests : IDisposable
         home.Press();
         Assert.True(h.Host.RunUntil(() => h.HomeLoaded, 5));
         Assert.Equal("", Engine.Storage.Prefs.GetString("Canvas", "x"));
-        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(Scenes.Stage1Scene.BuildIndex));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(Stage1Scene.BuildIndex));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public sealed class Stage1ClimbTests : IDisposable
         h.Manager.hideBigQuestionPanel();
         h.Host.RunSeconds(0.6f);
         var player = h.Kit.Player.Transform;
-        player.Position = Scenes.Stage1Scene.ClimbFoot + new Vector3(0, 0.05f, 0);
+        player.Position = Stage1Scene.ClimbFoot + new Vector3(0, 0.05f, 0);
         h.Host.RunFrames(3);
         var action = h.Kit.ActionButton;
         Assert.True(action.GameObject.ActiveSelf);
@@ -257,6 +257,6 @@ public sealed class Stage1ClimbTests : IDisposable
         Assert.True(h.Kit.PlayerAnimator.GetBool("isClimbing"));
         Assert.True(h.Host.RunUntil(() => caption.text == "Action", 15), $"the climb did not end; the character is at {player.Position}");
         Assert.False(h.Kit.PlayerAnimator.GetBool("isClimbing"));
-        Assert.True(player.Position.Y > Scenes.Stage1Scene.HillSize.Y - 0.2f, $"the character is at {player.Position}");
+        Assert.True(player.Position.Y > Stage1Scene.HillSize.Y - 0.2f, $"the character is at {player.Position}");
     }
 }

@@ -4,7 +4,7 @@ using Akkhor.Engine.Audio;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>
 /// The parts every adventure stage shares: the stage controller (session manager, countdown,

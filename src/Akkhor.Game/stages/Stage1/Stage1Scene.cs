@@ -3,7 +3,7 @@ using Akkhor.Engine;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>
 /// Adventure stage 1, the sound quiz: a bright island with five answer boxes on seven places,

@@ -1,7 +1,7 @@
 using Akkhor.Engine;
 using Akkhor.Game.Core;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>
 /// The pause panel: play on, the sound settings (the same panel logic as the home's settings screen),

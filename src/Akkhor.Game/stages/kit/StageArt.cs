@@ -1,6 +1,6 @@
 using Akkhor.Engine;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>The UI pictures under content/art, loaded once per run; null when a picture is missing.</summary>
 public static class StageArt

@@ -4,7 +4,7 @@ using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
 using UnicodeAsciiConverter;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 public sealed partial class StageKit
 {
