@@ -17,7 +17,8 @@ namespace Akkhor.Game.Menus;
 /// </summary>
 public sealed class MainMenuManager : Behaviour, IMainMenuButtons
 {
-    public static MainMenuManager? instance;
+    private static readonly WorldSlot<MainMenuManager?> _instance = new();
+    public static MainMenuManager? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public Text? playerName, email, score, xp;
     public GameObject? newVersionPanel, checkingForUpdates, newVersionCanvas;

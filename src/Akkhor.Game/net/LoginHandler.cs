@@ -15,7 +15,8 @@ namespace Akkhor.Game.Net;
 /// </summary>
 public sealed class LoginHandler : Behaviour
 {
-    public static LoginHandler? instance;
+    private static readonly WorldSlot<LoginHandler?> _instance = new();
+    public static LoginHandler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public GameObject? guardianLoggedinCanvas;
     public Dropdown? userTypeDropDown;

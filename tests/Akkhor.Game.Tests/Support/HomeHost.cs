@@ -7,13 +7,6 @@ using Akkhor.Game.Menus;
 
 namespace Akkhor.Game.Tests.Support;
 
-/// <summary>Tests that share the game's single instances and settings run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    public const string Name = "game statics";
-}
-
 /// <summary>
 /// A headless run of the game from the boot scene against scripted replies (or a real server
 /// when <paramref name="baseUrl"/> is given), with its own data folder.
@@ -25,13 +18,13 @@ public sealed class HomeHost : IDisposable
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "akkhor-home-" + Guid.NewGuid().ToString("N"));
     public List<ProcessStartInfo> Browsed { get; } = new();
     private readonly IDisposable? _client;
-    private readonly IDisposable _folder;
+    private readonly IDisposable _folder, _settings;
 
     public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null)
     {
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         Settings.UseEmbedded(baseUrl ?? ScriptedHttp.Host);
         Settings.MakerSiteUrl = "https://maker.test";
         Settings.StorePageUrl = "https://store.test/akkhor";
@@ -75,9 +68,7 @@ public sealed class HomeHost : IDisposable
         Host.Dispose();
         _client?.Dispose();
         _folder.Dispose();
-        Settings.Reset();
-        AppVersion.Override = null;
-        ApplicationQuit.Reset();
+        _settings.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

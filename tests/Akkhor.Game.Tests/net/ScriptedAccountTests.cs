@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Net;
 
 /// <summary>Replies the real service does not give on purpose: a server failure, codes as text, odd leaderboard rows.</summary>
-[Collection(GameStatics.Name)]
 public class ScriptedAccountTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";

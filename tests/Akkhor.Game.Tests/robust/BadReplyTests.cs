@@ -9,7 +9,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Robust;
 
 /// <summary>Replies no healthy server sends: every home request survives them without an exception.</summary>
-[Collection(GameStatics.Name)]
 public class BadReplyTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";

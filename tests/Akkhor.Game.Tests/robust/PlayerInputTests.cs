@@ -11,7 +11,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Robust;
 
 /// <summary>What a child (or a grown-up at the keyboard) can throw at the home screens.</summary>
-[Collection(GameStatics.Name)]
 public class PlayerInputTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";

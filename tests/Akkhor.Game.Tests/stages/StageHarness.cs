@@ -7,10 +7,6 @@ using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Tests.Stages;
 
-/// <summary>Stage tests share process-wide singletons (the managers' instances), so they run one at a time.</summary>
-[CollectionDefinition("stage", DisableParallelization = true)]
-public sealed class StageCollection { }
-
 /// <summary>A headless host with its own data folder and a store; optionally the stage 1 scene against a server.</summary>
 public sealed class StageHarness : IDisposable
 {
@@ -18,13 +14,14 @@ public sealed class StageHarness : IDisposable
     public readonly string Folder;
     public readonly GameDataManager Store;
     public StageKit Kit = null!;
+    private readonly IDisposable _settings;
 
     public StageHarness(int level = 1, bool tutorialSeen = true, string? apiBase = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "akkhor-stage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Host = new GameHost(dataFolder: Folder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         if (apiBase != null)
         {
             Settings.ApiBaseUrl = apiBase;
@@ -86,6 +83,7 @@ public sealed class StageHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _settings.Dispose();
         try { Directory.Delete(Folder, true); } catch { }
     }
 }

@@ -23,7 +23,8 @@ public class Stage1Handler : Behaviour
     /// <summary>Seconds after a judgement in which another tick press is taken for the same tap.</summary>
     public const float DoubleTapGuard = 0.5f;
 
-    public static Stage1Handler? instance;
+    private static readonly WorldSlot<Stage1Handler?> _instance = new();
+    public static Stage1Handler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public Transform[] boxes = [];
     public Transform[] boxPositions = [];
