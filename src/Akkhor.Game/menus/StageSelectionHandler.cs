@@ -88,9 +88,9 @@ public sealed class StageSelectionHandler : Behaviour
         else
         {
             unlockedStages = Math.Max(1, store.lastUnlockedStage);
-            int stored = Prefs.GetInt("lastUnlockedStage", 1);
+            int stored = StoredPrefs.GetInt(PrefKeys.lastUnlockedStage);
             if (unlockedStages < stored) unlockedStages = stored;
-            else Prefs.SetInt("lastUnlockedStage", unlockedStages);
+            else StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, unlockedStages);
             store.lastUnlockedStage = unlockedStages;
         }
 
@@ -142,7 +142,7 @@ public sealed class StageSelectionHandler : Behaviour
                 {
                     unlockedStages++;
                     store.lastUnlockedStage++;
-                    Prefs.SetInt("lastUnlockedStage", store.lastUnlockedStage);
+                    StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, store.lastUnlockedStage);
                 }
             }
             else if (widget != null) widget.interactable = true;
@@ -170,11 +170,11 @@ public sealed class StageSelectionHandler : Behaviour
 
         loadingData?.SetActive(false);
 
-        if (Prefs.GetInt("WelcomeToPipp", 0) == 1)
+        if (StoredPrefs.GetInt(PrefKeys.WelcomeToPipp) == 1)
         {
             Celeb?.Play();
             anim?.Play("Door Opens");
-            Prefs.SetInt("WelcomeToPipp", 0);
+            StoredPrefs.SetInt(PrefKeys.WelcomeToPipp, 0);
         }
         else
         {

@@ -283,16 +283,16 @@ public class GameManager : Behaviour
                 if (gd.lastUnlockedLevel < gd.currentLevel + 1)
                 {
                     gd.lastUnlockedLevel++;
-                    Prefs.SetInt("NewPlayBookUnlocked", 1);
+                    StoredPrefs.SetInt(PrefKeys.NewPlayBookUnlocked, 1);
                     Log.Info("NewPlayBookUnlocked : Active");
                     gd.lastUnlockedStage = 1;
                 }
-                Prefs.SetInt("currentLevel", gd.currentLevel);
-                Prefs.SetInt("lastUnlockedLevel", gd.lastUnlockedLevel);
-                Prefs.SetInt("currentStage", gd.currentStage);
-                Prefs.SetInt("lastUnlockedStage", gd.lastUnlockedStage);
-                Prefs.SetInt("total_score", gd.totalScore);
-                Prefs.SetInt("xp", gd.totalExperiencePoint);
+                StoredPrefs.SetInt(PrefKeys.currentLevel, gd.currentLevel);
+                StoredPrefs.SetInt(PrefKeys.lastUnlockedLevel, gd.lastUnlockedLevel);
+                StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+                StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, gd.lastUnlockedStage);
+                StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
+                StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
                 canvas = "SelectLevel";
             }
             else
@@ -300,9 +300,9 @@ public class GameManager : Behaviour
                 if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
                 {
                     gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
-                    Prefs.SetInt("currentStage", gd.currentStage);
-                    Prefs.SetInt("lastUnlockedStage", gd.lastUnlockedStage);
-                    Log.Info("logged in or not : " + Prefs.GetInt("isLoggedIn", 0));
+                    StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+                    StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, gd.lastUnlockedStage);
+                    Log.Info("logged in or not : " + StoredPrefs.GetInt(PrefKeys.isLoggedIn));
                 }
                 canvas = "SelectStage";
             }

@@ -87,7 +87,7 @@ public class Stage1Handler : Behaviour
         LoadingData?.SetActive(true);
         setIndex = 1;
         if (setText != null) setText.text = setIndex.ToString();
-        int level = Prefs.GetInt("currentLevel", 1);
+        int level = StoredPrefs.GetInt(PrefKeys.currentLevel);
         var request = Api.Get("/api/v1/get-game-data/" + StageNumber + "/" + setIndex + "/" + level);
         Log.Info("level : " + level);
         yield return request.Send();
@@ -136,7 +136,7 @@ public class Stage1Handler : Behaviour
 
         // P5: the tutorial on a first visit in level 1, else the countdown at once.
         LoadingData?.SetActive(false);
-        if (Prefs.GetInt("tutsS1", 0) != 0 || Prefs.GetInt("currentLevel", 0) > 1)
+        if (StoredPrefs.GetInt(PrefKeys.tutsS(1)) != 0 || StoredPrefs.GetInt(PrefKeys.currentLevel, 0) > 1)
         {
             var timer = GetComponent<Timer>();
             if (timer != null) timer.timerIsRunning = true;
