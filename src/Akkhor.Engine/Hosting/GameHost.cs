@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
     {
         World.Current = World;
         Backend.PollInput(World);
-        if (PendingWork.Count > 0)
+        if (PendingWork.CountIn(World) > 0)
         {
             var sw = Stopwatch.StartNew();
             World.Step(dt);
@@ -83,6 +83,28 @@ public sealed class GameHost : IDisposable
             if (elapsed >= timeoutSeconds || sw.Elapsed.TotalSeconds > realTimeoutSeconds) return false;
             Step(dt);
             elapsed += dt;
+        }
+    }
+
+    /// <summary>
+    /// For waits on real work (a process, a socket, a file): steps frames paced to real time (each
+    /// frame lasts at least <paramref name="dt"/>) until <paramref name="condition"/> holds; false if
+    /// it did not within <paramref name="realTimeoutSeconds"/> of real time. Game time never outruns
+    /// the work, however busy the machine.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> condition, float realTimeoutSeconds = 60f, float dt = DefaultFrame)
+    {
+        var sw = Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(dt);
+        while (true)
+        {
+            World.Current = World;
+            if (condition()) return true;
+            if (sw.Elapsed.TotalSeconds > realTimeoutSeconds) return false;
+            var start = sw.Elapsed;
+            Step(dt);
+            var left = frame - (sw.Elapsed - start);
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
         }
     }
 

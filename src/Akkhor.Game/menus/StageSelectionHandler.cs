@@ -179,7 +179,12 @@ public sealed class StageSelectionHandler : Behaviour
         else
         {
             if (anim != null) anim.enabled = false;
-            if (Door != null) Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
+            if (Door != null)
+            {
+                // A welcome still under way when the list opens again ends at once instead of going on over the list.
+                foreach (var part in Door.GetComponentsInChildren<RectTransform>(includeInactive: true)) part.DOKill(complete: true);
+                Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
+            }
         }
     }
 
