@@ -126,6 +126,15 @@ public sealed class GameHost : IDisposable
         World.Input.RawMouseButtons[button] = false;
     }
 
+    /// <summary>A press and its release at a point both before the next frame (a fast click or a touchpad tap); the frame is not stepped.</summary>
+    public void QuickClick(Vector2 position, int button = 0)
+    {
+        var input = World.Input;
+        input.RawMousePosition = position;
+        input.RawMousePresses[button]++;
+        input.RawMouseReleases[button]++;
+    }
+
     /// <summary>Presses and releases at a point over two frames (a click or tap).</summary>
     public void Tap(Vector2 position)
     {
