@@ -108,6 +108,14 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Steps frames in real time until this world's outside work (requests in flight, background reads) is done, then one more for the results to be taken in; false if it was not done within the limit.</summary>
+    public bool RunUntilIdle(float realTimeoutSeconds = 60f)
+    {
+        bool done = RunUntilRealTime(() => PendingWork.CountIn(World) == 0, realTimeoutSeconds);
+        Step();
+        return done;
+    }
+
     // ---- input injection (positions in pixels, origin bottom-left) ----
 
     public void PointerMove(Vector2 position) => World.Input.RawMousePosition = position;

@@ -41,6 +41,7 @@ public class ScriptedAccountTests
         h.Host.TypeInto(Login + "Password", "secret12");
         h.Click(Login + "Proceed");
         Assert.True(h.RunUntil(() => h.Http.To("/api/v1/login").Any()));
+        Assert.True(h.Host.RunUntilIdle(), "the login did not come back");
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Obj("HomeCanvas/Guardian").ActiveSelf);
         Assert.Equal(0, Prefs.GetInt("isLoggedIn", 0));
