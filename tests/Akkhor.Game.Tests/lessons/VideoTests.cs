@@ -7,7 +7,6 @@ namespace Akkhor.Game.Tests.Lessons;
 [CollectionDefinition(nameof(VideoDecoderSwap), DisableParallelization = true)]
 public class VideoDecoderSwap { }
 
-[Collection(nameof(VideoDecoderSwap))]
 public class VideoTests
 {
     [Fact]
@@ -55,6 +54,12 @@ public class VideoTests
         Assert.False(player.isPlaying);
     }
 
+}
+
+/// <summary>Changes the decoder path of the whole process, so it runs alone.</summary>
+[Collection(nameof(VideoDecoderSwap))]
+public class NoVideoDecoderTests
+{
     [Fact]
     public void Without_a_decoder_the_message_shows_and_forward_follows_the_played_mark()
     {

@@ -102,6 +102,7 @@ public sealed class StageServer : IDisposable
     public void Dispose()
     {
         try { _listener.Stop(); } catch { }
-        _listener.Close();
+        // Closing looks the port up again, which fails once another socket of the process has taken it.
+        try { _listener.Close(); } catch (HttpListenerException) { }
     }
 }
