@@ -46,6 +46,8 @@ public static class Settings
     public static string BrowserCommand { get; set; } = "xdg-open";
     /// <summary>Seconds an HTTP request may take.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 30;
+    /// <summary>Smoothed edges in the window: "auto" (on, except on a software renderer), "on" or "off".</summary>
+    public static string Antialiasing { get; set; } = "auto";
 
     // Registration endpoints: a path (relative to the API base) or a full URL; read back as a full URL.
     public static string GuardianRegistrationEndpoint { get => Resolve(_guardianRegistration); set => _guardianRegistration = value ?? ""; }
@@ -81,6 +83,7 @@ public static class Settings
         new("browser", "AKKHOR_BROWSER", "--browser", () => BrowserCommand, v => BrowserCommand = v),
         new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout",
             () => RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), SetTimeout),
+        new("antialiasing", "AKKHOR_ANTIALIASING", "--antialiasing", () => Antialiasing, SetAntialiasing),
     ];
 
     /// <summary>Back to the built-in defaults (tests, and before <see cref="Load"/>).</summary>
@@ -92,6 +95,7 @@ public static class Settings
         DataFolder = "";
         BrowserCommand = "xdg-open";
         RequestTimeoutSeconds = 30;
+        Antialiasing = "auto";
         _guardianRegistration = "/api/v1/register-guardian";
         _registrationChoices = "/api/v1/registration-choices";
         _studentRegistration = "/api/v1/register-student";
@@ -193,6 +197,13 @@ public static class Settings
         if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || !(s > 0))
             throw new FormatException();
         RequestTimeoutSeconds = s;
+    }
+
+    private static void SetAntialiasing(string v)
+    {
+        var k = v.ToLowerInvariant();
+        if (k is not ("auto" or "on" or "off")) throw new FormatException();
+        Antialiasing = k;
     }
 
     /// <summary>10 ASCII letters or digits, the form of the service keys.</summary>

@@ -32,6 +32,10 @@ public static class Program
             Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
+            TargetFps = options.MaxFps,
+            QuitAfterFrames = options.FramesGiven && options.ScreenshotPath == null ? options.Frames : 0,
+            RecordFrameTimes = options.Stats,
+            Antialiasing = Settings.Antialiasing switch { "on" => Antialiasing.On, "off" => Antialiasing.Off, _ => Antialiasing.Auto },
         });
         using var host = new GameHost(backend, options.Width, options.Height);
         ChooseStart(options)(host, options);
@@ -42,7 +46,8 @@ public static class Program
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             host.Step(dt);
         }
-        if (options.Stats) Console.WriteLine($"frames {backend.FramesDrawn}, mean frame {backend.AverageFrameMs:0.00} ms ({1000 / Math.Max(backend.AverageFrameMs, 1e-3):0} fps)");
+        if (options.Stats)
+            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}");
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)
         {
             Console.Error.WriteLine("akkhor: the screenshot was not saved");

@@ -6,10 +6,14 @@ public sealed record LaunchOptions
     /// <summary>Save a PNG of the window here after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 1;
+    /// <summary>True when --frames was given: without a screenshot the game then quits after that many frames.</summary>
+    public bool FramesGiven { get; init; }
+    /// <summary>Frame rate cap; 0 draws as fast as the machine can.</summary>
+    public int MaxFps { get; init; } = 60;
     /// <summary>Open this build index straight away.</summary>
     public int? SceneIndex { get; init; }
     public bool Demo { get; init; }
-    /// <summary>Print the mean frame time on exit.</summary>
+    /// <summary>Print the median, 95th percentile and mean frame time on exit.</summary>
     public bool Stats { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -31,7 +35,7 @@ public sealed record LaunchOptions
             {
                 case "--screenshot": o = o with { ScreenshotPath = Next(ref i, "--screenshot") }; break;
                 case "--frames":
-                    if (int.TryParse(Next(ref i, "--frames"), out var f) && f > 0) o = o with { Frames = f };
+                    if (int.TryParse(Next(ref i, "--frames"), out var f) && f > 0) o = o with { Frames = f, FramesGiven = true };
                     else errors.Add("--frames needs a positive whole number");
                     break;
                 case "--scene":
@@ -46,6 +50,10 @@ public sealed record LaunchOptions
                     else errors.Add("--size needs WIDTHxHEIGHT");
                     break;
                 }
+                case "--max-fps":
+                    if (int.TryParse(Next(ref i, "--max-fps"), out var fps) && fps >= 0) o = o with { MaxFps = fps };
+                    else errors.Add("--max-fps needs a whole number (0 for no cap)");
+                    break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 default:
