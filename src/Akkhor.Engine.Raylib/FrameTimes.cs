@@ -10,6 +10,7 @@ public sealed class FrameTimes
     private readonly double[] _ms;
     private readonly long[] _bytes;
     private int _count;
+    private TimeSpan _cpuAtWarmUp;
 
     public FrameTimes(int capacity = 1 << 16, int warmUpFrames = 120)
     {
@@ -29,6 +30,7 @@ public sealed class FrameTimes
         _ms[i] = frameMs;
         _bytes[i] = allocatedBytes;
         _count++;
+        if (_count == WarmUpFrames) _cpuAtWarmUp = ProcessorTime();
     }
 
     /// <summary>The figures over the measured frames (none: all zero).</summary>
@@ -42,7 +44,9 @@ public sealed class FrameTimes
         Array.Sort(bytes);
         double mean = 0;
         foreach (var m in ms) mean += m;
-        return new Summary(n, Percentile(ms, 0.5), Percentile(ms, 0.95), mean / n, ms[^1], bytes[n / 2], bytes[^1]);
+        // the processor time of all threads (the software rasteriser's too) per frame: steadier than the clock on a busy machine
+        double cpu = (ProcessorTime() - _cpuAtWarmUp).TotalMilliseconds / Math.Max(1, _count - WarmUpFrames);
+        return new Summary(n, Percentile(ms, 0.5), Percentile(ms, 0.95), mean / n, ms[^1], bytes[n / 2], bytes[^1], cpu);
     }
 
     /// <summary>Nearest-rank percentile of sorted values.</summary>
@@ -53,10 +57,16 @@ public sealed class FrameTimes
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public readonly record struct Summary(int Frames, double MedianMs, double P95Ms, double MeanMs, double MaxMs, long MedianBytes, long MaxBytes)
+    private static TimeSpan ProcessorTime()
+    {
+        using var p = System.Diagnostics.Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
+
+    public readonly record struct Summary(int Frames, double MedianMs, double P95Ms, double MeanMs, double MaxMs, long MedianBytes, long MaxBytes, double CpuMsPerFrame)
     {
         public override string ToString() => Frames == 0
             ? "no frames measured"
-            : FormattableString.Invariant($"frames {Frames}, median {MedianMs:0.00} ms, p95 {P95Ms:0.00} ms, mean {MeanMs:0.00} ms ({1000 / Math.Max(MeanMs, 1e-3):0} fps), max {MaxMs:0.00} ms; allocated per frame: median {MedianBytes} B, max {MaxBytes} B");
+            : FormattableString.Invariant($"frames {Frames}, median {MedianMs:0.00} ms, p95 {P95Ms:0.00} ms, mean {MeanMs:0.00} ms ({1000 / Math.Max(MeanMs, 1e-3):0} fps), max {MaxMs:0.00} ms, processor {CpuMsPerFrame:0.0} ms per frame; allocated per frame: median {MedianBytes} B, max {MaxBytes} B");
     }
 }

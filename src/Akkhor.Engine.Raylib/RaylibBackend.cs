@@ -206,11 +206,12 @@ public sealed class RaylibBackend : IBackend
         foreach (var cam in rw.ActiveCameras())
         {
             if (cam.TargetTexture != null) continue;
-            _scene!.Draw(world, cam, w, h);
+            if (Environment.GetEnvironmentVariable("XX_NO3D") == null) _scene!.Draw(world, cam, w, h);
             any = true;
         }
         if (!any) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(rw.Settings.SkyColor), ToRl(rw.Settings.SkyHorizonColor));
 
+        if (Environment.GetEnvironmentVariable("XX_NOUI") == null)
         foreach (var pass in OverlayPasses)
         {
             try { pass(world); }
