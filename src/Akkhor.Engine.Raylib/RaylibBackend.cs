@@ -197,21 +197,23 @@ public sealed class RaylibBackend : IBackend
 
         FreeReleasedTargets();
         // off-screen cameras first, so a picture of them is current when the screen shows it
-        foreach (var cam in rw.ActiveCameras().ToArray())
-            if (cam.TargetTexture != null) RenderToTexture(cam, cam.TargetTexture);
+        var cameras = rw.ActiveCamerasInOrder();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is { } target) RenderToTexture(cameras[i], target);
 
+        _ui!.Prepare(world, w, h);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(rw.Settings.SkyColor));
         bool any = false;
-        foreach (var cam in rw.ActiveCameras())
+        cameras = rw.ActiveCamerasInOrder();
+        foreach (var cam in cameras)
         {
             if (cam.TargetTexture != null) continue;
-            if (Environment.GetEnvironmentVariable("XX_NO3D") == null) _scene!.Draw(world, cam, w, h);
+            if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h); // an opaque full-screen panel hides the views
             any = true;
         }
         if (!any) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(rw.Settings.SkyColor), ToRl(rw.Settings.SkyHorizonColor));
 
-        if (Environment.GetEnvironmentVariable("XX_NOUI") == null)
         foreach (var pass in OverlayPasses)
         {
             try { pass(world); }
