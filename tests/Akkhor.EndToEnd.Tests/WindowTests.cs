@@ -69,6 +69,12 @@ public class LaunchOptionsTests
         Assert.Contains("--screenshot needs a value", LaunchOptions.Parse(new[] { "--screenshot" }).Errors);
         Assert.Contains("--scene needs a build index (0 or more)", LaunchOptions.Parse(new[] { "--scene", "x" }).Errors);
         Assert.Contains("unknown argument \"stray\"", LaunchOptions.Parse(new[] { "stray" }).Errors);
+        Assert.Equal(60, LaunchOptions.Parse(new[] { "--demo" }).MaxFps);
+        Assert.Equal(0, LaunchOptions.Parse(new[] { "--max-fps", "0" }).MaxFps);
+        Assert.Equal(144, LaunchOptions.Parse(new[] { "--max-fps", "144" }).MaxFps);
+        Assert.Contains("--max-fps needs a whole number (0 for no cap)", LaunchOptions.Parse(new[] { "--max-fps", "-1" }).Errors);
+        Assert.False(LaunchOptions.Parse(new[] { "--screenshot", "a.png" }).FramesGiven);
+        Assert.True(LaunchOptions.Parse(new[] { "--frames", "300", "--stats" }).FramesGiven);
         // settings flags pass through with their value
         Assert.Empty(LaunchOptions.Parse(new[] { "--api-base-url", "http://127.0.0.1:5000", "--demo" }).Errors);
     }
