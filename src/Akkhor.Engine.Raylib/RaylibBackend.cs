@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 1;
     public bool Msaa { get; set; } = true;
+    /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
+    public bool Sound { get; set; } = true;
 }
 
 /// <summary>
@@ -80,7 +82,7 @@ public sealed class RaylibBackend : IBackend
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
-        _audio.Attach(world);
+        _audio.Attach(world, _options.Sound);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
     }
 
