@@ -16,6 +16,12 @@ public static partial class Commands
         });
         Register("videos", "lesson videos, one per letter (needs ffmpeg and espeak-ng) [letters...]", args => Task.FromResult(MediaBuild.Videos(MediaPaths.Default, args)));
         Register("books", "playbooks (one per level) and the three e-books as PDF", _ => Task.FromResult(MediaBuild.BookFiles(MediaPaths.Default)));
+        Register("icons", "the desktop icon (SVG and PNGs) under packaging/linux/icons", _ =>
+        {
+            var folder = Path.Combine(MediaPaths.Default.Root, "..", "packaging", "linux", "icons");
+            Console.WriteLine($"icons: {AppIcon.Build(Path.GetFullPath(folder))} files");
+            return Task.FromResult(0);
+        });
         Register("check-media", "validate letter data, reference pictures, videos, books, pictures and art", _ =>
         {
             var errors = MediaCheck.Run(MediaPaths.Default);
