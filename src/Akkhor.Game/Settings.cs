@@ -7,9 +7,10 @@ namespace Akkhor.Game;
 
 /// <summary>
 /// Deployment settings: where the services are, the keys they expect, the web pages the menus
-/// open. Read from akkhor.json next to the executable, then AKKHOR_* environment variables,
-/// then command-line flags (later wins). Empty service URLs mean "use the embedded services":
-/// the executable starts them and calls <see cref="UseEmbedded"/>.
+/// open. Read from akkhor.json next to the executable, then the player's akkhor.json in the XDG
+/// config folder, then AKKHOR_* environment variables, then command-line flags (later wins).
+/// Empty service URLs mean "use the embedded services": the executable starts them and calls
+/// <see cref="UseEmbedded"/>.
 /// Keys are never logged.
 /// </summary>
 public static class Settings

@@ -64,6 +64,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
             Sound = sound,
+            IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
         using var host = new GameHost(backend, options.Width, options.Height);
         // The boot scene's first requests need the services' address.

@@ -14,8 +14,12 @@ public static class AppIcon
     private const float Canvas = 256, Corner = 56, Margin = 8;
     private static readonly SKColor Top = new(0xFF, 0xC3, 0x3D), Bottom = new(0xF7, 0x7F, 0x00), Edge = new(0xD9, 0x5F, 0x00);
 
-    /// <summary>Writes icons/hicolor/... under <paramref name="folder"/>; returns the number of files.</summary>
-    public static int Build(string folder)
+    /// <summary>The size the game's window shows (content/art/icons/akkhor.png).</summary>
+    public const int WindowSize = 128;
+
+    /// <summary>Writes hicolor/... under <paramref name="folder"/> and the window's icon to
+    /// <paramref name="windowIcon"/>; returns the number of files.</summary>
+    public static int Build(string folder, string windowIcon)
     {
         using var glyph = LetterPath();
         var hicolor = Path.Combine(folder, "hicolor");
@@ -28,7 +32,8 @@ public static class AppIcon
             Directory.CreateDirectory(dir);
             File.WriteAllBytes(Path.Combine(dir, "akkhor.png"), Png(glyph, size));
         }
-        return Sizes.Length + 1;
+        File.WriteAllBytes(windowIcon, Png(glyph, WindowSize));
+        return Sizes.Length + 2;
     }
 
     /// <summary>The letter's outline, centred in the 256-unit square with room around it.</summary>
