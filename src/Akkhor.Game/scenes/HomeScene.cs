@@ -425,7 +425,8 @@ public static class HomeScene
             var pos = new Vector2((b % 3 - 1) * StageGridX, (1 - b / 3) * StageGridY);
             var button = Ui.Button(holder, "Stage" + index, "", pos, StageButtonSize, () => handler.OnStageSelected(index), Color.white,
                 sprite: Art(colours[b % colours.Length]));
-            Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
+            Ui.Label(button.Transform, "Label", "", new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white)
+                .Say(b == 0 ? L.Levels.Letters : L.Common.Number, index);
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
         }

@@ -39,7 +39,8 @@ public static partial class Catalogue
 
     public static class Home
     {
-        public static readonly Line GameTitle = new("Akkhor", "অক্ষর", child: true);
+        public static readonly Line GameTitle = new(Scenes.LoadingArt.GameTitle, "অক্ষর", child: true);
+        public static readonly Line MakerName = new(Scenes.LoadingArt.MakerName, "অক্ষর স্টুডিও");
         public static readonly Line LogIn = new("Log in", "লগ ইন");
         public static readonly Line NewFamily = new("New family", "নতুন পরিবার");
         public static readonly Line Info = new("Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
