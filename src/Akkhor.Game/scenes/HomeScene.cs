@@ -321,14 +321,15 @@ public static class HomeScene
         var card = Card(t, "Card", new Vector2(1700, 900));
         var handler = screen.AddComponent<CharacterSelectionHandler>();
         handler.defaultMat = new UIMaterial { Name = "default" };
-        handler.blueTintMat = new UIMaterial { Name = "blue tint", tint = Color.Hex("#8FB8FF") };
+        // the one not chosen is only a little paler, never a grey face
+        handler.blueTintMat = new UIMaterial { Name = "blue tint", tint = Color.Hex("#DCE9FF") };
         Title(card, L.Character.Title, 370);
 
         var boy = Ui.Button(card, "Boy", "", new Vector2(-500, 80), new Vector2(360, 420), handler.OnBoySelection, Blue);
-        // pictures sized so the chosen one, grown by a fifth, stays inside its frame
-        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Boy);
+        // pictures sized so the chosen one, grown by a fifth, stays inside its frame (300 x 372 in 360 x 420)
+        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(250, 310), CharacterArt.Boy);
         var girl = Ui.Button(card, "Girl", "", new Vector2(-60, 80), new Vector2(360, 420), handler.OnGirlSelection, Pink);
-        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Girl);
+        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(250, 310), CharacterArt.Girl);
         handler.boyImage.raycastTarget = handler.girlImage.raycastTarget = false;
 
         var name = Field(card, "PlayerName", L.Character.YourName, new Vector2(-280, -230));
@@ -485,14 +486,27 @@ public static class HomeScene
             Ui.Label(b.Transform, "Label", "", new Vector2(0, 230), new Vector2(340, 70), fontSize: FontSmall, color: Ink).Say(L.Shelves.PlaybookName, i + 1);
             Ui.Rect(b.Transform, "Spacer", Vector2.Zero, Vector2.Zero);
             Ui.Image(b.Transform, "Cover", new Vector2(0, -30), new Vector2(320, 420), Art("panels/panel_dark")).raycastTarget = false;
-            var lockMark = Ui.Image(b.Transform, "Lock", new Vector2(0, -30), new Vector2(160, 160), Art("icons/lock"));
-            lockMark.raycastTarget = false;
+            // the lock takes the tap of a locked book: it says why, with a soft sound
+            var lockMark = Ui.Button(b.Transform, "Lock", "", new Vector2(0, -30), new Vector2(320, 420), () => ShowLocked(screen), new Color(1, 1, 1, 0));
+            Ui.Image(lockMark.Transform, "Picture", Vector2.Zero, new Vector2(160, 160), Art("icons/lock")).raycastTarget = false;
             lockMark.GameObject.SetActive(false);
             shelf.PlayBooks.Add(b);
         }
         shelf.images = covers.ToArray();
+        var locked = MessageWithOk(t, "BookLocked", L.Shelves.BookLocked, "Ok", () => t.Find("BookLocked")!.GameObject.SetActive(false));
+        var lockSound = locked.AddComponent<AudioSource>();
+        lockSound.clip = HomeSounds.Locked;
+        lockSound.playOnAwake = false;
         Back(t, () => screen.SetActive(false));
         return screen;
+    }
+
+    private static void ShowLocked(GameObject shelf)
+    {
+        var panel = shelf.Transform.Find("BookLocked")?.GameObject;
+        if (panel == null) return;
+        panel.SetActive(true);
+        panel.GetComponent<AudioSource>()?.Play();
     }
 
     private static void BuildEbooks(Transform root, MainMenuManager menu)
@@ -536,6 +550,13 @@ public static class HomeScene
         lb.dataBarScore = Row(t, "ScoreRow", "Score");
         lb.dataBarXP = Row(t, "XpRow", "XP");
         lb.networkErrorPanel = MessageWithOk(t, "NetworkError", L.Board.NoConnection, "Close", () => lb.networkErrorPanel!.SetActive(false));
+        // logged out there is no row of one's own to look for: say so, and offer the log-in
+        var loggedOut = Ui.Rect(card, "LoggedOut", new Vector2(0, -100), new Vector2(1350, 600));
+        Ui.Image(loggedOut, "Lock", new Vector2(0, 150), new Vector2(140, 140), Art("icons/trophy")).raycastTarget = false;
+        Ui.Label(loggedOut, "Text", "", new Vector2(0, 10), new Vector2(1200, 120), fontSize: FontMid, color: Ink).Say(L.Board.LogInFirst);
+        Big(loggedOut, "Login", L.Home.LogIn, new Vector2(0, -160), () => { screen.SetActive(false); menu.OnLoginButton(); }, Green, MidButton);
+        loggedOut.GameObject.SetActive(false);
+        lb.loggedOutPanel = loggedOut.GameObject;
         Back(t, () => screen.SetActive(false));
     }
 
