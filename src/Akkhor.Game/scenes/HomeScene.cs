@@ -345,6 +345,16 @@ public static class HomeScene
         return screen;
     }
 
+    /// <summary>The badge of a stage that is not built yet: a clock on a ribbon, "Soon" under it.</summary>
+    private static void ComingSoon(Transform button)
+    {
+        var badge = Ui.Box(button, StageSelectionHandler.ComingSoonBadge, new Vector2(0, -62), new Vector2(280, 70), Look.Ink with { a = 0.8f });
+        badge.raycastTarget = false;
+        Look.Icon(badge.Transform, "Clock", "clock", new Vector2(-90, 0), 60, Look.Orange);
+        Ui.Label(badge.Transform, "Text", "Soon", new Vector2(30, 0), new Vector2(180, 64), FontSmall, color: Color.white);
+        badge.GameObject.SetActive(false);
+    }
+
     private static GameObject BuildStages(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Stages", Sky);
@@ -368,6 +378,7 @@ public static class HomeScene
             Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
+            ComingSoon(button.Transform);
         }
         handler.stageHolder = holder;
         // Bottom left: the top edge holds the welcome door's lintel.
