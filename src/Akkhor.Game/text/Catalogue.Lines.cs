@@ -71,6 +71,7 @@ public static partial class Catalogue
         public static readonly Line ChooseStage = new("Choose a stage", "একটা খেলা বেছে নাও", child: true);
         public static readonly Line Letters = new("Letters", "বর্ণ", child: true);
         public static readonly Line Welcome = new("Welcome!", "স্বাগতম!", child: true);
+        public static readonly Line Soon = new("Soon", "শিগগির", child: true);
         public static readonly Line GettingReady = new("Getting the stages ready...", "খেলা তৈরি হচ্ছে...", child: true);
         public static readonly Line NoConnection = new(StageSelectionHandler.NoConnectionMessage, "ইন্টারনেট নেই।\nসংযোগ দেখে আবার চেষ্টা করো।", child: true);
         public static readonly Line StageLocked = new("Finish the stage before this one to open it.", "এটা খুলতে আগের খেলাটা শেষ করো।", child: true);
