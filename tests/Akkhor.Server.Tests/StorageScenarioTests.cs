@@ -88,9 +88,10 @@ public sealed class StorageScenarioTests(ITestOutputHelper output)
         var ot = await s.LoginStudentAsync(other, opw);
         await s.PostRawAsync(import, Progress.Json(2, 3, 400, 60, 0, Progress.Level(1, 2, Progress.Stage(2, 20, 100, 3, 2), Progress.Stage(3, 5, 80, 1, 1))), st.Token);
         await s.PostRawAsync(import, Progress.Json(1, 9, 100, 10, st.Uuid, Progress.Level(1, 1, Progress.Stage(2, 30, 90, 2, 3))), st.Token);
-        await s.PostRawAsync(import, Progress.Json(9, 9, 9999, 999, st.Uuid, Progress.Level(1, 3, Progress.Stage(2, 99, 999, 99, 3))), ot.Token);
+        // More than the stages award is held back: a stage to 100 and the total to the sum of the stages.
+        await s.PostRawAsync(import, Progress.Json(9, 9, 9999, 999, st.Uuid, Progress.Level(1, 3, Progress.Stage(2, 99, 999, 99, 3), Progress.Stage(3, 99, 100, 9, 3))), ot.Token);
         var gd = (await s.LoginStudentAsync(username, spw)).GameData;
-        Assert.Equal((2, 3, 400, 60), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>(),
+        Assert.Equal((2, 3, 180, 60), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>(),
             gd["total_score"]!.GetValue<int>(), gd["xp"]!.GetValue<int>()));
         Assert.Equal([30, 100, 3, 3], Progress.Stages(gd)[(1, 2)]);
         Assert.Equal((3 + 1) / 2, Progress.LevelStar(gd, 1));
@@ -98,6 +99,7 @@ public sealed class StorageScenarioTests(ITestOutputHelper output)
         // Boards.
         var board = (await s.GetAsync("api/v1/leaderboard?leaderboard=total_score")).Json["data"]!.AsArray();
         Assert.Equal([ot.Uuid, st.Uuid], board.Select(x => x!["UUID"]!.GetValue<long>()));
+        Assert.Equal([200, 180], board.Select(x => x!["Total_score"]!.GetValue<int>()));
         var xp = (await s.GetAsync("api/v1/leaderboard?leaderboard=xp")).Json["data"]!.AsArray();
         Assert.Equal([999, 60], xp.Select(x => x!["xp"]!.GetValue<int>()));
 

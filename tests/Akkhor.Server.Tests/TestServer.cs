@@ -30,7 +30,8 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(services.BaseUrl + "/") };
     }
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? contentFolder = null, string? dataFolder = null)
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? contentFolder = null, string? dataFolder = null,
+        Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null)
     {
         var owns = dataFolder == null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "akkhor-test-" + Guid.NewGuid().ToString("N"));
@@ -42,7 +43,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Akkhor:Login:MaxAttemptsPerAddress"] = "100000",
         };
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
-        var services = await AkkhorServices.StartEmbeddedAsync(dataFolder, contentFolder ?? FixtureContent, all);
+        var services = await AkkhorServices.StartEmbeddedAsync(dataFolder, contentFolder ?? FixtureContent, all, configure);
         return new TestServer(services, dataFolder, owns);
     }
 
