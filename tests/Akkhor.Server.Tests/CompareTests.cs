@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
 
 namespace Akkhor.Server.Tests;
@@ -111,6 +112,44 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Null(r.Json["accuracy"]);
         r = await CompareAsync(pic, null);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.Status);
+    }
+
+    [Fact]
+    public async Task A_small_file_that_unpacks_into_a_huge_picture_is_refused_before_decoding()
+    {
+        // A flat 8192 x 8192 PNG compresses to a few hundred kilobytes.
+        using var bmp = new SKBitmap(8192, 8192, SKColorType.Gray8, SKAlphaType.Opaque);
+        bmp.Erase(SKColors.White);
+        using var png = bmp.Encode(SKEncodedImageFormat.Png, 9);
+        var huge = png.ToArray();
+        Assert.True(huge.Length < 2_000_000, $"{huge.Length} bytes");
+
+        var r = await CompareAsync(LetterPictures.Jpeg("ক", Reference), huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+        Assert.Null(r.Json["accuracy"]);
+        Assert.Contains("8192x8192", r.Json["message"]!.GetValue<string>());
+        // The game's own size passes.
+        Assert.Equal(HttpStatusCode.OK, (await CompareAsync(LetterPictures.Jpeg("ক", Reference), LetterPictures.Jpeg("ক", Reference))).Status);
+    }
+
+    [Fact]
+    public async Task When_every_place_is_taken_a_comparison_is_told_to_come_back()
+    {
+        await using var one = await TestServer.StartAsync(new() { ["Akkhor:MaxConcurrentCompares"] = "1", ["Akkhor:CompareQueueMilliseconds"] = "0" });
+        var gate = one.Services.GetRequiredService<Akkhor.Server.Compare.CompareGate>();
+        var pic = LetterPictures.Jpeg("ক", Reference);
+        async Task<Response> Send()
+        {
+            var form = new MultipartFormDataContent { { new ByteArrayContent(pic), "files[]", "imga" }, { new ByteArrayContent(pic), "files[]", "imgb" } };
+            return await one.SendAsync(HttpMethod.Post, "compare", form, acm: null, tweak: m => m.Headers.Add("key", TestServer.CompareKey));
+        }
+        Assert.True(await gate.EnterAsync(default)); // a comparison under way
+        var busy = await Send();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.Status);
+        Assert.Equal(TimeSpan.FromSeconds(1), busy.RetryAfter);
+        Assert.Null(busy.Json["accuracy"]);
+        gate.Leave();
+        Assert.Equal(HttpStatusCode.OK, (await Send()).Status);
     }
 
     [Fact]

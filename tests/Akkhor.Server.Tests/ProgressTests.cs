@@ -145,6 +145,30 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
     }
 
     [Fact]
+    public async Task Scores_and_xp_are_held_to_what_the_stages_can_award()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        var r = await S.PostRawAsync(Import, Progress.Json(1, 3, int.MaxValue, int.MaxValue, s.Uuid,
+            Progress.Level(1, 3, Progress.Stage(1, 0, int.MaxValue, 0, 3), Progress.Stage(2, 50, int.MaxValue, 4, 3), Progress.Stage(3, 40, 90, 2, 3))), s.Token);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        var stages = Progress.Stages(gd);
+        Assert.Equal(100, stages[(1, 2)][1]);                   // an adventure stage scores at most 100
+        Assert.Equal(200, stages[(1, 1)][1]);                   // the lesson grows a little per upload
+        Assert.Equal(90, stages[(1, 3)][1]);
+        Assert.Equal(200 + 100 + 90, gd["total_score"]!.GetValue<int>()); // the total is the stages' sum
+        Assert.Equal(5000, gd["xp"]!.GetValue<int>());
+
+        // The next upload may add as much again, no more.
+        await S.PostRawAsync(Import, Progress.Json(1, 3, int.MaxValue, int.MaxValue, s.Uuid, Progress.Level(1, 3, Progress.Stage(1, 0, int.MaxValue, 0, 3))), s.Token);
+        gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(400, Progress.Stages(gd)[(1, 1)][1]);
+        Assert.Equal(10000, gd["xp"]!.GetValue<int>());
+        var board = (await S.GetAsync("api/v1/leaderboard?leaderboard=total_score")).Json["data"]!.AsArray();
+        Assert.Equal(400 + 100 + 90, board.Single(x => x!["UUID"]!.GetValue<long>() == s.Uuid)!["Total_score"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task Guardian_progress_is_kept_apart_from_the_students()
     {
         var (g, s, _, username) = await S.FamilyAsync();

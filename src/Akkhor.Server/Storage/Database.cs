@@ -40,7 +40,11 @@ internal sealed class Database : IAsyncDisposable
             var csb = new NpgsqlConnectionStringBuilder(connectionString);
             if (!HasPoolSize(connectionString))
                 csb.MaxPoolSize = poolSize > 0 ? poolSize : PoolSizeFor(csb);
-            return new Database(SqlDialect.Postgres, null, null, NpgsqlDataSource.Create(csb.ConnectionString)) { PoolSize = csb.MaxPoolSize };
+            return new Database(SqlDialect.Postgres, null, null, NpgsqlDataSource.Create(csb.ConnectionString))
+            {
+                PoolSize = csb.MaxPoolSize,
+                _lockConnectionString = new NpgsqlConnectionStringBuilder(csb.ConnectionString) { Pooling = false }.ConnectionString,
+            };
         }
 
         string path;
@@ -73,6 +77,8 @@ internal sealed class Database : IAsyncDisposable
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
         else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
+
+    private string? _lockConnectionString;
 
     /// <summary>Connections the PostgreSQL pool may open; 0 for SQLite.</summary>
     public int PoolSize { get; private init; }
@@ -130,7 +136,9 @@ internal sealed class Database : IAsyncDisposable
     public async Task<IAsyncDisposable> StartupLockAsync(CancellationToken ct = default)
     {
         if (_pg == null) return NoLock.Instance;
-        var c = await _pg.OpenConnectionAsync(ct);
+        // A connection of its own, outside the pool, so even a pool of one can migrate meanwhile.
+        var c = new NpgsqlConnection(_lockConnectionString);
+        await c.OpenAsync(ct);
         try
         {
             await c.ExecAsync("SELECT pg_advisory_lock(715003)", null, ct);
