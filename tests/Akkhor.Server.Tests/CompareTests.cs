@@ -64,6 +64,46 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.True(acc < 60, $"{written} for {letter}: accuracy {acc}");
     }
 
+    /// <summary>
+    /// The pass line on a small table of drawings: what a child's fair attempt at the letter gets
+    /// (thick, thin, a little tilted, off centre) and what a wrong or half attempt gets (half the
+    /// letter, back to front, a shape that is no letter, a blot).
+    /// </summary>
+    public static TheoryData<string, string, bool> Decisions => new()
+    {
+        { "ক", "thick", true },
+        { "ক", "thin and small", true },
+        { "অ", "tilted and off centre", true },
+        { "ম", "tilted further", true },           // close above the line
+        { "গ", "tilted further", true },
+        { "ম", "top half only", false },
+        { "অ", "top half only", false },
+        { "অ", "back to front", false },
+        { "ক", "frame", false },
+        { "ম", "cross", false },
+        { "ক", "filled", false },
+        { "অ", "dot", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public async Task The_pass_line_falls_where_a_teacher_would_put_it(string letter, string drawing, bool passes)
+    {
+        var serif = LetterPictures.NotoSerif;
+        var picture = drawing switch
+        {
+            "thick" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Stroke: 22)),
+            "thin and small" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Size: 0.4f)),
+            "tilted and off centre" => LetterPictures.Jpeg(letter, new LetterStyle(serif, RotateDegrees: 8, OffsetX: 0.1f, OffsetY: 0.08f)),
+            "tilted further" => LetterPictures.Jpeg(letter, new LetterStyle(serif, RotateDegrees: 12)),
+            "top half only" => LetterPictures.Jpeg(letter, new LetterStyle(serif, KeepTop: 0.5f)),
+            "back to front" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Mirror: true)),
+            _ => LetterPictures.Shape(drawing),
+        };
+        var acc = Accuracy(await CompareAsync(LetterPictures.Jpeg(letter, Reference), picture));
+        Assert.True(passes == acc >= 60, $"{letter}, {drawing}: accuracy {acc}, expected a {(passes ? "pass" : "fail")}");
+    }
+
     [Fact]
     public async Task An_identical_picture_scores_full_marks_and_a_blank_one_zero()
     {
