@@ -12,7 +12,7 @@ public sealed class PlaybookCanvas : Behaviour
     public List<Button> PlayBooks = new();
     public Sprite?[] images = [];
 
-    public const int ReaderScene = 11;
+    public const int ReaderScene = GameScenes.Playbook;
 
     protected override void Start()
     {
@@ -36,6 +36,6 @@ public sealed class PlaybookCanvas : Behaviour
     {
         Prefs.SetInt("currentPlaybook", index);
         Prefs.SetInt("SceneIndex", ReaderScene);
-        SceneLoader.instance?.LoadStageScene(10);
+        SceneLoader.instance?.LoadStageScene(GameScenes.Home);
     }
 }

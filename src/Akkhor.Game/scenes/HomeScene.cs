@@ -31,14 +31,14 @@ public static class HomeScene
 
     private static readonly Color Sky = Color.Hex("#7FD3F7");
     private static readonly Color Grass = Color.Hex("#8BD46E");
-    private static readonly Color CardColor = Color.white; // opaque: nothing behind a card shows through its text
-    private static readonly Color Dim = new(0, 0, 0, 0.55f);
-    private static readonly Color Green = Color.Hex("#4CC76A");
-    private static readonly Color Blue = Color.Hex("#4AA8F0");
-    private static readonly Color Pink = Color.Hex("#F27BB0");
-    private static readonly Color Orange = Color.Hex("#FFB938");
-    private static readonly Color Red = Color.Hex("#F0564A");
-    private static readonly Color Ink = Color.Hex("#2B2B2B");
+    private static readonly Color CardColor = Look.CardWhite; // opaque: nothing behind a card shows through its text
+    private static readonly Color Dim = Look.Shade;
+    private static readonly Color Green = Look.Green;
+    private static readonly Color Blue = Look.Blue;
+    private static readonly Color Pink = Look.Pink;
+    private static readonly Color Orange = Look.Orange;
+    private static readonly Color Red = Look.Red;
+    private static readonly Color Ink = Look.Ink;
 
     public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
 
@@ -92,7 +92,7 @@ public static class HomeScene
 
     // ---- helpers ----
 
-    private static Sprite? Art(string name) => HomeArt.Sprite(name);
+    private static Sprite? Art(string name) => Look.Art(name);
 
     private static GameObject Screen(Transform root, string name, Color? color = null, bool active = false)
     {
@@ -103,33 +103,18 @@ public static class HomeScene
 
     private static Button Big(Transform parent, string name, string label, Vector2 pos, Action? click, Color color, Vector2? size = null, string? sprite = null)
     {
-        // Our button pictures where there is one for the colour; a flat colour otherwise.
-        var art = Art(sprite ?? ButtonArt(color));
+        if (sprite == null) return Look.ColourButton(parent, name, pos, size ?? BigButton, color, click, label, FontMid);
+        var art = Art(sprite);
         return Ui.Button(parent, name, label, pos, size ?? BigButton, click, art != null ? Color.white : color, fontSize: FontMid, sprite: art);
     }
 
-    private static string ButtonArt(Color c) =>
-        c == Green ? "buttons/button_green" : c == Blue ? "buttons/button_blue" : c == Pink || c == Red ? "buttons/button_pink"
-        : c == Orange ? "buttons/button_orange" : "buttons/none";
-
     private static Button Icon(Transform parent, string name, string icon, Vector2 pos, Action? click, Color? color = null)
-    {
-        var pic = Art("icons/" + icon);
-        // The icons are round buttons of their own; without one, a coloured square with the first letter.
-        var b = Ui.Button(parent, name, "", pos, IconButton, click, pic != null ? Color.white : color ?? Orange, sprite: pic);
-        if (pic == null) Ui.FillLabel(b.Transform, icon[..1].ToUpperInvariant(), FontBig);
-        return b;
-    }
+        => Look.IconButton(parent, name, icon, pos, click, color, IconButton.X);
 
     private static Button Back(Transform parent, Action click) => Icon(parent, "Back", "back", new Vector2(-860, 440), click, Blue);
 
     private static RectTransform Card(Transform parent, string name, Vector2 size, Vector2? pos = null)
-    {
-        var img = Ui.Box(parent, name, pos ?? Vector2.Zero, size, CardColor);
-        var panel = Art("panels/panel");
-        if (panel != null) { img.sprite = panel; img.type = Image.Type.Sliced; }
-        return img.rectTransform;
-    }
+        => Look.Card(parent, name, size, pos).rectTransform;
 
     private static Text Title(Transform parent, string text, float y, int size = FontBig) =>
         Ui.Label(parent, "Title", text, new Vector2(0, y), new Vector2(1400, 110), fontSize: size, color: Ink);
@@ -255,30 +240,10 @@ public static class HomeScene
         var card = Card(screen.Transform, "Card", new Vector2(1300, 760));
         var settings = screen.AddComponent<MenuSettingsManager>();
         Title(card, "Sound", 290);
-        AudioRow(card, "Music", "music", 100, settings, music: true);
-        AudioRow(card, "Sounds", "sound", -120, settings, music: false);
+        Look.SoundSettingsRow(card, "Music", "music", 100, settings, music: true);
+        Look.SoundSettingsRow(card, "Sounds", "sound", -120, settings, music: false);
         Back(screen.Transform, menu.OnHomeButton);
         return screen;
-    }
-
-    private static void AudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
-    {
-        var row = Ui.Rect(card, name, new Vector2(0, y), new Vector2(1200, 180));
-        var slider = Ui.Slider(row, "Slider", new Vector2(120, 0), new Vector2(800, 90), 0, 100, 0, wholeNumbers: true);
-        var muted = Icon(row, "Muted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); });
-        if (muted.image != null) muted.image.material = UIMaterial.Greyscale();
-        Ui.Image(muted.Transform, "Cross", Vector2.Zero, IconButton * 0.8f, Art("icons/cross"), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
-        var sounding = Icon(row, "Unmuted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(true); else panel.ConfigureSFX(true); }, Green);
-        if (music)
-        {
-            panel.musicSlider = slider; panel.musicMutedButton = muted.GameObject; panel.musicUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnMusicSliderValueChange());
-        }
-        else
-        {
-            panel.sfxSlider = slider; panel.sfxMutedButton = muted.GameObject; panel.sfxUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnSFXSliderValueChange());
-        }
     }
 
     private static GameObject BuildQuit(Transform root, MainMenuManager menu)
@@ -380,6 +345,16 @@ public static class HomeScene
         return screen;
     }
 
+    /// <summary>The badge of a stage that is not built yet: a clock on a ribbon, "Soon" under it.</summary>
+    private static void ComingSoon(Transform button)
+    {
+        var badge = Ui.Box(button, StageSelectionHandler.ComingSoonBadge, new Vector2(0, -62), new Vector2(280, 70), Look.Ink with { a = 0.8f });
+        badge.raycastTarget = false;
+        Look.Icon(badge.Transform, "Clock", "clock", new Vector2(-90, 0), 60, Look.Orange);
+        Ui.Label(badge.Transform, "Text", "Soon", new Vector2(30, 0), new Vector2(180, 64), FontSmall, color: Color.white);
+        badge.GameObject.SetActive(false);
+    }
+
     private static GameObject BuildStages(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Stages", Sky);
@@ -403,6 +378,7 @@ public static class HomeScene
             Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
+            ComingSoon(button.Transform);
         }
         handler.stageHolder = holder;
         // Bottom left: the top edge holds the welcome door's lintel.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Akkhor.Engine;
+using Akkhor.Game.Stages;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Core;
 using Akkhor.Game.Lessons;
@@ -39,27 +40,16 @@ public static class LessonScene
 
     private static readonly Color Sky = Color.Hex("#BFE8FF");
     private static readonly Color BoardWhite = Color.white;
-    private static readonly Color Accent = Color.Hex("#FF8A3D");
-    private static readonly Color Green = Color.Hex("#4CC46B");
+    private static readonly Color Accent = Look.Orange;
+    private static readonly Color Green = Look.Green;
 
-    /// <summary>A button with our button picture for its colour (flat colour when the picture is missing).</summary>
+    /// <summary>A captioned button in one of the shared look's colours.</summary>
     private static Button Pill(Transform parent, string name, string label, Vector2 pos, Vector2 size, Action? click, Color color)
-    {
-        var art = Akkhor.Game.Menus.HomeArt.Sprite(color == Green ? "buttons/button_green" : "buttons/button_orange");
-        return Ui.Button(parent, name, label, pos, size, click, art != null ? Color.white : color, sprite: art);
-    }
+        => Look.ColourButton(parent, name, pos, size, color, click, label);
 
     public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
 
-    private static Sprite? Art(string path)
-    {
-        try
-        {
-            var t = Texture2D.FromFile(Path.Combine(Resources.ContentRoot, "art", path));
-            return t == null ? null : new Sprite(t);
-        }
-        catch (Exception e) { Log.Warning($"lesson art {path}: {e.Message}"); return null; }
-    }
+    private static Sprite? Art(string path) => Look.Art(path);
 
     private static GameObject Child(Transform parent, string name, bool active = true)
     {
@@ -296,8 +286,8 @@ public static class LessonScene
         var card = Ui.Image(panel.Transform, "Card", Vector2.Zero, new Vector2(1300, 760), Art("panels/panel.png"), Color.white);
         Ui.Label(card.Transform, "Title", "Paused", new Vector2(0, 280), new Vector2(800, 100), 70);
         var settings = card.GameObject.AddComponent<StageSettingsHandler>();
-        StageKit.PauseAudioRow(card.Transform, "Music", "music", 120, settings, music: true);
-        StageKit.PauseAudioRow(card.Transform, "Sounds", "sound", -40, settings, music: false);
+        Look.SoundSettingsRow(card.Transform, "Music", "music", 120, settings, music: true);
+        Look.SoundSettingsRow(card.Transform, "Sounds", "sound", -40, settings, music: false);
 
         // The video runs on real time, so the pause holds it by its speed as well as the game clock.
         float videoSpeed = 1;

@@ -27,7 +27,8 @@ public sealed class HomeHost : IDisposable
     private readonly IDisposable? _client;
     private readonly IDisposable _folder;
 
-    public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null)
+    /// <param name="allStagesBuilt">Stand-in scenes for the stages not built yet, so the stage list's unlocking can be watched for all nine.</param>
+    public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null, bool allStagesBuilt = true)
     {
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
@@ -47,6 +48,9 @@ public sealed class HomeHost : IDisposable
         Host = new GameHost(dataFolder: DataFolder);
         beforeBoot?.Invoke();
         GameStart.Boot(Host);
+        if (allStagesBuilt)
+            for (int i = GameScenes.FirstStage; i <= GameScenes.LastStage; i++)
+                if (!Host.World.Scenes.IsRegistered(i)) Host.World.Scenes.Register(i, "StandIn" + i, _ => new GameObject("StandInStage"));
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10), "the home scene did not come up");
         Host.RunFrames(3);
     }
