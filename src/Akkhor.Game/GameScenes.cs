@@ -39,6 +39,7 @@ public static class GameStart
     public static AsyncOperation Boot(GameHost host)
     {
         World.Current = host.World;
+        Localization.LanguageChoice.Apply();
         GameScenes.RegisterAll(host.World.Scenes);
         return host.World.Scenes.LoadSceneAsync(GameScenes.Boot, LoadSceneMode.Single);
     }

@@ -33,6 +33,7 @@ public sealed class HomeHost : IDisposable
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
         Settings.Reset();
+        Settings.Language = "en"; // whatever the machine's locale
         Settings.UseEmbedded(baseUrl ?? ScriptedHttp.Host);
         Settings.MakerSiteUrl = "https://maker.test";
         Settings.StorePageUrl = "https://store.test/akkhor";
