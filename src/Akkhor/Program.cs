@@ -141,6 +141,7 @@ public static class Program
         try
         {
             var folder = Path.Combine(UserData.Folder, "services");
+            EmbeddedKeys.Apply(folder);
             var keys = new Dictionary<string, string?>
             {
                 ["Akkhor:AccessKey"] = Settings.AccessKey,

@@ -86,7 +86,7 @@ public sealed class LessonWritingTests : IDisposable
     [InlineData("L09B0", false)]  // র on the ক board
     public void Drawn_letter_is_compared_by_the_service(string drawn, bool passes)
     {
-        using var services = AkkhorServices.StartEmbedded(Path.Combine(_folder, "server"), Resources.ContentRoot);
+        using var services = AkkhorServices.StartEmbedded(Path.Combine(_folder, "server"), Path.Combine(Resources.ContentRoot, "server"));
         _session.CompareBaseUrl = services.BaseUrl;
         _session.CompareKey = services.CompareKey;
         _session.MediaBaseUrl = services.BaseUrl;

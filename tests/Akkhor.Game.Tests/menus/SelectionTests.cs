@@ -77,6 +77,7 @@ public class SelectionTests
         Assert.False(h.Obj(Stages + "2/" + StageSelectionHandler.ComingSoonBadge).ActiveSelf);
         for (int n = 3; n <= 9; n++)
         {
+            if (h.Host.World.Scenes.IsRegistered(n)) continue;
             Assert.False(StageButton(h, n).IsInteractable(), $"stage {n} has no scene and should be locked");
             Assert.True(h.Obj(Stages + n + "/" + StageSelectionHandler.ComingSoonBadge).ActiveSelf, $"stage {n} should say it is coming soon");
         }

@@ -55,10 +55,9 @@ public class Stage1Handler : Behaviour, IQuizHandler
     /// <summary>True once the questions and clues are in and the first question is posed.</summary>
     public bool IsLoaded { get; private set; }
 
-    private Routine? _climb;
     private readonly JudgeGuard _judgeGuard = new();
 
-    public bool IsClimbing => _climb != null && !_climb.IsDone;
+    public bool IsClimbing => Climbing?.IsClimbing == true;
 
     protected override void Awake() => instance = this;
 
@@ -245,46 +244,13 @@ public class Stage1Handler : Behaviour, IQuizHandler
         source.Play();
     }
 
-    // ---- the climbing spot ----
+    // ---- the climbing spot (the shared climb action on this object does the work) ----
 
-    public void actionButtonClimb(Transform endPos)
-    {
-        var gm = GameManager.instance;
-        if (gm?.actionButton == null) return;
-        gm.actionButton.GetComponent<Button>()?.onClick.AddListener(() => InitiatePlayerClimb(endPos));
-        SetActionCaption(gm.actionButton, "Climb");
-    }
+    private ClimbAction? Climbing => GetComponent<ClimbAction>();
 
-    public void InitiatePlayerClimb(Transform endPos)
-    {
-        if (_climb != null && !_climb.IsDone) return;
-        _climb = StartRoutine(Climb(endPos));
-    }
+    public void actionButtonClimb(Transform endPos) => Climbing?.Offer(endPos);
 
-    private IEnumerator Climb(Transform endPos)
-    {
-        if (playerAgent == null) yield break;
-        var target = endPos.Position;
-        playerAgent.SetDestination(target);
-        animator?.SetBool("isClimbing", true);
-        while (Vector3.Distance(playerAgent.Transform.Position, target) > 0.00001f) yield return null;
-        animator?.SetBool("isClimbing", false);
-        resetActionButton();
-        Log.Info("Player climb ended");
-    }
+    public void InitiatePlayerClimb(Transform endPos) => Climbing?.Climb(endPos);
 
-    public void resetActionButton()
-    {
-        var gm = GameManager.instance;
-        if (gm?.actionButton == null) return;
-        gm.actionButton.GetComponent<Button>()?.onClick.RemoveAllListeners();
-        SetActionCaption(gm.actionButton, "Action");
-    }
-
-    private static void SetActionCaption(GameObject button, string caption)
-    {
-        if (button.Transform.ChildCount < 2) return;
-        var label = button.Transform.GetChild(1).GetComponent<Text>();
-        if (label != null) label.text = caption;
-    }
+    public void resetActionButton() => Climbing?.Withdraw();
 }

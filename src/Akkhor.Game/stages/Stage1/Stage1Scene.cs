@@ -75,6 +75,7 @@ public static class Stage1Scene
         Hill(kit);
 
         var handler = kit.Controller.AddComponent<Stage1Handler>();
+        kit.Controller.AddComponent<ClimbAction>();
         var materials = BoxColours.Select((c, i) => new Material(c, "box " + (i + 1))).ToArray();
         handler.boxes = new Transform[QDBSTAGE1.OptionCount];
         for (int i = 0; i < handler.boxes.Length; i++)
@@ -111,7 +112,7 @@ public static class Stage1Scene
         handler.nullAudio = StageSounds.Silence("no clue");
         handler.animator = kit.PlayerAnimator;
         handler.player = kit.Player;
-        handler.confetti = Confetti(kit.Player.Transform);
+        handler.confetti = StageKit.Confetti(kit.Player.Transform, 3);
         handler.debugObj = kit.DebugPanel;
         handler.setText = kit.SetText;
         handler.rightAnswerText = kit.RightAnswerText;
@@ -121,56 +122,17 @@ public static class Stage1Scene
         return kit;
     }
 
-    private static ParticleEffect[] Confetti(Transform player)
-    {
-        var list = new ParticleEffect[3];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var go = new GameObject("Confetti" + (i + 1));
-            go.Transform.SetParent(player, false);
-            go.Transform.LocalPosition = new Vector3((i - 1) * 0.8f, 2.4f, 0);
-            var fx = go.AddComponent<ParticleEffect>();
-            fx.Preset = ParticlePreset.Confetti;
-            list[i] = fx;
-        }
-        return list;
-    }
-
     private static void Island()
     {
-        var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
-        water.Transform.Position = new Vector3(0, -0.6f, 0);
-        water.Transform.LocalScale = new Vector3(40, 1, 40);
-        var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", StageKit.Sand);
-        sand.Transform.Position = new Vector3(0, -0.55f, 0);
-        sand.Transform.LocalScale = new Vector3(IslandRadius * 2 + 4, 0.5f, IslandRadius * 2 + 4);
-        var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", StageKit.Grass);
-        grass.Transform.Position = new Vector3(0, -0.25f, 0);
-        grass.Transform.LocalScale = new Vector3(IslandRadius * 2, 0.5f, IslandRadius * 2);
-        // The walkable ground is the square inside the round meadow; past it the edge rays find no floor.
-        var floor = new GameObject("Floor") { Layer = StageKit.GroundLayer };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        var col = floor.AddComponent<BoxCollider>();
-        col.size = new Vector3(IslandHalf * 2, 1, IslandHalf * 2);
-        NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(IslandHalf * 2, IslandHalf * 2));
-
+        StageKit.Meadow(IslandHalf, IslandRadius);
         var path = Primitives.Create(PrimitiveKind.Cube, "Path", Color.Hex("#F2D6A2"));
         path.Transform.Position = new Vector3(0, 0.01f, -4);
         path.Transform.LocalScale = new Vector3(3.5f, 0.02f, 26);
 
         Vector3[] trees = [new(-23, 0, -23), new(23, 0, -23), new(-23, 0, 22), new(23, 0, 22), new(-10, 0, -3), new(10, 0, -4),
                            new(-2, 0, -14), new(22, 0, 14), new(-9, 0, 11), new(9, 0, 10), new(23, 0, -3), new(-23, 0, 6)];
-        float size = 0.9f;
-        foreach (var t in trees) { StageKit.Tree(t, size); size = size > 1.2f ? 0.9f : size + 0.1f; }
-
-        Color[] petals = [Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), Color.Hex("#FFFFFF"), Color.Hex("#B388FF")];
-        var rnd = new Random(11);
-        for (int i = 0; i < 50; i++)
-        {
-            var f = Primitives.Create(PrimitiveKind.Sphere, "Flower", petals[i % petals.Length]);
-            f.Transform.Position = new Vector3((float)(rnd.NextDouble() * 2 - 1) * 24, 0.12f, (float)(rnd.NextDouble() * 2 - 1) * 24);
-            f.Transform.LocalScale = new Vector3(0.25f);
-        }
+        StageKit.Trees(trees);
+        StageKit.Flowers(50, 24, seed: 11);
     }
 
     private static void Hill(StageKit kit)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Scenes;
+using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
 
@@ -29,6 +30,9 @@ public sealed record QuizPanelLayout
     /// <summary>A "sounds like" line under the question sentence (plain, and split in two for a marked hint).</summary>
     public bool SoundsLikeHint { get; init; }
 
+    /// <summary>A line under the clue for the answer word with its gap.</summary>
+    public bool AnswerLine { get; init; }
+
     /// <summary>A control on the big panel that replays the spoken clue.</summary>
     public bool ReplayButton { get; init; } = true;
 }
@@ -50,6 +54,9 @@ public sealed class QuizPanel
     public RectTransform BigPanel = null!;
     public Text Title = null!;
     public Text BigClueText = null!;
+    /// <summary>Writes Bengali clues into <see cref="BigClueText"/> (Bijoy clue font only).</summary>
+    public UnicodeToBijoy? ClueConverter;
+    public Text? AnswerLineText;
     public Button BigPanelFace = null!;
     public Button? ReplayClueButton;
     public Button NextClueButton = null!;
@@ -115,9 +122,17 @@ public sealed class QuizPanel
         face.rectTransform.Stretch();
         BigPanelFace = face;
         Title = Ui.Label(BigPanel, "Title", layout.Title, V(0, 220), V(840, 70), 44, color: Look.Blue);
-        int clueSize = layout.Clue == ClueLayout.Sentence ? 64 : 120;
-        BigClueText = Ui.Label(BigPanel, "Clue", "", V(0, 70), V(840, 170), clueSize, layout.ClueFont, color: Look.Ink);
+        int clueSize = layout.Clue == ClueLayout.Sentence || layout.AnswerLine ? 84 : 120;
+        float clueY = layout.AnswerLine ? 110 : 70;
+        BigClueText = Ui.Label(BigPanel, "Clue", "", V(0, clueY), V(840, 130), clueSize, layout.ClueFont, color: Look.Ink);
         BigClueText.fontStyle = FontStyle.Bold;
+        if (layout.ClueFont == FontKind.Bijoy)
+        {
+            ClueConverter = BigClueText.GameObject.AddComponent<UnicodeToBijoy>();
+            ClueConverter.output = BigClueText;
+        }
+        if (layout.AnswerLine)
+            AnswerLineText = Ui.Label(BigPanel, "AnswerField", "", V(0, 10), V(840, 100), 80, color: Look.Blue);
         if (layout.Clue == ClueLayout.EarOnly)
         {
             BigClueText.GameObject.SetActive(false);

@@ -243,7 +243,65 @@ public sealed partial class StageKit
         return gem;
     }
 
-    // ---- answer boxes ----
+    // ---- ground, trees, flowers, confetti ----
+
+    /// <summary>
+    /// A round meadow on a beach in the sea; the walkable ground is the square of half size
+    /// <paramref name="half"/> inside it (past it the edge rays find no floor), on the navigation mesh.
+    /// </summary>
+    public static void Meadow(float half, float radius)
+    {
+        var water = Primitives.Create(PrimitiveKind.Plane, "Sea", Water);
+        water.Transform.Position = new Vector3(0, -0.6f, 0);
+        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", Sand);
+        sand.Transform.Position = new Vector3(0, -0.55f, 0);
+        sand.Transform.LocalScale = new Vector3(radius * 2 + 4, 0.5f, radius * 2 + 4);
+        var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", Grass);
+        grass.Transform.Position = new Vector3(0, -0.25f, 0);
+        grass.Transform.LocalScale = new Vector3(radius * 2, 0.5f, radius * 2);
+        var floor = new GameObject("Floor") { Layer = GroundLayer };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var col = floor.AddComponent<BoxCollider>();
+        col.size = new Vector3(half * 2, 1, half * 2);
+        NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(half * 2, half * 2));
+    }
+
+    /// <summary>Trees at the given spots, in a few sizes.</summary>
+    public static void Trees(IEnumerable<Vector3> at)
+    {
+        float size = 0.9f;
+        foreach (var t in at) { Tree(t, size); size = size > 1.2f ? 0.9f : size + 0.1f; }
+    }
+
+    /// <summary>Small bright flowers strewn over the square of half size <paramref name="half"/>.</summary>
+    public static void Flowers(int count, float half, int seed, float y = 0.12f)
+    {
+        Color[] petals = [Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), Color.Hex("#FFFFFF"), Color.Hex("#B388FF")];
+        var rnd = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var f = Primitives.Create(PrimitiveKind.Sphere, "Flower", petals[i % petals.Length]);
+            f.Transform.Position = new Vector3((float)(rnd.NextDouble() * 2 - 1) * half, y, (float)(rnd.NextDouble() * 2 - 1) * half);
+            f.Transform.LocalScale = new Vector3(0.25f);
+        }
+    }
+
+    /// <summary><paramref name="count"/> confetti bursts over the character's head, for right answers.</summary>
+    public static ParticleEffect[] Confetti(Transform player, int count)
+    {
+        var list = new ParticleEffect[count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var go = new GameObject("Confetti" + (i + 1));
+            go.Transform.SetParent(player, false);
+            go.Transform.LocalPosition = new Vector3((i - (count - 1) / 2f) * 0.8f, 2.4f, 0);
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.Preset = ParticlePreset.Confetti;
+            list[i] = fx;
+        }
+        return list;
+    }
 
     // ---- castle ----
 
