@@ -128,7 +128,9 @@ public static class AkkhorServices
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new LoginRateLimiter(options.Login, sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(new HandwritingComparer());
+        builder.Services.AddSingleton(sp => new HandwritingComparer(taught: ReferenceLetters.FromFolder(
+            Path.Combine(options.ContentFolder, "reference_letters"),
+            warn: m => sp.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Compare").LogWarning("{Message}", m))));
         builder.Services.AddSingleton(sp => new ContentCatalog(options.ContentFolder, options.Version,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Content")));
 
