@@ -104,12 +104,24 @@ public static class ChildDrawings
 
     private static bool IsolatedBlob(bool[] ink, int n, int at)
     {
-        // A dot thins to a point or a stub; a stub left over beside a long line is no dot.
-        int x = at % n, y = at / n, count = 0;
-        for (var v = Math.Max(0, y - 14); v <= Math.Min(n - 1, y + 14); v++)
-        for (var u = Math.Max(0, x - 14); u <= Math.Min(n - 1, x + 14); u++)
-            if (ink[v * n + u]) count++;
-        return count < 500;
+        // A dot thins to a point or a stub; a stub at the end of a long line is no dot.
+        var seen = new HashSet<int> { at };
+        var stack = new Stack<int>();
+        stack.Push(at);
+        while (stack.Count > 0 && seen.Count < 800)
+        {
+            var p = stack.Pop();
+            int x = p % n, y = p / n;
+            for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                int qx = x + dx, qy = y + dy;
+                if (qx < 0 || qy < 0 || qx >= n || qy >= n) continue;
+                var q = qy * n + qx;
+                if (ink[q] && seen.Add(q)) stack.Push(q);
+            }
+        }
+        return seen.Count < 800;
     }
 
     private static int Neighbours(bool[] set, int n, int i)

@@ -18,7 +18,7 @@ public static class CompareAccuracy
     /// <summary>Look-alikes a child mixes up (Unicode text pairs).</summary>
     public static readonly (string, string)[] NamedLookAlikes =
     [
-        ("ব", "র"), ("য", "য়"), ("ড", "ড়"), ("ঢ", "ঢ়"), ("কা", "কাঁ"), ("কে", "কো"), ("ু", "ূ"), ("ং", "ঃ"), ("অ", "আ"),
+        ("ব", "র"), ("য", "\u09DF"), ("ড", "\u09DC"), ("ঢ", "\u09DD"), ("কা", "কাঁ"), ("কে", "কো"), ("ু", "ূ"), ("ং", "ঃ"), ("অ", "আ"),
         ("ঙ", "৬"), ("প", "প্র"), ("ি", "ী"), ("ে", "ৈ"), ("ো", "ৌ"), ("ই", "ঈ"), ("উ", "ঊ"), ("এ", "ঐ"), ("ও", "ঔ"),
         ("ঘ", "য"), ("ম", "স"), ("থ", "খ"), ("প", "গ"), ("ন", "ল"), ("ত", "ও"), ("ভ", "ত"), ("ক", "ফ"), ("ধ", "ঘ"),
         ("১", "ঠ"), ("ট", "ঢ"), ("ঝ", "ঋ"), ("শ", "ম"), ("ষ", "য"), ("া", "ী"),
@@ -41,8 +41,9 @@ public static class CompareAccuracy
         var sw = Stopwatch.StartNew();
         var letters = ChildDrawings.LoadTaught(content);
         var byText = letters.ToDictionary(l => l.Text);
-        var taught = ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"));
-        var comparer = new HandwritingComparer(taught: taught);
+        var taught = ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), Overrides(args));
+        var settings = Overrides(args);
+        var comparer = new HandwritingComparer(settings, taught);
         Console.WriteLine($"taught letters: {letters.Count}; reference shapes: {taught.Count} (loaded in {sw.ElapsedMilliseconds} ms)");
 
         var rng = new Random(seed);
@@ -130,12 +131,37 @@ public static class CompareAccuracy
                 Console.WriteLine($"  {pairs[i].Group,-9} {pairs[i].Written} for {pairs[i].Target.Text}: {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
             }
         }
-        if (args.Contains("--margins"))
+        if (args.Contains("--thresholds"))
         {
-            var same = all.Where(i => pairs[i].Group == Group.Same).Select(i => results[i]).ToList();
-            foreach (var fit in new[] { 0.5, 0.55, 0.6, 0.65, 0.7 })
-                Console.WriteLine($"  fit >= {fit}: same {same.Count(r => r.Coverage >= fit) / (double)same.Count:P1}");
+            // The pass rule's two thresholds over the fits already measured: where the groups balance.
+            foreach (var passFit in new[] { 0.3, 0.35, 0.4, 0.45, 0.5, 0.55, 0.6 })
+            foreach (var lead in new[] { -0.02, 0.0, 0.01, 0.02, 0.04, 0.06 })
+            {
+                bool Pass(int i) => results[i].Coverage >= passFit && results[i].Coverage - results[i].Rival >= lead;
+                var rates = Enum.GetValues<Group>().Select(g =>
+                {
+                    var idx = all.Where(i => pairs[i].Group == g).ToList();
+                    return idx.Count(i => Pass(i) == (g == Group.Same)) / (double)idx.Count;
+                }).ToList();
+                var overall = all.Count(i => Pass(i) == (pairs[i].Group == Group.Same)) / (double)all.Count;
+                Console.WriteLine($"  fit {passFit:F2} lead {lead:F2}: {string.Join(" ", rates.Select(r => $"{r:P1}"))} overall {overall:P1}");
+            }
         }
+    }
+
+    /// <summary>Settings changed on the command line: --set Name=value (numbers only), for trying tunings.</summary>
+    private static CompareSettings Overrides(string[] args)
+    {
+        var s = CompareSettings.Default;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] != "--set") continue;
+            var (name, value) = (args[i + 1].Split('=')[0], args[i + 1].Split('=')[1]);
+            var prop = typeof(CompareSettings).GetProperty(name) ?? throw new ArgumentException("no setting " + name);
+            s = s with { };
+            prop.SetValue(s, Convert.ChangeType(value, prop.PropertyType, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return s;
     }
 
     private static string Text(string? name) => name == null ? "-" : ChildDrawings.TextOf(name);
@@ -201,7 +227,10 @@ public static class CompareAccuracy
     private static void Dump(string path, List<Pair> pairs, byte[][] jpegs)
     {
         const int tile = 128, columns = 12;
-        var picks = Enum.GetValues<Group>().SelectMany(g => Enumerable.Range(0, pairs.Count).Where(i => pairs[i].Group == g).Take(24)).ToList();
+        var only = Environment.GetEnvironmentVariable("SHEET_LETTER");
+        var picks = only != null
+            ? Enumerable.Range(0, pairs.Count).Where(i => pairs[i].Written == only).Take(48).ToList()
+            : Enum.GetValues<Group>().SelectMany(g => Enumerable.Range(0, pairs.Count).Where(i => pairs[i].Group == g).Take(24)).ToList();
         using var sheet = new SKBitmap(columns * tile, (picks.Count + columns - 1) / columns * tile);
         using var canvas = new SKCanvas(sheet);
         canvas.Clear(SKColors.Gray);

@@ -139,6 +139,12 @@ public sealed class HandwritingComparer
         return (int)Math.Clamp(Math.Floor(score), 0, 59);
     }
 
+    private static readonly (int, int, int, int)[] Steps =
+    [
+        (0, 0, -1, 0), (0, 0, 1, 0), (0, 0, 0, -1), (0, 0, 0, 1), (0, 0, -1, -1), (0, 0, 1, 1), (0, 0, -1, 1), (0, 0, 1, -1),
+        (-1, 0, 0, 0), (1, 0, 0, 0), (0, -1, 0, 0), (0, 1, 0, 0),
+    ];
+
     internal readonly record struct FitResult(double Value, double Precision, double Recall);
 
     /// <summary>How well drawing <paramref name="d"/> fits letter <paramref name="f"/>, over the poses tried
@@ -148,23 +154,28 @@ public sealed class HandwritingComparer
         var partSums = new double[Math.Max(d.PartCount, f.PartCount) * 2];
         if (quick) return Score(d, f, 1, 0, 1, 1, 0, 0, partSums);
         FitResult best = default;
-        float bc = 1, bs = 0, bx = 1, by = 1;
-        foreach (var (c, s, sx, sy) in _poses)
+        int bestPose = 0;
+        for (var k = 0; k < _poses.Length; k++)
         {
+            var (c, s, sx, sy) = _poses[k];
             var r = Score(d, f, c, s, sx, sy, 0, 0, partSums);
-            if (r.Value > best.Value) { best = r; bc = c; bs = s; bx = sx; by = sy; }
+            if (r.Value > best.Value) { best = r; bestPose = k; }
         }
+        // Then a few rounds of small steps in turn, stretch and shift around the best pose.
+        var turn = _s.Turns[bestPose / _s.Stretches.Length] * MathF.PI / 180;
+        var stretch = _s.Stretches[bestPose % _s.Stretches.Length];
         float tx = 0, ty = 0;
         for (var round = 0; round < 2; round++)
         {
             var step = _s.Shift / (round + 1);
-            float ox = tx, oy = ty;
-            for (var dy = -1; dy <= 1; dy++)
-            for (var dx = -1; dx <= 1; dx++)
+            var turnStep = 3.5f / (round + 1) * MathF.PI / 180;
+            var stretchStep = 1 + 0.1f / (round + 1);
+            var (t0, a0, x0, y0) = (turn, stretch, tx, ty);
+            foreach (var (dt, da, dx, dy) in Steps)
             {
-                if (dx == 0 && dy == 0) continue;
-                var r = Score(d, f, bc, bs, bx, by, ox + dx * step, oy + dy * step, partSums);
-                if (r.Value > best.Value) { best = r; tx = ox + dx * step; ty = oy + dy * step; }
+                float t = t0 + dt * turnStep, a = a0 * MathF.Pow(stretchStep, da), x = x0 + dx * step, y = y0 + dy * step;
+                var r = Score(d, f, MathF.Cos(t), MathF.Sin(t), MathF.Sqrt(a), 1 / MathF.Sqrt(a), x, y, partSums);
+                if (r.Value > best.Value) { best = r; (turn, stretch, tx, ty) = (t, a, x, y); }
             }
         }
         return best;
@@ -189,7 +200,7 @@ public sealed class HandwritingComparer
         for (var i = 0; i < d.Count; i++)
         {
             float x = d.X[i] - C, y = d.Y[i] - C;
-            var bin = TurnedBin(d.Angle[i], a00, a01, a10, a11, dirs);
+            var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, dirs);
             var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost));
             total += m;
             partSums[2 * d.Part[i]] += m;
@@ -204,7 +215,7 @@ public sealed class HandwritingComparer
         for (var i = 0; i < f.Count; i++)
         {
             float x = f.X[i] - C - tx, y = f.Y[i] - C - ty;
-            var bin = TurnedBin(f.Angle[i], i00, i01, i10, i11, dirs);
+            var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, dirs);
             var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
             total += m;
             partSums[2 * f.Part[i]] += m;

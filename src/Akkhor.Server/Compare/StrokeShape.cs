@@ -22,19 +22,22 @@ internal sealed class StrokeShape
     /// <summary>Line direction of each point in radians, 0..pi (0 horizontal, y down); NaN at dots and junctions.</summary>
     public readonly float[] Angle;
     public readonly int[] Part;
+    /// <summary>Points of a dot: a small round blob of ink on its own. A dot only ever matches a small separate mark.</summary>
+    public readonly bool[] Dot;
     public readonly int PartCount;
     /// <summary>Length of line, in shape pixels (so comparable between shapes).</summary>
     public readonly float Length;
     public readonly int Directions;
-    /// <summary>Per direction bin, then one for any direction: distance to the nearest line point.</summary>
+    /// <summary>Per direction bin, then one for any direction: distance to the nearest line point (dots left out);
+    /// last, the distance to the nearest small separate mark (dots, small rings and ticks).</summary>
     public readonly byte[][] Maps;
 
     public int Count => X.Length;
 
-    private StrokeShape(float[] x, float[] y, float[] angle, int[] part, int partCount, float length, int directions)
+    private StrokeShape(float[] x, float[] y, float[] angle, int[] part, int partCount, bool[] dot, bool[] mark, float length, int directions)
     {
-        X = x; Y = y; Angle = angle; Part = part; PartCount = partCount; Length = length; Directions = directions;
-        Maps = BuildMaps(directions);
+        X = x; Y = y; Angle = angle; Part = part; PartCount = partCount; Dot = dot; Length = length; Directions = directions;
+        Maps = BuildMaps(directions, mark);
     }
 
     /// <summary>
@@ -74,14 +77,69 @@ internal sealed class StrokeShape
             angles[i] = Direction(line, n, x, y);
             index[y * n + x] = i;
         }
-        var (part, partCount) = Parts(pts, index, n, Math.Max(2, (int)Math.Round(partLength / k)));
-        return new StrokeShape(xs, ys, angles, part, partCount, (float)(count * k), directions);
+        var (part, partCount, component) = Parts(pts, index, n, Math.Max(1.5, partLength / 2 / k));
+        var dotInk = Dots(image, width);
+        var dot = new bool[count];
+        var mark = new bool[count];
+        var componentSize = new int[count];
+        foreach (var c in component) componentSize[c]++;
+        for (var i = 0; i < count; i++)
+        {
+            dot[i] = dotInk[pts[i].Y * n + pts[i].X];
+            mark[i] = dot[i] || componentSize[component[i]] <= MarkShare * count;
+        }
+        return new StrokeShape(xs, ys, angles, part, partCount, dot, mark, (float)(count * k), directions);
     }
 
-    /// <summary>Connected lines cut into pieces of about <paramref name="pieceLength"/> points, walking outwards from one end.</summary>
-    private static (int[] Part, int Count) Parts(List<(int X, int Y)> pts, Dictionary<int, int> index, int n, int pieceLength)
+    /// <summary>A separate line this short (as a share of all the line) is a mark: a sign's ring or tick.</summary>
+    private const double MarkShare = 0.12;
+
+    /// <summary>Ink pixels belonging to dots: separate blobs hardly larger than the line is wide, and small.</summary>
+    private static bool[] Dots(InkImage image, double width)
+    {
+        var n = image.Size;
+        var ink = image.Ink;
+        var dot = new bool[ink.Length];
+        var seen = new bool[ink.Length];
+        var stack = new Stack<int>();
+        var members = new List<int>();
+        for (var s = 0; s < ink.Length; s++)
+        {
+            if (!ink[s] || seen[s]) continue;
+            members.Clear();
+            stack.Push(s);
+            seen[s] = true;
+            int x0 = n, y0 = n, x1 = -1, y1 = -1;
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                members.Add(p);
+                int x = p % n, y = p / n;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int qx = x + dx, qy = y + dy;
+                    if (qx < 0 || qy < 0 || qx >= n || qy >= n) continue;
+                    var q = qy * n + qx;
+                    if (ink[q] && !seen[q]) { seen[q] = true; stack.Push(q); }
+                }
+            }
+            var side = Math.Max(x1 - x0 + 1, y1 - y0 + 1);
+            if (side <= 2.5 * width && members.Count <= 0.15 * image.InkCount)
+                foreach (var p in members) dot[p] = true;
+        }
+        return dot;
+    }
+
+    /// <summary>Connected lines cut into compact pieces, none reaching farther than <paramref name="pieceRadius"/> from its middle.</summary>
+    private static double Dist2((int X, int Y) a, (int X, int Y) b) => (a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y);
+
+    private static (int[] Part, int Count, int[] Component) Parts(List<(int X, int Y)> pts, Dictionary<int, int> index, int n, double pieceRadius)
     {
         var part = new int[pts.Count];
+        var component = new int[pts.Count];
+        var components = 0;
         Array.Fill(part, -1);
         var next = 0;
         var depth = new int[pts.Count];
@@ -96,13 +154,30 @@ internal sealed class StrokeShape
             foreach (var m in members) part[m] = -1;
             members.Clear();
             Walk(start, pts, index, n, part, depth, queue, members, -2);
-            var longest = members.Max(m => depth[m]);
-            var pieces = Math.Max(1, (int)Math.Round((longest + 1) / (double)pieceLength));
-            var step = (longest + 1) / (double)pieces;
-            foreach (var m in members) part[m] = next + Math.Min(pieces - 1, (int)(depth[m] / step));
+            // Pieces: seeds spread out by farthest-point picking, each point joins its nearest seed.
+            var seeds = new List<int> { start };
+            var nearest = new double[members.Count];
+            for (var j = 0; j < members.Count; j++) nearest[j] = Dist2(pts[members[j]], pts[start]);
+            while (true)
+            {
+                var far = 0;
+                for (var j = 1; j < members.Count; j++) if (nearest[j] > nearest[far]) far = j;
+                if (nearest[far] <= pieceRadius * pieceRadius) break;
+                seeds.Add(members[far]);
+                for (var j = 0; j < members.Count; j++) nearest[j] = Math.Min(nearest[j], Dist2(pts[members[j]], pts[members[far]]));
+            }
+            var pieces = seeds.Count;
+            foreach (var m in members)
+            {
+                var best = 0;
+                for (var j = 1; j < seeds.Count; j++) if (Dist2(pts[m], pts[seeds[j]]) < Dist2(pts[m], pts[seeds[best]])) best = j;
+                part[m] = next + best;
+                component[m] = components;
+            }
             next += pieces;
+            components++;
         }
-        return (part, next);
+        return (part, next, component);
     }
 
     /// <summary>Breadth-first over 8-neighbours from <paramref name="from"/>; marks the component with
@@ -168,24 +243,26 @@ internal sealed class StrokeShape
         return (int)MathF.Floor(a / MathF.PI * directions + 0.5f) % directions;
     }
 
-    private byte[][] BuildMaps(int directions)
+    private byte[][] BuildMaps(int directions, bool[] mark)
     {
-        var sets = new bool[directions + 1][];
-        for (var k = 0; k <= directions; k++) sets[k] = new bool[Side * Side];
+        var sets = new bool[directions + 2][];
+        for (var k = 0; k <= directions + 1; k++) sets[k] = new bool[Side * Side];
         for (var i = 0; i < Count; i++)
         {
             var x = (int)MathF.Round(X[i]);
             var y = (int)MathF.Round(Y[i]);
             if (x < 0 || y < 0 || x >= Side || y >= Side) continue;
             var cell = y * Side + x;
+            if (mark[i]) sets[directions + 1][cell] = true;
+            if (Dot[i]) continue;
             var bin = Bin(Angle[i], directions);
             // A point without a direction (a dot, a junction) stands for every direction.
             for (var k = 0; k < directions; k++)
                 if (bin < 0 || bin == k) sets[k][cell] = true;
             sets[directions][cell] = true;
         }
-        var maps = new byte[directions + 1][];
-        for (var k = 0; k <= directions; k++)
+        var maps = new byte[directions + 2][];
+        for (var k = 0; k <= directions + 1; k++)
         {
             var d = Morphology.DistanceTo(sets[k], Side);
             var m = new byte[d.Length];
@@ -196,7 +273,8 @@ internal sealed class StrokeShape
     }
 
     /// <summary>Distance, in shape pixels, from (x, y) to this shape's nearest line of direction bin
-    /// <paramref name="bin"/> (a neighbouring bin costs <paramref name="turnCost"/> more; -1 takes any line).</summary>
+    /// <paramref name="bin"/> (a neighbouring bin costs <paramref name="turnCost"/> more; -1 takes any line;
+    /// -2 takes only small separate marks, for a dot).</summary>
     public float DistanceAt(float x, float y, int bin, float turnCost)
     {
         float outside = 0;
@@ -204,7 +282,8 @@ internal sealed class StrokeShape
         if (y < 0) { outside += -y; y = 0; } else if (y > Side - 1) { outside += y - (Side - 1); y = Side - 1; }
         var cell = (int)(y + 0.5f) * Side + (int)(x + 0.5f);
         float d;
-        if (bin < 0) d = Maps[Directions][cell];
+        if (bin == -2) d = Maps[Directions + 1][cell];
+        else if (bin < 0) d = Maps[Directions][cell];
         else
         {
             d = Maps[bin][cell];
