@@ -142,6 +142,9 @@ public static class AkkhorServices
         await Migrations.ApplyAsync(db, log, ct);
         await new Seeder(store, log).SeedAsync(options.ContentFolder, ct);
         _ = app.Services.GetRequiredService<ContentCatalog>();
+        // The taught letters' shapes take a moment to build: ready them before the first check arrives.
+        var comparer = app.Services.GetRequiredService<HandwritingComparer>();
+        _ = Task.Run(() => comparer.Taught.Count, ct);
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         log.LogInformation("Storage: {Kind}; content: {Content}", db.Dialect == SqlDialect.Sqlite ? db.SqlitePath : "PostgreSQL", options.ContentFolder);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Lessons;
 using Akkhor.Server.Compare;
+using Akkhor.Server.Tests;
 using SkiaSharp;
 
 namespace Akkhor.Benchmarks.Compare;

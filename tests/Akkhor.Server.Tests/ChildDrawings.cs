@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Akkhor.Server.Compare;
 using SkiaSharp;
 
-namespace Akkhor.Benchmarks.Compare;
+namespace Akkhor.Server.Tests;
 
 /// <summary>One taught letter: its reference picture as the game sends it, its strokes and its sensor mask.</summary>
 public sealed record TaughtLetter(string Name, string Text, byte[] Reference, List<List<Vector2>> Strokes, int[] Mask)
