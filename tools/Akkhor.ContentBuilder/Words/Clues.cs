@@ -102,7 +102,7 @@ public static class Clues
     }
 
     /// <summary>espeak-ng to WAV, then ffmpeg: trim leading and trailing silence, mono 16 kHz, Vorbis q0.</summary>
-    private static async Task SpeakAsync(Spoken clip, string target, CancellationToken ct)
+    internal static async Task SpeakAsync(Spoken clip, string target, CancellationToken ct)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"akkhor-clue-{Guid.NewGuid():N}.wav");
         try
