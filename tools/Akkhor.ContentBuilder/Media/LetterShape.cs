@@ -40,6 +40,10 @@ public sealed class LetterShape
 
     public sealed record StrokeInfo(StrokeKind Kind, int FirstNode, int LastNode);
 
+    /// <summary>Strokes whose tops lie within one band of this height keep their walking order;
+    /// otherwise the higher comes first.</summary>
+    public const float TopBand = 64f;
+
     /// <summary>A stroke that ends more than this much higher than it starts runs upward.</summary>
     public const float UpwardTolerance = 16f;
 
@@ -156,6 +160,9 @@ public sealed class LetterShape
             signs = body.Where(st => st.Count(p => InBase(baseGlyph, p)) * 2 < st.Count).ToList();
             body = body.Except(signs).ToList();
         }
+        // strokes from the top down: a part that starts well below another comes after it (ং: ring, then tail)
+        body = body.OrderBy(st => (int)(st.Min(p => p.Y) / TopBand)).ToList();
+        signs = signs.OrderBy(st => (int)(st.Min(p => p.Y) / TopBand)).ToList();
         var strokes = new List<List<SKPoint>>();
         void Add(IEnumerable<List<SKPoint>> list, StrokeKind kind) { foreach (var st in list) { strokes.Add(st); kinds.Add(kind); } }
         Add(body, StrokeKind.Body);

@@ -193,6 +193,20 @@ public static class MediaCheck
             if (pts.Count > 1 && pts.All(p => p.Y >= top - 40 * cell) && pts.Max(p => p.X) - pts.Min(p => p.X) >= 60 * cell && pts.Max(p => p.Y) - pts.Min(p => p.Y) <= 28 * cell)
                 faults.Add($"stroke {i + 1} lies flat along the top: a head line not marked as one");
         }
+        // strokes of the letter, and of its sign, from the top down: none starts far above an earlier one
+        var tops = new List<(string Kind, float Top)>();
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            var range = strokes[i]?["nodes"] as JsonArray;
+            var kind = (string?)strokes[i]?["kind"] ?? "";
+            if (range is not { Count: 2 } || kind is not ("letter" or "sign")) continue;
+            int first = range[0]!.GetValue<int>(), last = range[1]!.GetValue<int>();
+            if (first < 1 || last > traced.Count || last < first) continue;
+            float strokeTop = traced.Skip(first - 1).Take(last - first + 1).Max(p => p.Y);
+            foreach (var (k, t) in tops)
+                if (k == kind && strokeTop > t + 3 * LetterShape.TopBand * cell) { faults.Add($"stroke {i + 1} ({kind}) starts above an earlier one: strokes go from the top down"); break; }
+            tops.Add((kind, strokeTop));
+        }
         if (expectFirst != traced.Count + 1) faults.Add($"the strokes cover {expectFirst - 1} of {traced.Count} nodes");
         int lastLetter = kinds.LastIndexOf("letter"), firstSign = kinds.IndexOf("sign");
         if (firstSign >= 0 && lastLetter > firstSign) faults.Add("a vowel sign is written before its letter is finished");

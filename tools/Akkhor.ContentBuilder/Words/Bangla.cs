@@ -126,7 +126,8 @@ public static class Bangla
     /// <summary>The closed-syllable rule of Bengali reading: a word that ends in a bare consonant
     /// letter is said without a vowel after it ("ভাত" bhat, "কলম" kolom), except where the
     /// syllable before is itself closed by ং or ঃ ("মাংস" mangsho, "দুঃখ" dukkho), where the last
-    /// letter is হ ("সিংহ" shingho) or a conjunct ("গল্প" golpo). Words the rule gets wrong
+    /// letter is হ ("সিংহ" shingho) or a conjunct ("গল্প" golpo), and a letter said on its own
+    /// ("ব" bo). Words the rule gets wrong
     /// ("ছোট" chhoto) are listed as exceptions in the pronunciation data.</summary>
     public static bool KeepsFinalVowel(string word)
     {
@@ -135,7 +136,8 @@ public static class Bangla
         var last = aks[^1];
         if (!IsConsonant(last[0]) || last.Any(ch => IsVowelSign(ch) || IsModifier(ch) || ch == '\u09CE') || last.EndsWith(Hasanta)) return false;
         if (last.Contains(Hasanta)) return true;
-        if (last == "হ") return aks.Count > 1;
+        if (aks.Count == 1) return true; // a letter said on its own: "bo"
+        if (last == "হ") return true;
         return aks.Count > 1 && (aks[^2].EndsWith('\u0982') || aks[^2].EndsWith('\u0983'));
     }
 

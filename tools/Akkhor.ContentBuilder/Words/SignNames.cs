@@ -23,7 +23,21 @@ public static class SignNames
         ["\u09CD"] = ("হসন্ত", "hoshonto"),
     };
 
+    /// <summary>Letters a teacher calls by a longer name than their sound, so two that sound
+    /// alike are told apart (হ্রস্ব ই and দীর্ঘ ঈ, দন্ত্য ন and মূর্ধন্য ণ).</summary>
+    private static readonly Dictionary<string, string> LetterNames = new()
+    {
+        ["ই"] = "হ্রস্ব ই", ["ঈ"] = "দীর্ঘ ঈ", ["উ"] = "হ্রস্ব উ", ["ঊ"] = "দীর্ঘ ঊ",
+        ["ন"] = "দন্ত্য ন", ["ণ"] = "মূর্ধন্য ণ", ["শ"] = "তালব্য শ", ["ষ"] = "মূর্ধন্য ষ", ["স"] = "দন্ত্য স",
+        ["জ"] = "বর্গীয় জ", ["য"] = "অন্তঃস্থ য", ["\u09DF"] = "অন্তঃস্থ য়", ["\u09DC"] = "ড-য়ে শূন্য ড়", ["\u09DD"] = "ঢ-য়ে শূন্য ঢ়",
+    };
+
     public static bool IsSign(string s) => Names.ContainsKey(s);
+
+    /// <summary>What a lesson video says for a letter: a sign or a letter by its written name,
+    /// anything else (a syllable, a conjunct, a digit) as it is written.</summary>
+    public static string SpokenName(string letter) =>
+        IsSign(letter) ? Spoken(letter) : LetterNames.TryGetValue(letter, out var name) ? name.Replace("-", " ") : letter;
 
     /// <summary>The written Bengali name ("হ্রস্ব উ-কার" for ু).</summary>
     public static string Bengali(string sign) => Names[sign].Bengali;

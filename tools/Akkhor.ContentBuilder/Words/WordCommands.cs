@@ -18,7 +18,12 @@ public static partial class Commands
             return Task.FromResult(WordChecks.Report("check-questions", errors));
         });
         Register("clues", "spoken clues: server/audio_clues/*.ogg and index.json (needs espeak-ng and ffmpeg; --rebuild speaks all again)", Clues.BuildAsync);
-        Register("check-clues", "validate the clue index and decode every clip", _ => Task.FromResult(WordChecks.Report("check-clues", ClueChecks.All())));
+        Register("check-clues", "validate the clue index and decode every clip", _ =>
+        {
+            var errors = ClueChecks.All();
+            Console.WriteLine($"check-clues: words failing the pronunciation rule: {errors.Count(e => e.StartsWith("pronunciation:"))}");
+            return Task.FromResult(WordChecks.Report("check-clues", errors));
+        });
         Register("banks", "local banks of stages 9 and 10: Resources/QDB/qdb_stage9.txt and qdb_stage10.txt", Banks.BuildAsync);
         Register("check-banks", "validate the stage 9 and 10 banks", _ => Task.FromResult(WordChecks.Report("check-banks", Banks.Errors(9).Concat(Banks.Errors(10)).ToList())));
         Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));
