@@ -44,6 +44,8 @@ public static class Settings
     public static string DataFolder { get; set; } = "";
     /// <summary>Program that opens a web page in the system browser.</summary>
     public static string BrowserCommand { get; set; } = "xdg-open";
+    /// <summary>The language of the game ("bn" or "en"); empty: the system's locale decides.</summary>
+    public static string Language { get; set; } = "";
     /// <summary>Seconds an HTTP request may take.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 30;
 
@@ -79,6 +81,7 @@ public static class Settings
         new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", () => _studentList, v => StudentListEndpoint = v),
         new("dataFolder", "AKKHOR_DATA", "--data", () => DataFolder, v => DataFolder = v),
         new("browser", "AKKHOR_BROWSER", "--browser", () => BrowserCommand, v => BrowserCommand = v),
+        new("language", "AKKHOR_LANGUAGE", "--language", () => Language, SetLanguage),
         new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout",
             () => RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), SetTimeout),
     ];
@@ -91,6 +94,7 @@ public static class Settings
         CompareKey = DefaultCompareKey;
         DataFolder = "";
         BrowserCommand = "xdg-open";
+        Language = "";
         RequestTimeoutSeconds = 30;
         _guardianRegistration = "/api/v1/register-guardian";
         _registrationChoices = "/api/v1/registration-choices";
@@ -186,6 +190,12 @@ public static class Settings
             Log.Warning($"settings: {from} should be 10 letters or digits; used as given");
         try { e.Set(value); }
         catch (FormatException) { Log.Warning($"settings: {from} has a bad value; ignored"); }
+    }
+
+    private static void SetLanguage(string v)
+    {
+        if (v.Length > 0 && Localization.Catalogue.Parse(v) == null) throw new FormatException();
+        Language = v;
     }
 
     private static void SetTimeout(string v)

@@ -76,7 +76,10 @@ public static class ClueChecks
     }
 
     /// <summary>Decodes a clip completely; null when it is a mono clip of 0.1 to 5 seconds.</summary>
-    public static string? DecodeProblem(string path)
+    public static string? DecodeProblem(string path) => DecodeProblem(path, 5);
+
+    /// <summary>Decodes a clip completely; null when it is a mono clip of 0.1 to <paramref name="maxSeconds"/> seconds.</summary>
+    public static string? DecodeProblem(string path, double maxSeconds)
     {
         try
         {
@@ -87,7 +90,7 @@ public static class ClueChecks
             int n;
             while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) samples += n;
             double seconds = (double)samples / reader.SampleRate;
-            if (seconds < 0.1 || seconds > 5) return $"lasts {seconds:0.00} s";
+            if (seconds < 0.1 || seconds > maxSeconds) return $"lasts {seconds:0.00} s";
             return null;
         }
         catch (Exception e) { return "does not decode: " + e.Message; }

@@ -126,6 +126,9 @@ public static class Clues
     }
 
     /// <summary>espeak-ng to WAV, then ffmpeg: trim leading and trailing silence, mono 16 kHz, Vorbis q0.</summary>
+    internal static Task SpeakAsync(Spoken clip, string target, CancellationToken ct) => SpeakAsync(clip, clip.Text, target, ct);
+
+    /// <summary>As above, with what the voice is given (<paramref name="input"/>: the text, or "[[phonemes]]").</summary>
     private static async Task SpeakAsync(Spoken clip, string input, string target, CancellationToken ct)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"akkhor-clue-{Guid.NewGuid():N}.wav");

@@ -24,6 +24,8 @@ public static partial class Commands
             Console.WriteLine($"check-clues: words failing the pronunciation rule: {errors.Count(e => e.StartsWith("pronunciation:"))}");
             return Task.FromResult(WordChecks.Report("check-clues", errors));
         });
+        Register("voice", "spoken instructions: Resources/Voice/bn|en/*.ogg and index.json (needs espeak-ng and ffmpeg; --rebuild speaks all again)", VoiceClips.BuildAsync);
+        Register("check-voice", "every spoken instruction has its clip in both languages, saying the line's current words", _ => Task.FromResult(WordChecks.Report("check-voice", VoiceClips.Check())));
         Register("banks", "local banks of stages 9 and 10: Resources/QDB/qdb_stage9.txt and qdb_stage10.txt", Banks.BuildAsync);
         Register("check-banks", "validate the stage 9 and 10 banks", _ => Task.FromResult(WordChecks.Report("check-banks", Banks.Errors(9).Concat(Banks.Errors(10)).ToList())));
         Register("check-words", "validate the curriculum and the lexicon", _ => Task.FromResult(WordChecks.Report("check-words", WordChecks.Words())));

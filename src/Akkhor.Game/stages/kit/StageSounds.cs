@@ -1,6 +1,6 @@
 using Akkhor.Engine.Audio;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>Short effect sounds made from tones (no recorded effects ship with the game).</summary>
 public static class StageSounds

@@ -3,7 +3,7 @@ using Akkhor.Engine;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Stages;
 
-namespace Akkhor.Game.Scenes;
+namespace Akkhor.Game.Stages;
 
 /// <summary>
 /// Adventure stage 1, the sound quiz: a bright island with five answer boxes on seven places,
@@ -11,7 +11,7 @@ namespace Akkhor.Game.Scenes;
 /// </summary>
 public static class Stage1Scene
 {
-    public const int BuildIndex = 2;
+    public static readonly int BuildIndex = Stage1Handler.Id.BuildIndex;
     public const string Name = "Stage1";
 
     public const float TimeAllowance = 300f;
@@ -39,16 +39,37 @@ public static class Stage1Scene
     public static readonly Vector3[] EnemyA = [new(-21, 0, -1), new(-5, 0, -1), new(-5, 0, 6), new(-21, 0, 6)];
     public static readonly Vector3[] EnemyB = [new(21, 0, -16), new(5, 0, -16), new(5, 0, -7), new(21, 0, -7)];
 
+    /// <summary>Low crates with the word high above them: the child inside stays in sight.</summary>
+    public static readonly AnswerBoxLayout BoxLayout = new()
+    {
+        Body = new Vector3(2f, 0.8f, 2f),
+        Trigger = new Vector3(2.6f, 3f, 2.6f),
+        Plate = new Vector2(340, 160),
+        LabelHeight = 3.2f,
+        TickAside = 2.4f,
+        WordScale = 1.5f,
+    };
+
+    public static readonly QuizPanelLayout PanelLayout = new()
+    {
+        Title = "Listen and find the box!",
+        Clue = ClueLayout.Word,
+        SoundsLikeHint = true,
+    };
+
     private static readonly Color[] BoxColours =
     [
         Color.Hex("#FF7A59"), Color.Hex("#FFC83D"), Color.Hex("#5CCB5F"), Color.Hex("#4A9DF8"), Color.Hex("#B07CF2"),
     ];
 
-    public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, _ => Build());
+    public static readonly StageScene Scene = new(Stage1Handler.Id, Name, Build);
+
+    public static void Register(SceneSystem scenes) => Scene.Register(scenes);
 
     public static StageKit Build()
     {
         var kit = StageKit.Create(GameManager.Stage.Stage01, TimeAllowance);
+        var quiz = QuizPanel.Add(kit, PanelLayout);
         Island();
         kit.AddPlayer(PlayerStart, 0);
         Hill(kit);
@@ -58,7 +79,7 @@ public static class Stage1Scene
         handler.boxes = new Transform[QDBSTAGE1.OptionCount];
         for (int i = 0; i < handler.boxes.Length; i++)
         {
-            var box = kit.AddBox(i, materials, handler.CheckIfCorrectAns);
+            var box = AnswerBoxes.Add(i, BoxLayout, materials, handler.CheckIfCorrectAns);
             box.Transform.Position = BoxPlaces[i];
             handler.boxes[i] = box.Transform;
         }
@@ -80,10 +101,10 @@ public static class Stage1Scene
         var clueAudio = new GameObject("ClueAudio").AddComponent<AudioSource>();
         clueAudio.playOnAwake = false;
         handler.source = clueAudio;
-        handler.questionText = kit.QuestionText;
-        handler.bigQuestionText = kit.BigClueText;
-        handler.soundsLikeText = kit.SoundsLikeText;
-        handler.soundsLikeObj = kit.SoundsLikeObj;
+        handler.questionText = quiz.QuestionText;
+        handler.bigQuestionText = quiz.BigClueText;
+        handler.soundsLikeText = quiz.SoundsLikeText;
+        handler.soundsLikeObj = quiz.SoundsLikeObj;
         handler.LoadingData = kit.LoadingPanel;
         handler.rightBuzzer = StageSounds.Right();
         handler.wrongBuzzer = StageSounds.Wrong();
@@ -96,7 +117,7 @@ public static class Stage1Scene
         handler.rightAnswerText = kit.RightAnswerText;
         handler.audioClueText = kit.AudioClueText;
         handler.noOfQuestion = StageRules.QuestionsPerStage;
-        kit.ReplayClueButton.onClick.AddListener(handler.PlayAudioClue);
+        quiz.ReplayClueButton?.onClick.AddListener(handler.PlayAudioClue);
         return kit;
     }
 
