@@ -26,6 +26,7 @@ public static partial class Commands
         Register("check-media", "validate letter data, reference pictures, videos, books, pictures and art", _ =>
         {
             var errors = MediaCheck.Run(MediaPaths.Default);
+            Console.WriteLine($"check-media: tracing files failing the stroke-order rules: {errors.Where(e => e.Contains(": stroke order:")).Select(e => e[..e.IndexOf(':')]).Distinct().Count()}");
             foreach (var e in errors) Console.Error.WriteLine("check-media: " + e);
             Console.WriteLine(errors.Count == 0 ? "check-media: ok" : $"check-media: {errors.Count} problem(s)");
             return Task.FromResult(errors.Count == 0 ? 0 : 1);
