@@ -22,6 +22,10 @@ public sealed class WindowOptions
     public int QuitAfterFrames { get; set; }
     /// <summary>Keep every frame's time and main-thread allocation for <see cref="RaylibBackend.FrameTimes"/>.</summary>
     public bool RecordFrameTimes { get; set; }
+    /// <summary>A PNG shown as the window's icon (task bar, window switcher); none when missing.</summary>
+    public string? IconPath { get; set; }
+    /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
+    public bool Sound { get; set; } = true;
 }
 
 /// <summary>Whether the window asks for 4x multisampling.</summary>
@@ -109,6 +113,7 @@ public sealed class RaylibBackend : IBackend
             OpenWindow(false);
         }
         RL.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         RL.SetTargetFPS(_options.TargetFps);
         if (_options.RecordFrameTimes) FrameTimes = new FrameTimes();
         _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
@@ -121,7 +126,7 @@ public sealed class RaylibBackend : IBackend
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
-        _audio.Attach(world);
+        _audio.Attach(world, _options.Sound);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
     }
 
@@ -134,6 +139,14 @@ public sealed class RaylibBackend : IBackend
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         Multisampled = msaa;
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } path || !File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     public void PollInput(World world)

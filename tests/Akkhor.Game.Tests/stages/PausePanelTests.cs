@@ -1,4 +1,5 @@
 using Akkhor.Engine;
+using Akkhor.Game.Stages;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Scenes;

@@ -25,7 +25,7 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.True(h.Kit.Timer.timerIsRunning);
         Assert.False(h.Kit.LoadingPanel.ActiveSelf);
         Assert.Equal("TASK 1/10", h.Manager.questionCount!.text);
-        Assert.Contains(h.Handler.currentClue, h.Kit.QuestionText.text);
+        Assert.Contains(h.Handler.currentClue, h.Kit.Quiz.QuestionText.text);
 
         // A second later each box's label holds the converted word, so the right box shows the converted answer.
         h.Host.RunSeconds(1.1f);
@@ -138,7 +138,7 @@ public sealed class Stage1HandlerTests : IDisposable
             h.StandAway();
             h.Host.RunSeconds(q == 9 ? 1.2f : 3.1f);
         }
-        Assert.Equal(GameManager.CastleMessage, h.Kit.QuestionText.text);
+        Assert.Equal(GameManager.CastleMessage, h.Kit.Quiz.QuestionText.text);
         Assert.True(h.Manager.isCastleOpened);
         Assert.False(h.Kit.Timer.timerIsRunning);
         Assert.All(handler.boxes, b => Assert.False(b.GameObject.ActiveSelf));
@@ -204,7 +204,7 @@ public sealed class Stage1HandlerTests : IDisposable
         home.Press();
         Assert.True(h.Host.RunUntil(() => h.HomeLoaded, 5));
         Assert.Equal("", Engine.Storage.Prefs.GetString("Canvas", "x"));
-        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(Scenes.Stage1Scene.BuildIndex));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(Stage1Scene.BuildIndex));
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public sealed class Stage1ClimbTests : IDisposable
         h.Manager.hideBigQuestionPanel();
         h.Host.RunSeconds(0.6f);
         var player = h.Kit.Player.Transform;
-        player.Position = Scenes.Stage1Scene.ClimbFoot + new Vector3(0, 0.05f, 0);
+        player.Position = Stage1Scene.ClimbFoot + new Vector3(0, 0.05f, 0);
         h.Host.RunFrames(3);
         var action = h.Kit.ActionButton;
         Assert.True(action.GameObject.ActiveSelf);
@@ -257,6 +257,6 @@ public sealed class Stage1ClimbTests : IDisposable
         Assert.True(h.Kit.PlayerAnimator.GetBool("isClimbing"));
         Assert.True(h.Host.RunUntil(() => caption.text == "Action", 15), $"the climb did not end; the character is at {player.Position}");
         Assert.False(h.Kit.PlayerAnimator.GetBool("isClimbing"));
-        Assert.True(player.Position.Y > Scenes.Stage1Scene.HillSize.Y - 0.2f, $"the character is at {player.Position}");
+        Assert.True(player.Position.Y > Stage1Scene.HillSize.Y - 0.2f, $"the character is at {player.Position}");
     }
 }

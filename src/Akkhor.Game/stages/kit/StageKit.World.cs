@@ -1,0 +1,467 @@
+using System.Numerics;
+using Akkhor.Engine;
+using Akkhor.Game.Actors;
+using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
+
+namespace Akkhor.Game.Stages;
+
+public sealed partial class StageKit
+{
+    // Scene-set values of the enemies (sight, speeds, strike).
+    public const float EnemyViewRadius = 9f;
+    public const float EnemyViewAngle = 80f;
+    public const float EnemyMeshResolution = 0.5f;
+    public const int EnemyEdgeIterations = 4;
+    public const float EnemyEdgeThreshold = 0.5f;
+    public const float EnemyPatrolSpeed = 2.2f;
+    public const float EnemyChaseSpeed = 4.2f;
+    public const float EnemyOffMeshSpeed = 2f;
+    public const float EnemyChaseTimer = 4f;
+    public const float EnemyStartle = 1f;
+    public const float EnemyAttackPeriod = 2f;
+    public const int EnemyDamage = 20;
+    public const float EnemyContactRadius = 1.3f;
+
+    private static Material Mat(Color c, string name) => new(c, name);
+
+    /// <summary>A world-space canvas on <paramref name="go"/>: <paramref name="size"/> canvas units, scaled into the level.</summary>
+    public static RectTransform WorldCanvas(GameObject go, Vector2 size, float scale, Vector3 localPosition)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        // Labels in the level sit under the screen's own panels.
+        canvas.sortingOrder = -100;
+        // A new canvas first fits itself to the screen; put it back in the level.
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
+        rt.anchoredPosition = new Vector2(localPosition.X, localPosition.Y);
+        rt.sizeDelta = size;
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalScale = new Vector3(scale);
+        rt.LocalPosition = localPosition;
+        return rt;
+    }
+
+    /// <summary>A solid, visible block: ground pieces, walls, rocks.</summary>
+    public static GameObject Block(string name, Vector3 centre, Vector3 size, Color color, int layer, Transform? parent = null, bool solid = true)
+    {
+        var go = Primitives.Create(PrimitiveKind.Cube, name, color, parent);
+        go.Transform.Position = centre;
+        go.Transform.LocalScale = size;
+        go.Layer = layer;
+        if (solid) go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    public static GameObject Tree(Vector3 at, float size, Transform? parent = null)
+    {
+        var tree = new GameObject("Tree") { Layer = ObstacleLayer };
+        if (parent != null) tree.Transform.SetParent(parent, false);
+        tree.Transform.Position = at;
+        tree.Transform.LocalScale = new Vector3(size);
+        var trunk = Primitives.Create(PrimitiveKind.Cylinder, "Trunk", Color.Hex("#9C6B43"), tree.Transform);
+        trunk.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        trunk.Transform.LocalScale = new Vector3(0.5f, 1f, 0.5f);
+        var crown = Primitives.Create(PrimitiveKind.Sphere, "Crown", Color.Hex("#3FAE49"), tree.Transform);
+        crown.Transform.LocalPosition = new Vector3(0, 2.7f, 0);
+        crown.Transform.LocalScale = new Vector3(2.4f, 2.2f, 2.4f);
+        var col = tree.AddComponent<CapsuleCollider>();
+        col.radius = 0.6f;
+        col.height = 4f;
+        col.center = new Vector3(0, 2, 0);
+        return tree;
+    }
+
+    // ---- the character ----
+
+    public GameObject AddPlayer(Vector3 at, float yaw)
+    {
+        var go = new GameObject("Player") { Tag = "Player", Layer = PlayerLayer };
+        go.Transform.Position = at;
+        go.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var cc = go.AddComponent<CharacterController>();
+        cc.radius = 0.45f;
+        cc.height = 1.8f;
+        cc.center = new Vector3(0, 0.9f, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = PlayerSpeed;
+        agent.stoppingDistance = 0;
+        agent.updateRotation = false;
+        var animator = go.AddComponent<Animator>();
+        var boyAC = AnimatorPresets.Character();
+        var girlAC = AnimatorPresets.Character();
+        foreach (var ac in new[] { boyAC, girlAC })
+            foreach (var state in new[] { AnimatorPresets.CharacterStates.Victory, AnimatorPresets.CharacterStates.Loss })
+                ac.FindState(state)?.AddStateMachineBehaviour<WinFailController>();
+        animator.runtimeAnimatorController = girlAC;
+        var spawner = go.AddComponent<PlayerSpawner>();
+        spawner.boyModel = Rigs.Create("boy", go.Transform).GameObject;
+        spawner.girlModel = Rigs.Create("girl", go.Transform).GameObject;
+        spawner.boyAC = boyAC;
+        spawner.girlAC = girlAC;
+        spawner.boyAvatar = new Avatar("boy");
+        spawner.girlAvatar = new Avatar("girl");
+
+        var eyes = new GameObject[3];
+        float[] xs = [0f, -0.4f, 0.4f];
+        for (int i = 0; i < 3; i++)
+        {
+            eyes[i] = new GameObject(i == 0 ? "EyeCast" : i == 1 ? "EyeCastL" : "EyeCastR");
+            eyes[i].Transform.SetParent(go.Transform, false);
+            eyes[i].Transform.LocalPosition = new Vector3(xs[i], 1.2f, 0.7f);
+            eyes[i].Transform.LocalEulerAngles = new Vector3(40, 0, 0);
+        }
+        var pb = go.AddComponent<PlayerBehaviour>();
+        pb.speed = PlayerSpeed;
+        pb.agent = agent;
+        pb.walkableRange = PlayerWalkableRange;
+        pb.ignoreLayer = (1 << PlayerLayer) | (1 << EnemyLayer) | (1 << LayerMask.IgnoreRaycastLayer);
+        pb.eyeCast = eyes[0];
+        pb.eyeCastL = eyes[1];
+        pb.eyeCastR = eyes[2];
+
+        Player = go;
+        PlayerBehaviour = pb;
+        PlayerAnimator = animator;
+        Manager.player = go.Transform;
+        return go;
+    }
+
+    // ---- enemies ----
+
+    public static EnemyPatrolBehaviour AddEnemy(string name, params Vector3[] patrol)
+    {
+        var go = new GameObject(name) { Tag = "Enemy", Layer = EnemyLayer };
+        go.Transform.Position = patrol[0];
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = EnemyPatrolSpeed;
+        agent.angularSpeed = 1000;
+        go.AddComponent<Animator>().runtimeAnimatorController = AnimatorPresets.Enemy();
+        var body = Rigs.Create("boy", go.Transform);
+        body.Transform.LocalScale = new Vector3(1.15f);
+        // A purple cloak and horns tell the enemy from the child at a glance.
+        var cloak = Primitives.Create(PrimitiveKind.Cone, "Cloak", Color.Hex("#7E57C2"), go.Transform);
+        cloak.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        cloak.Transform.LocalScale = new Vector3(1.3f, 1.6f, 1.3f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var horn = Primitives.Create(PrimitiveKind.Cone, "Horn", Color.Hex("#FFFFFF"), go.Transform);
+            horn.Transform.LocalPosition = new Vector3(0.22f * side, 2.35f, 0);
+            horn.Transform.LocalScale = new Vector3(0.18f, 0.4f, 0.18f);
+        }
+
+        var points = new Transform[patrol.Length];
+        var holder = new GameObject(name + " Patrol");
+        for (int i = 0; i < patrol.Length; i++)
+        {
+            var p = new GameObject("Point" + i);
+            p.Transform.SetParent(holder.Transform, false);
+            p.Transform.Position = patrol[i];
+            points[i] = p.Transform;
+        }
+
+        var patrolB = go.AddComponent<EnemyPatrolBehaviour>();
+        patrolB.points = points;
+        patrolB.chaseTimer = EnemyChaseTimer;
+        patrolB.patrolSpeed = EnemyPatrolSpeed;
+        patrolB.chaseSpeed = EnemyChaseSpeed;
+        patrolB.offMeshSpeed = EnemyOffMeshSpeed;
+        patrolB.attackAnimTime = EnemyAttackPeriod;
+        patrolB.castSpellAnimTime = EnemyStartle;
+        patrolB.fovRotateMaxValue = 30f;
+
+        // Markers over the head: "!" when startled, a draining ring while giving up.
+        var markers = new GameObject("Markers");
+        markers.Transform.SetParent(go.Transform, false);
+        markers.Transform.LocalPosition = new Vector3(0, 3.1f, 0);
+        markers.AddComponent<LookAtCamera>();
+        var shock = Primitives.Create(PrimitiveKind.Cube, "Shocked", Color.Hex("#FFD43B"), markers.Transform);
+        shock.Transform.LocalScale = new Vector3(0.25f, 0.7f, 0.25f);
+        shock.SetActive(false);
+        patrolB.enemyShockedUI = shock;
+        var timerUi = new GameObject("GiveUpTimer");
+        timerUi.Transform.SetParent(markers.Transform, false);
+        var canvas = WorldCanvas(timerUi, new Vector2(100, 100), 0.01f, new Vector3(0, 0.7f, 0));
+        timerUi.AddComponent<WorldLabelCulling>();
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(100, 100), StageArt.Disc, new Color(0, 0, 0, 0.35f)).raycastTarget = false;
+        var fill = Ui.Image(canvas, "Fill", Vector2.Zero, new Vector2(100, 100), StageArt.Ring, Color.Hex("#FFD43B"));
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillOrigin = 2;
+        fill.raycastTarget = false;
+        timerUi.SetActive(false);
+        patrolB.enemyTimerUI = timerUi;
+
+        var fov = go.AddComponent<FieldOfView>();
+        fov.viewRadius = EnemyViewRadius;
+        fov.viewAngle = EnemyViewAngle;
+        fov.meshResolution = EnemyMeshResolution;
+        fov.edgeResolveIterations = EnemyEdgeIterations;
+        fov.edgeDstThreshold = EnemyEdgeThreshold;
+        fov.targetMask = 1 << PlayerLayer;
+        fov.obstacleMask = (1 << ObstacleLayer);
+        var cone = new GameObject("ViewCone");
+        cone.Transform.SetParent(go.Transform, false);
+        cone.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        fov.viewMeshFilter = cone.AddComponent<MeshFilter>();
+        fov.view_mesh_renderer = cone.AddComponent<MeshRenderer>();
+        var coneMat = new Material(new Color(1f, 0.3f, 0.3f, 0.35f), "view cone") { Transparent = true, Unlit = true, DoubleSided = true };
+        fov.view_mesh_renderer.SharedMaterial = coneMat;
+
+        var contact = new GameObject("Contact") { Tag = "Enemy", Layer = EnemyLayer };
+        contact.Transform.SetParent(go.Transform, false);
+        var sphere = contact.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = EnemyContactRadius;
+        sphere.center = new Vector3(0, 0.9f, 0);
+        var attack = contact.AddComponent<AttackDetector>();
+        attack.enemyAttackPower = EnemyDamage;
+        return patrolB;
+    }
+
+    // ---- gems ----
+
+    public static GameObject AddGem(Vector3 at)
+    {
+        var gem = new GameObject("Gem") { Tag = "gem" };
+        gem.Transform.Position = at;
+        var col = gem.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = new Vector3(1.2f, 2f, 1.2f);
+        col.center = new Vector3(0, 1f, 0);
+        var sparkle = new GameObject("Sparkle");
+        sparkle.Transform.SetParent(gem.Transform, false);
+        sparkle.Transform.LocalPosition = new Vector3(0, 1, 0);
+        sparkle.AddComponent<ParticleEffect>().Preset = ParticlePreset.MagicSparkle;
+        var body = new GameObject("Body");
+        body.Transform.SetParent(gem.Transform, false);
+        body.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        body.Transform.LocalScale = new Vector3(0.7f, 1f, 0.7f);
+        Primitives.Show(body, MeshBuilder.Flat(MeshBuilder.Sphere(0.5f, 4, 2)), new Material(Color.Hex("#3DDC97"), "gem") { Emission = Color.Hex("#0E3B2A") });
+        body.AddComponent<Spin>().degreesPerSecond = GemSpin;
+        return gem;
+    }
+
+    // ---- ground, trees, flowers, confetti ----
+
+    /// <summary>
+    /// A round meadow on a beach in the sea; the walkable ground is the square of half size
+    /// <paramref name="half"/> inside it (past it the edge rays find no floor), on the navigation mesh.
+    /// </summary>
+    public static void Meadow(float half, float radius)
+    {
+        var water = Primitives.Create(PrimitiveKind.Plane, "Sea", Water);
+        water.Transform.Position = new Vector3(0, -0.6f, 0);
+        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", Sand);
+        sand.Transform.Position = new Vector3(0, -0.55f, 0);
+        sand.Transform.LocalScale = new Vector3(radius * 2 + 4, 0.5f, radius * 2 + 4);
+        var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", Grass);
+        grass.Transform.Position = new Vector3(0, -0.25f, 0);
+        grass.Transform.LocalScale = new Vector3(radius * 2, 0.5f, radius * 2);
+        var floor = new GameObject("Floor") { Layer = GroundLayer };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var col = floor.AddComponent<BoxCollider>();
+        col.size = new Vector3(half * 2, 1, half * 2);
+        NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(half * 2, half * 2));
+    }
+
+    /// <summary>Trees at the given spots, in a few sizes.</summary>
+    public static void Trees(IEnumerable<Vector3> at)
+    {
+        float size = 0.9f;
+        foreach (var t in at) { Tree(t, size); size = size > 1.2f ? 0.9f : size + 0.1f; }
+    }
+
+    /// <summary>Small bright flowers strewn over the square of half size <paramref name="half"/>.</summary>
+    public static void Flowers(int count, float half, int seed, float y = 0.12f)
+    {
+        Color[] petals = [Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), Color.Hex("#FFFFFF"), Color.Hex("#B388FF")];
+        var rnd = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var f = Primitives.Create(PrimitiveKind.Sphere, "Flower", petals[i % petals.Length]);
+            f.Transform.Position = new Vector3((float)(rnd.NextDouble() * 2 - 1) * half, y, (float)(rnd.NextDouble() * 2 - 1) * half);
+            f.Transform.LocalScale = new Vector3(0.25f);
+        }
+    }
+
+    /// <summary><paramref name="count"/> confetti bursts over the character's head, for right answers.</summary>
+    public static ParticleEffect[] Confetti(Transform player, int count)
+    {
+        var list = new ParticleEffect[count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var go = new GameObject("Confetti" + (i + 1));
+            go.Transform.SetParent(player, false);
+            go.Transform.LocalPosition = new Vector3((i - (count - 1) / 2f) * 0.8f, 2.4f, 0);
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.Preset = ParticlePreset.Confetti;
+            list[i] = fx;
+        }
+        return list;
+    }
+
+    // ---- castle ----
+
+    /// <summary>The castle faces -Z from <paramref name="at"/>: a gate in its front wall, a barrier before it, the key inside.</summary>
+    public CastleBehaviour AddCastle(Vector3 at)
+    {
+        var castle = new GameObject("Castle");
+        castle.Transform.Position = at;
+        var t = castle.Transform;
+        Color wall = Color.Hex("#F4E1C1"), roof = Color.Hex("#E8636B");
+        Block("Floor", at + new Vector3(0, 0.05f, 0), new Vector3(12, 0.1f, 10), Color.Hex("#E9D8B4"), GroundLayer, t);
+        Block("BackWall", at + new Vector3(0, 2.5f, 5), new Vector3(12, 5, 1), wall, ObstacleLayer, t);
+        Block("LeftWall", at + new Vector3(-6, 2.5f, 0), new Vector3(1, 5, 10), wall, ObstacleLayer, t);
+        Block("RightWall", at + new Vector3(6, 2.5f, 0), new Vector3(1, 5, 10), wall, ObstacleLayer, t);
+        Block("FrontLeft", at + new Vector3(-4, 2.5f, -5), new Vector3(4, 5, 1), wall, ObstacleLayer, t);
+        Block("FrontRight", at + new Vector3(4, 2.5f, -5), new Vector3(4, 5, 1), wall, ObstacleLayer, t);
+        Block("Lintel", at + new Vector3(0, 4.5f, -5), new Vector3(4, 1, 1), wall, ObstacleLayer, t);
+        foreach (var corner in new[] { new Vector3(-6, 0, -5), new Vector3(6, 0, -5), new Vector3(-6, 0, 5), new Vector3(6, 0, 5) })
+        {
+            var tower = Primitives.Create(PrimitiveKind.Cylinder, "Tower", wall, t);
+            tower.Transform.Position = at + corner + new Vector3(0, 3.5f, 0);
+            tower.Transform.LocalScale = new Vector3(2.2f, 3.5f, 2.2f);
+            var cap = Primitives.Create(PrimitiveKind.Cone, "Roof", roof, t);
+            cap.Transform.Position = at + corner + new Vector3(0, 7.0f, 0);
+            cap.Transform.LocalScale = new Vector3(2.8f, 2.2f, 2.8f);
+        }
+
+        var gate = Block("CastleGate", at + new Vector3(0, 2f, -5), new Vector3(3.8f, 4, 0.5f), Color.Hex("#8D5A3B"), ObstacleLayer, t);
+        var gateOutline = gate.AddComponent<Outline>();
+        gateOutline.OutlineColor = Color.Hex("#FFFFFF");
+        var barrier = Block("BoundaryGate", at + new Vector3(0, 1f, -7), new Vector3(5, 2, 0.4f), Color.Hex("#FF8A65"), ObstacleLayer, t);
+
+        var key = new GameObject("Key");
+        key.Transform.SetParent(t, false);
+        key.Transform.Position = at + new Vector3(0, 0, 1.5f);
+        var keyTrigger = key.AddComponent<BoxCollider>();
+        keyTrigger.isTrigger = true;
+        keyTrigger.size = new Vector3(2, 3, 2);
+        keyTrigger.center = new Vector3(0, 1.5f, 0);
+        var keyBody = new GameObject("KeyBody");
+        keyBody.Transform.SetParent(key.Transform, false);
+        keyBody.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        var ring = Primitives.Create(PrimitiveKind.Cylinder, "Ring", Color.Hex("#FFC83D"), keyBody.Transform);
+        ring.Transform.LocalScale = new Vector3(0.8f, 0.12f, 0.8f);
+        ring.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var shaft = Primitives.Create(PrimitiveKind.Cube, "Shaft", Color.Hex("#FFC83D"), keyBody.Transform);
+        shaft.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
+        shaft.Transform.LocalScale = new Vector3(0.16f, 1.2f, 0.16f);
+        var tooth = Primitives.Create(PrimitiveKind.Cube, "Tooth", Color.Hex("#FFC83D"), keyBody.Transform);
+        tooth.Transform.LocalPosition = new Vector3(0.2f, -1.2f, 0);
+        tooth.Transform.LocalScale = new Vector3(0.3f, 0.14f, 0.16f);
+        keyBody.AddComponent<Spin>().degreesPerSecond = GemSpin;
+        key.AddComponent<Outline>().OutlineColor = Color.Hex("#FFFFFF");
+        var keyB = key.AddComponent<Stages.Key>();
+
+        var finish = new GameObject("FinishCam");
+        finish.Transform.SetParent(t, false);
+        finish.Transform.Position = at + new Vector3(0, 9, -22);
+        finish.Transform.LookAt(at + new Vector3(0, 3, 0));
+        var fcam = finish.AddComponent<Camera>();
+        fcam.Depth = 10;
+        fcam.FieldOfView = 50;
+        finish.SetActive(false);
+        var fireworks = new GameObject("Fireworks");
+        fireworks.Transform.SetParent(t, false);
+        fireworks.Transform.Position = at + new Vector3(0, 9, 0);
+        var fx = fireworks.AddComponent<ParticleEffect>();
+        fx.Preset = ParticlePreset.Fireworks;
+        Timer.fireworks = fx;
+
+        var cb = castle.AddComponent<CastleBehaviour>();
+        cb.castleGate = gate.Transform;
+        cb.key = key;
+        cb.finishCam = finish;
+        cb.gameTimer = Timer;
+        cb.boundaryGate = barrier;
+        cb.castleUnlockClip = StageSounds.Unlock();
+        keyB.castle = cb;
+        Castle = cb;
+        CastleKey = keyB;
+        FinishCam = finish;
+        Manager.castleBehaviour = cb;
+        return cb;
+    }
+
+    // ---- cameras ----
+
+    /// <summary>
+    /// The overview rig over <paramref name="centre"/> (swipes turn it), its main camera linked to
+    /// the follow camera that keeps the character in view, and the whole-island viewpoint.
+    /// </summary>
+    public void AddCameraRig(Vector3 centre, float distance, float height)
+    {
+        var rig = new GameObject("CameraRig");
+        rig.Transform.Position = centre;
+        rig.Transform.EulerAngles = new Vector3(0, RigYaw, 0);
+        var pivot = new GameObject("Pivot");
+        pivot.Transform.SetParent(rig.Transform, false);
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.SetParent(pivot.Transform, false);
+        camGo.Transform.LocalPosition = new Vector3(0, height, -distance);
+        camGo.Transform.LookAt(centre);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.FarClipPlane = 400;
+        camGo.AddComponent<AudioListener>();
+        var view = rig.AddComponent<CameraViewManager>();
+        view.myChildCamPivot = pivot.Transform;
+
+        var overview = new GameObject("FullIslandView");
+        overview.Transform.Position = camGo.Transform.Position;
+        overview.Transform.Rotation = camGo.Transform.Rotation;
+
+        var vcam = new GameObject("FollowCam");
+        var follow = vcam.AddComponent<CameraFollow>();
+        follow.player = Player.Transform;
+        // Behind the character along the rig's first view, so the first move does not swing the view.
+        var back = Vector3.Transform(new Vector3(0, 0, -FollowDistance), MathEx.FromEuler(0, RigYaw, 0));
+        follow.offset = new Vector3(back.X, FollowHeight, back.Z);
+        vcam.Transform.Position = Player.Transform.Position + follow.offset;
+        vcam.Transform.LookAt(Player.Transform.Position);
+        var link = camGo.AddComponent<ResetCamPosition>();
+        link.player = Player.Transform;
+        link.vcam = vcam.Transform;
+        link.camFullIslandView = overview.Transform;
+        // Start close to the character: the child sees who they are.
+        camGo.Transform.Position = vcam.Transform.Position;
+        camGo.Transform.Rotation = vcam.Transform.Rotation;
+
+        IslandViewButton.onClick.AddListener(link.ResetCamPositionInit);
+        MainCamera = cam;
+        Rig = view;
+        CamLink = link;
+        Follow = follow;
+    }
+}
+
+/// <summary>
+/// Hides a label in the level while the camera is right next to it (it would fill the screen),
+/// without touching the active flags the stage logic uses.
+/// </summary>
+public sealed class WorldLabelCulling : Behaviour
+{
+    public float nearest = 6f;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var local = Vector3.Transform(Transform.Position, cam.Transform.WorldToLocal);
+        bool show = local.Z > nearest;
+        foreach (var g in GetComponentsInChildren<Graphic>(includeInactive: true))
+            if (g.enabled != show) g.enabled = show;
+    }
+}
+
+/// <summary>Turns an object slowly about its vertical axis (gems, the key).</summary>
+public sealed class Spin : Behaviour
+{
+    public float degreesPerSecond = 90f;
+
+    protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0), Space.World);
+}
