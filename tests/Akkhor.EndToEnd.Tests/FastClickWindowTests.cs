@@ -45,7 +45,7 @@ public sealed class FastClickWindowTests(ITestOutputHelper output)
         {
             try
             {
-                var window = new RaylibBackend(new WindowOptions { Width = 400, Height = 400, Msaa = false, Resizable = false });
+                var window = new RaylibBackend(new WindowOptions { Width = 400, Height = 400, Antialiasing = Antialiasing.Off, Resizable = false });
                 using var host = new GameHost(window, 400, 400);
                 using var pointer = new FakePointer();
                 Assert.True(pointer.Ready, "no connection to the X server");

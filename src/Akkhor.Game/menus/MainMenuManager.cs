@@ -161,7 +161,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
         CloseOpened();
         currentlyOpened = null;
         StoredPrefs.SetInt(PrefKeys.SceneIndex, index);
-        if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(10);
+        if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(GameScenes.Home);
         else Log.Error("main menu: no scene loader");
     }
 
