@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 1;
     public bool Msaa { get; set; } = true;
+    /// <summary>Read the mouse and touches; off when a program steers the pointer through the world's input.</summary>
+    public bool ReadPointer { get; set; } = true;
 }
 
 /// <summary>
@@ -101,6 +103,7 @@ public sealed class RaylibBackend : IBackend
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF) input.RawText.AddRange(char.ConvertFromUtf32(c));
 
+        if (!_options.ReadPointer) return;
         // pointer: raylib counts from the top-left, the engine from the bottom-left
         var m = RL.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);

@@ -6,6 +6,7 @@ using Akkhor.Engine.Raylib;
 using Akkhor.Engine.Storage;
 using Akkhor.Game;
 using Akkhor.Game.Core;
+using Akkhor.Game.Stages;
 using Akkhor.Server;
 using Akkhor.Startup;
 
@@ -32,17 +33,26 @@ public static class Program
             Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
+            // The bot steers the pointer; a stray mouse over the window must not take it over.
+            ReadPointer = !options.Autoplay,
         });
         using var host = new GameHost(backend, options.Width, options.Height);
         ChooseStart(options)(host, options);
+        var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
 
         bool fixedStep = options.ScreenshotPath != null;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled)
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot?.IsFinished ?? false))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             host.Step(dt);
         }
         if (options.Stats) Console.WriteLine($"frames {backend.FramesDrawn}, mean frame {backend.AverageFrameMs:0.00} ms ({1000 / Math.Max(backend.AverageFrameMs, 1e-3):0} fps)");
+        if (bot != null)
+        {
+            bot.Stop("the window was closed");
+            Console.WriteLine(bot.Result!.Line);
+            return bot.Result.Won ? 0 : 1;
+        }
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)
         {
             Console.Error.WriteLine("akkhor: the screenshot was not saved");

@@ -11,6 +11,10 @@ public sealed record LaunchOptions
     public bool Demo { get; init; }
     /// <summary>Print the mean frame time on exit.</summary>
     public bool Stats { get; init; }
+    /// <summary>A bot plays the scene given with --scene, prints how it went and exits.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>The bot's pace: "normal" or "child".</summary>
+    public string AutoplayPace { get; init; } = "normal";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public List<string> Errors { get; } = new();
@@ -48,6 +52,11 @@ public sealed record LaunchOptions
                 }
                 case "--demo": o = o with { Demo = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay-pace":
+                    if (Next(ref i, "--autoplay-pace") is { } pace && Game.Stages.AutoplayPace.Parse(pace) != null) o = o with { AutoplayPace = pace };
+                    else errors.Add("--autoplay-pace needs child or normal");
+                    break;
                 default:
                     // settings flags (--api-base-url and friends) are read by the settings, not here
                     if (!args[i].StartsWith("--", StringComparison.Ordinal)) errors.Add($"unknown argument \"{args[i]}\"");
@@ -55,6 +64,9 @@ public sealed record LaunchOptions
                     break;
             }
         }
+        if (o.Autoplay && o.SceneIndex == null) errors.Add("--autoplay needs --scene N (the scene to play)");
+        else if (o.Autoplay && !Game.Stages.AutoplayBots.Has(o.SceneIndex!.Value))
+            errors.Add($"--autoplay has no bot for scene {o.SceneIndex} (it plays {string.Join(", ", Game.Stages.AutoplayBots.BuildIndices)})");
         o.Errors.AddRange(errors);
         return o;
     }
