@@ -202,34 +202,66 @@ public abstract class StageBot : AutoplayBot
     }
 
     /// <summary>
-    /// Bends the way to the goal away from enemies: a child keeps clear of a view cone, runs from an
-    /// enemy that chases it, and waits while an enemy stands on the goal, but walks straight in when
-    /// the goal is near and nothing chases it.
+    /// Chooses where to walk among a ring of directions (or standing still): towards the goal, but
+    /// away from what the enemies can see and from an enemy that chases, which a child outruns and
+    /// waits out before going back. A goal right ahead is walked into unless an enemy is close behind.
     /// </summary>
     private Vector3 AwayFromEnemies(Vector3 want, Vector3 p, Vector3 goal, float dist)
     {
-        var push = Vector3.Zero;
-        bool occupied = false;
-        foreach (var e in Enemies)
+        var enemies = Enemies.Where(e => e.ViewRadius > 0).ToArray();
+        if (enemies.Length == 0) return want;
+        bool chased = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin);
+        bool closeBehind = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < CommitDistance);
+        if (dist < CommitDistance && !closeBehind) return want;
+        bool occupied = enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
+        float goalWeight = chased || occupied ? 0.25f : 1.5f;
+
+        float Danger(Vector3 q)
         {
-            if (e.ViewRadius <= 0) continue;
-            var away = Flat(p - e.Position);
-            float d = away.Length();
-            float danger = e.ViewRadius + EnemyMargin;
-            if (!e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius && dist > CommitDistance) occupied = true;
-            if (d > danger || d < 1e-3f) continue;
-            var dir = away / d;
-            bool threat = e.Chasing || e.Sees(p);
-            float w = (danger - d) / danger * (threat ? 2.5f : 1f);
-            if (dist < CommitDistance && !e.Chasing) w *= 0.15f;
-            // Go round it rather than straight back: the side nearer to where the child wants to go.
-            var across = new Vector3(dir.Z, 0, -dir.X);
-            if (Vector3.Dot(across, want) < 0) across = -across;
-            push += dir * w + across * w * 0.8f;
+            float sum = 0;
+            foreach (var e in enemies)
+            {
+                float d = Flat(q - e.Position).Length();
+                float reach = e.ViewRadius + EnemyMargin;
+                if (e.Chasing) sum += MathF.Max(0, reach + 2 - d) * 1.5f;
+                else if (e.Sees(q)) sum += MathF.Max(0, reach - d);
+                else sum += MathF.Max(0, 3.5f - d) * 1.5f;
+            }
+            return sum;
         }
-        var result = (occupied ? Vector3.Zero : want) + push;
-        if (occupied && push == Vector3.Zero) return Vector3.Zero; // stand and wait for it to move on
-        return result.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(result);
+
+        var best = Vector3.Zero;
+        // Standing still is fine while waiting for a patrol to pass, never with an enemy after the child.
+        float bestScore = -Danger(p) - (chased ? 5f : 0f);
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.PI / 8;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (Blocked(p, dir)) continue;
+            float score = goalWeight * Vector3.Dot(dir, want) - Danger(p + dir * 2f) + 0.3f * Vector3.Dot(dir, _lastDirection);
+            // Running into a corner ends badly: keep room ahead.
+            if (chased && !GroundAt(p + dir * 6f)) score -= 2f;
+            if (score > bestScore) { bestScore = score; best = dir; }
+        }
+        _lastDirection = best;
+        return best;
+    }
+
+    private Vector3 _lastDirection;
+
+    /// <summary>A tree or wall right ahead, or no ground a step ahead (the island's edge).</summary>
+    private static bool Blocked(Vector3 p, Vector3 dir)
+    {
+        int obstacles = 1 << StageKit.ObstacleLayer;
+        var eye = p + new Vector3(0, 0.9f, 0);
+        if (Physics.Raycast(eye, dir, 1.5f, obstacles, QueryTriggerInteraction.Ignore)) return true;
+        return !GroundAt(p + dir * 2.5f);
+    }
+
+    private static bool GroundAt(Vector3 q)
+    {
+        int ground = ~((1 << StageKit.PlayerLayer) | (1 << StageKit.EnemyLayer) | (1 << LayerMask.IgnoreRaycastLayer));
+        return Physics.Raycast(q + new Vector3(0, 0.9f, 0), -Vector3.UnitY, 5f, ground, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>Turns aside from a tree or wall straight ahead, to whichever side is open.</summary>
