@@ -35,9 +35,17 @@ internal sealed class RaylibAudio : IDisposable
     public int VoicesSounding => _voices.Count;
     public AudioMixerState Mixer => _mixer;
 
-    public void Attach(World world)
+    /// <summary>Opens the sound device unless <paramref name="openDevice"/> is false (the caller knows there is none).</summary>
+    public void Attach(World world, bool openDevice = true)
     {
         _world = world;
+        if (openDevice) OpenDevice();
+        // after the sources have advanced this frame
+        world.AddSystem(FramePhase.AfterLateUpdate, Tick, order: 50);
+    }
+
+    private void OpenDevice()
+    {
         try
         {
             RL.InitAudioDevice();
@@ -50,8 +58,6 @@ internal sealed class RaylibAudio : IDisposable
             Log.Warning($"Audio: could not open the sound device: {e.Message}");
         }
         if (!DeviceReady) Log.Info("Audio: no sound device; playing silently");
-        // after the sources have advanced this frame
-        world.AddSystem(FramePhase.AfterLateUpdate, Tick, order: 50);
     }
 
     private void Tick()

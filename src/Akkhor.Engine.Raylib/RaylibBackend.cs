@@ -19,6 +19,10 @@ public sealed class WindowOptions
     public bool Msaa { get; set; } = true;
     /// <summary>Read the mouse and touches; off when a program steers the pointer through the world's input.</summary>
     public bool ReadPointer { get; set; } = true;
+    /// <summary>A PNG shown as the window's icon (task bar, window switcher); none when missing.</summary>
+    public string? IconPath { get; set; }
+    /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
+    public bool Sound { get; set; } = true;
 }
 
 /// <summary>
@@ -72,6 +76,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         RL.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         RL.SetTargetFPS(_options.TargetFps);
         _open = true;
         _gpu = new GpuCache();
@@ -82,8 +87,16 @@ public sealed class RaylibBackend : IBackend
         world.ScreenHeight = RL.GetScreenHeight();
         RenderWorld.Of(world).CameraRenderer = new GpuCameraRenderer(this);
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
-        _audio.Attach(world);
+        _audio.Attach(world, _options.Sound);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconPath is not { } path || !File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (image.Width > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8) RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     public void PollInput(World world)

@@ -17,13 +17,17 @@ public static class GameScenes
     public const int Home = 10;
     public const int Playbook = 11;
     public const int Ebook = 12;
+    public const int WordBuilding = 13;   // the word games of stages 9 and 10
+    public const int WordSearch = 14;
+
+    /// <summary>True for the build index of an adventure stage or a word game.</summary>
+    public static bool IsStage(int buildIndex) => Stages.StageId.FromBuildIndex(buildIndex) != null;
 
     public static void RegisterAll(SceneSystem scenes)
     {
         BootScene.Register(scenes);
         Scenes.LessonScene.Register(scenes);
-        Stage1Scene.Register(scenes);
-        // 3..9: adventure stages 2..8
+        StageScenes.RegisterAll(scenes);
         HomeScene.Register(scenes);
         ReaderScenes.Register(scenes);
     }
@@ -35,6 +39,7 @@ public static class GameStart
     public static AsyncOperation Boot(GameHost host)
     {
         World.Current = host.World;
+        Localization.LanguageChoice.Apply();
         GameScenes.RegisterAll(host.World.Scenes);
         return host.World.Scenes.LoadSceneAsync(GameScenes.Boot, LoadSceneMode.Single);
     }

@@ -7,9 +7,10 @@ namespace Akkhor.Game;
 
 /// <summary>
 /// Deployment settings: where the services are, the keys they expect, the web pages the menus
-/// open. Read from akkhor.json next to the executable, then AKKHOR_* environment variables,
-/// then command-line flags (later wins). Empty service URLs mean "use the embedded services":
-/// the executable starts them and calls <see cref="UseEmbedded"/>.
+/// open. Read from akkhor.json next to the executable, then the player's akkhor.json in the XDG
+/// config folder, then AKKHOR_* environment variables, then command-line flags (later wins).
+/// Empty service URLs mean "use the embedded services": the executable starts them and calls
+/// <see cref="UseEmbedded"/>.
 /// Keys are never logged.
 /// </summary>
 public static class Settings
@@ -20,7 +21,7 @@ public static class Settings
     public const string DefaultAccessKey = "AkkhorDev1";
     public const string DefaultCompareKey = "AkkhorCmp1";
 
-    private sealed record Entry(string Json, string Env, string Flag, Func<string> Get, Action<string> Set, bool Secret = false, bool Url = false);
+    private sealed record Entry(string Json, string Env, string Flag, string Help, Func<string> Get, Action<string> Set, bool Secret = false, bool Url = false);
 
     private static string _guardianRegistration = "", _registrationChoices = "", _studentRegistration = "", _studentList = "";
 
@@ -44,6 +45,8 @@ public static class Settings
     public static string DataFolder { get; set; } = "";
     /// <summary>Program that opens a web page in the system browser.</summary>
     public static string BrowserCommand { get; set; } = "xdg-open";
+    /// <summary>The language of the game ("bn" or "en"); empty: the system's locale decides.</summary>
+    public static string Language { get; set; } = "";
     /// <summary>Seconds an HTTP request may take.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 30;
 
@@ -65,23 +68,39 @@ public static class Settings
 
     private static readonly Entry[] Entries =
     [
-        new("apiUrl", "AKKHOR_API_URL", "--api-url", () => ApiBaseUrl, v => ApiBaseUrl = v, Url: true),
-        new("versionUrl", "AKKHOR_VERSION_URL", "--version-url", () => VersionBaseUrl, v => VersionBaseUrl = v, Url: true),
-        new("altCompareUrl", "AKKHOR_ALT_COMPARE_URL", "--alt-compare-url", () => AltCompareBaseUrl, v => AltCompareBaseUrl = v, Url: true),
-        new("audioUrl", "AKKHOR_AUDIO_URL", "--audio-url", () => AudioBaseUrl, v => AudioBaseUrl = v, Url: true),
-        new("siteUrl", "AKKHOR_SITE_URL", "--site-url", () => MakerSiteUrl, v => MakerSiteUrl = v, Url: true),
-        new("storeUrl", "AKKHOR_STORE_URL", "--store-url", () => StorePageUrl, v => StorePageUrl = v, Url: true),
-        new("accessKey", "AKKHOR_ACCESS_KEY", "--access-key", () => AccessKey, v => AccessKey = v, Secret: true),
-        new("compareKey", "AKKHOR_COMPARE_KEY", "--compare-key", () => CompareKey, v => CompareKey = v, Secret: true),
-        new("guardianRegistration", "AKKHOR_GUARDIAN_REGISTRATION", "--guardian-registration", () => _guardianRegistration, v => GuardianRegistrationEndpoint = v),
-        new("registrationChoices", "AKKHOR_REGISTRATION_CHOICES", "--registration-choices", () => _registrationChoices, v => RegistrationChoicesEndpoint = v),
-        new("studentRegistration", "AKKHOR_STUDENT_REGISTRATION", "--student-registration", () => _studentRegistration, v => StudentRegistrationEndpoint = v),
-        new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", () => _studentList, v => StudentListEndpoint = v),
-        new("dataFolder", "AKKHOR_DATA", "--data", () => DataFolder, v => DataFolder = v),
-        new("browser", "AKKHOR_BROWSER", "--browser", () => BrowserCommand, v => BrowserCommand = v),
-        new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout",
+        new("apiUrl", "AKKHOR_API_URL", "--api-url", "API server address (accounts, progress, questions); empty: the built-in services", () => ApiBaseUrl, v => ApiBaseUrl = v, Url: true),
+        new("versionUrl", "AKKHOR_VERSION_URL", "--version-url", "version check and writing comparison service address", () => VersionBaseUrl, v => VersionBaseUrl = v, Url: true),
+        new("altCompareUrl", "AKKHOR_ALT_COMPARE_URL", "--alt-compare-url", "the alternative writing comparison service address", () => AltCompareBaseUrl, v => AltCompareBaseUrl = v, Url: true),
+        new("audioUrl", "AKKHOR_AUDIO_URL", "--audio-url", "spoken clue store address", () => AudioBaseUrl, v => AudioBaseUrl = v, Url: true),
+        new("siteUrl", "AKKHOR_SITE_URL", "--site-url", "the maker's web site (terms and privacy pages)", () => MakerSiteUrl, v => MakerSiteUrl = v, Url: true),
+        new("storeUrl", "AKKHOR_STORE_URL", "--store-url", "the game's store page", () => StorePageUrl, v => StorePageUrl = v, Url: true),
+        new("accessKey", "AKKHOR_ACCESS_KEY", "--access-key", "key sent to the API server (10 letters or digits)", () => AccessKey, v => AccessKey = v, Secret: true),
+        new("compareKey", "AKKHOR_COMPARE_KEY", "--compare-key", "key sent to the comparison service (10 letters or digits)", () => CompareKey, v => CompareKey = v, Secret: true),
+        new("guardianRegistration", "AKKHOR_GUARDIAN_REGISTRATION", "--guardian-registration", "guardian registration endpoint (path or full address)", () => _guardianRegistration, v => GuardianRegistrationEndpoint = v),
+        new("registrationChoices", "AKKHOR_REGISTRATION_CHOICES", "--registration-choices", "registration choice lists endpoint", () => _registrationChoices, v => RegistrationChoicesEndpoint = v),
+        new("studentRegistration", "AKKHOR_STUDENT_REGISTRATION", "--student-registration", "student registration endpoint", () => _studentRegistration, v => StudentRegistrationEndpoint = v),
+        new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", "student list endpoint", () => _studentList, v => StudentListEndpoint = v),
+        new("dataFolder", "AKKHOR_DATA", "--data", "folder for the player's own files (progress, log); default ~/.local/share/akkhor", () => DataFolder, v => DataFolder = v),
+        new("browser", "AKKHOR_BROWSER", "--browser", "program that opens web pages (default xdg-open)", () => BrowserCommand, v => BrowserCommand = v),
+        new("language", "AKKHOR_LANGUAGE", "--language", "language of the words on screen: bn or en (default: the system's)", () => Language, SetLanguage),
+        new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout", "seconds a network request may take (default 30)",
             () => RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), SetTimeout),
     ];
+
+    /// <summary>The command-line flags of the settings with their one-line help; each takes a value.</summary>
+    public static IReadOnlyList<(string Flag, string Value, string Help)> CommandLineFlags { get; } =
+        Entries.Select(e => (e.Flag, e.Url ? "URL" : e.Secret ? "KEY" : "VALUE", e.Help)).ToArray();
+
+    /// <summary>
+    /// The player's own settings file: $XDG_CONFIG_HOME/akkhor/akkhor.json, else ~/.config/akkhor/akkhor.json;
+    /// null when the environment names neither.
+    /// </summary>
+    public static string? UserFile(IDictionary environment)
+    {
+        if (environment["XDG_CONFIG_HOME"] is string xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "akkhor", FileName);
+        if (environment["HOME"] is string home && Path.IsPathRooted(home)) return Path.Combine(home, ".config", "akkhor", FileName);
+        return null;
+    }
 
     /// <summary>Back to the built-in defaults (tests, and before <see cref="Load"/>).</summary>
     public static void Reset()
@@ -91,6 +110,7 @@ public static class Settings
         CompareKey = DefaultCompareKey;
         DataFolder = "";
         BrowserCommand = "xdg-open";
+        Language = "";
         RequestTimeoutSeconds = 30;
         _guardianRegistration = "/api/v1/register-guardian";
         _registrationChoices = "/api/v1/registration-choices";
@@ -99,16 +119,19 @@ public static class Settings
     }
 
     /// <summary>
-    /// Reads akkhor.json from <paramref name="folder"/> (default: next to the executable), then the
-    /// environment, then <paramref name="args"/>. Returns the arguments that were not settings flags.
-    /// Bad values are logged and skipped; the defaults stay.
+    /// Reads akkhor.json from <paramref name="folder"/> (default: next to the executable; the
+    /// installation's defaults), then the player's own file under the XDG config folder
+    /// (<see cref="UserFile"/>), then the environment, then <paramref name="args"/>. Returns the
+    /// arguments that were not settings flags. Bad values are logged and skipped; the defaults stay.
     /// </summary>
     public static string[] Load(string[]? args = null, string? folder = null, IDictionary? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariables();
         var file = Path.Combine(folder ?? AppContext.BaseDirectory, FileName);
         if (File.Exists(file)) LoadFile(file);
+        var userFile = UserFile(environment);
+        if (userFile != null && File.Exists(userFile)) LoadFile(userFile);
 
-        environment ??= Environment.GetEnvironmentVariables();
         foreach (var e in Entries)
             if (environment[e.Env] is string v && v.Length > 0) Apply(e, v, e.Env);
 
@@ -164,9 +187,9 @@ public static class Settings
         foreach (var (name, value) in obj)
         {
             var entry = Entries.FirstOrDefault(x => string.Equals(x.Json, name, StringComparison.OrdinalIgnoreCase));
-            if (entry == null) { Log.Warning($"settings: unknown setting \"{name}\" in {FileName}"); continue; }
+            if (entry == null) { Log.Warning($"settings: unknown setting \"{name}\" in {file}"); continue; }
             if (value is JsonObject or JsonArray) { Log.Warning($"settings: \"{name}\" must be a text value"); continue; }
-            Apply(entry, value.AsText(), FileName + " " + name);
+            Apply(entry, value.AsText(), file + " " + name);
         }
     }
 
@@ -186,6 +209,12 @@ public static class Settings
             Log.Warning($"settings: {from} should be 10 letters or digits; used as given");
         try { e.Set(value); }
         catch (FormatException) { Log.Warning($"settings: {from} has a bad value; ignored"); }
+    }
+
+    private static void SetLanguage(string v)
+    {
+        if (v.Length > 0 && Localization.Catalogue.Parse(v) == null) throw new FormatException();
+        Language = v;
     }
 
     private static void SetTimeout(string v)

@@ -42,11 +42,22 @@ public static class AkkhorServices
         ["--version"] = "Akkhor:Version",
     };
 
-    /// <summary>Runs the stand-alone server until it is stopped.</summary>
-    public static async Task RunAsync(string[] args)
+    /// <summary>Runs the stand-alone server until it is stopped; a setting that stops it at start is
+    /// reported in one line and exit code 2.</summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        var app = await CreateAsync(args, null, embedded: false);
+        WebApplication app;
+        try
+        {
+            app = await CreateAsync(args, null, embedded: false);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("akkhor-server: " + e.Message);
+            return 2;
+        }
         await app.RunAsync();
+        return 0;
     }
 
     /// <summary>Starts the services on 127.0.0.1 with a free port and a SQLite database in
@@ -59,8 +70,13 @@ public static class AkkhorServices
     /// override everything else (for example "Akkhor:AccessKey" with the game's own key); the keys
     /// in effect are returned so the caller can use them.
     /// </summary>
-    public static async Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder = null,
-        IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default)
+    public static Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder = null,
+        IReadOnlyDictionary<string, string?>? settings = null, CancellationToken ct = default) =>
+        StartEmbeddedAsync(dataFolder, contentFolder, settings, null, ct);
+
+    /// <summary>As above; <paramref name="configure"/> sees the builder last (tests swap the clock or add a log sink).</summary>
+    internal static async Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder,
+        IReadOnlyDictionary<string, string?>? settings, Action<WebApplicationBuilder>? configure, CancellationToken ct = default)
     {
         var all = new Dictionary<string, string?>
         {
@@ -71,8 +87,8 @@ public static class AkkhorServices
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         all["urls"] = "http://127.0.0.1:0";
 
-        Directory.CreateDirectory(dataFolder);
-        var app = await CreateAsync([], all, embedded: true, ct);
+        Database.CreateFolder(dataFolder);
+        var app = await CreateAsync([], all, embedded: true, ct, configure);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var options = app.Services.GetRequiredService<IOptions<AkkhorOptions>>().Value;
@@ -80,8 +96,12 @@ public static class AkkhorServices
         return new EmbeddedServices(app, address.TrimEnd('/'), options.AccessKey, options.CompareKey, options.DataFolder, content.Folder);
     }
 
-    internal static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool embedded, CancellationToken ct = default)
+    internal static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides, bool embedded,
+        CancellationToken ct = default, Action<WebApplicationBuilder>? configure = null)
     {
+        // "--development" stands alone on the command line; the configuration reader wants a value.
+        var development = args.Contains("--development");
+        args = args.Where(a => a != "--development").ToArray();
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -97,13 +117,17 @@ public static class AkkhorServices
         config.AddInMemoryCollection(aliases);
         config.AddCommandLine(args, Switches);
         if (embedded) config.AddInMemoryCollection(new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" });
+        if (development) config.AddInMemoryCollection(new Dictionary<string, string?> { ["Akkhor:Development"] = "true" });
         if (overrides != null) config.AddInMemoryCollection(overrides);
 
         var options = config.GetSection("Akkhor").Get<AkkhorOptions>() ?? new AkkhorOptions();
+        // Relative folders are taken from the folder the command was given in.
         if (string.IsNullOrWhiteSpace(options.DataFolder)) options.DataFolder = Path.Combine(Directory.GetCurrentDirectory(), "data");
         options.DataFolder = Path.GetFullPath(options.DataFolder);
         if (string.IsNullOrWhiteSpace(options.ContentFolder)) options.ContentFolder = FindContentFolder();
         options.ContentFolder = Path.GetFullPath(options.ContentFolder);
+        CheckKeys(options, embedded);
+        CheckContent(options.ContentFolder);
         builder.Services.AddSingleton<IOptions<AkkhorOptions>>(Options.Create(options));
 
         // Inside the game the services end with the game: the game, not the services, answers Ctrl+C and SIGTERM.
@@ -122,23 +146,31 @@ public static class AkkhorServices
             f.KeyLengthLimit = 256;
         });
 
-        var db = Database.Create(config.GetConnectionString("Akkhor"), options.DataFolder);
+        var db = Database.Create(config.GetConnectionString("Akkhor"), options.DataFolder, options.DatabasePoolSize);
         var store = new AkkhorStore(db);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(sp => new LoginRateLimiter(options.Login, sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => new LoginRateLimiter(options.Login, sp.GetRequiredService<TimeProvider>(), store));
+        builder.Services.AddSingleton(sp => new RepeatedLogLines(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(new HandwritingComparer());
+        builder.Services.AddSingleton(new CompareGate(options.MaxConcurrentCompares > 0 ? options.MaxConcurrentCompares : Environment.ProcessorCount,
+            TimeSpan.FromMilliseconds(Math.Max(0, options.CompareQueueMilliseconds))));
         builder.Services.AddSingleton(sp => new ContentCatalog(options.ContentFolder, options.Version,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Content")));
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Server");
         if (string.IsNullOrEmpty(options.AccessKey)) log.LogWarning("No access key is set: every API request will be refused");
         if (string.IsNullOrEmpty(options.CompareKey)) log.LogWarning("No compare key is set: every compare request will be refused");
 
-        await Migrations.ApplyAsync(db, log, ct);
-        await new Seeder(store, log).SeedAsync(options.ContentFolder, ct);
+        // Servers starting together on one database take turns: schema first, then the seed.
+        await using (await db.StartupLockAsync(ct))
+        {
+            await Migrations.ApplyAsync(db, log, ct);
+            await new Seeder(store, log).SeedAsync(options.ContentFolder, ct);
+        }
         _ = app.Services.GetRequiredService<ContentCatalog>();
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         log.LogInformation("Storage: {Kind}; content: {Content}", db.Dialect == SqlDialect.Sqlite ? db.SqlitePath : "PostgreSQL", options.ContentFolder);
@@ -150,6 +182,37 @@ public static class AkkhorServices
         CompareEndpoint.Map(app);
         MediaEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The stand-alone server needs keys of its own: without them, or with the development keys
+    /// that ship in the defaults, it starts only when told it is a development server.
+    /// </summary>
+    private static void CheckKeys(AkkhorOptions options, bool embedded)
+    {
+        if (embedded || options.Development) return;
+        var builtIn = new ConfigurationBuilder().AddJsonStream(DefaultsStream()).Build().GetSection("Akkhor");
+        foreach (var (name, value, setting) in new[]
+                 {
+                     ("access key", options.AccessKey, "AKKHOR_ACCESS_KEY or --access-key"),
+                     ("compare key", options.CompareKey, "AKKHOR_COMPARE_KEY or --compare-key"),
+                 })
+        {
+            if (string.IsNullOrWhiteSpace(value))
+                throw new StartupException($"no {name} is set; set {setting} (or start with --development on a development machine)");
+            if (value == builtIn["AccessKey"] || value == builtIn["CompareKey"])
+                throw new StartupException($"the {name} is the built-in development key; set {setting} to a key of your own (or start with --development on a development machine)");
+        }
+    }
+
+    /// <summary>Without question sets the game has nothing to play: a wrong content folder stops the start.</summary>
+    private static void CheckContent(string folder)
+    {
+        if (!Directory.Exists(folder))
+            throw new StartupException($"the content folder {folder} does not exist; give the content/server folder with --content or AKKHOR_CONTENT_FOLDER");
+        var questions = Path.Combine(folder, "questions");
+        if (!Directory.Exists(questions) || !Directory.EnumerateFiles(questions, "stage*.json").Any())
+            throw new StartupException($"the content folder {folder} holds no question sets (questions/stage*.json); give the content/server folder with --content or AKKHOR_CONTENT_FOLDER");
     }
 
     private static Stream DefaultsStream() =>
@@ -174,6 +237,9 @@ public static class AkkhorServices
         return Path.Combine(AppContext.BaseDirectory, "content", "server");
     }
 }
+
+/// <summary>A setting that keeps the services from starting; the message says which and how to fix it.</summary>
+public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>Services running in-process. Dispose to stop them.</summary>
 public sealed class EmbeddedServices : IAsyncDisposable, IDisposable

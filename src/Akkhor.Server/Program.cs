@@ -1,1 +1,1 @@
-await Akkhor.Server.AkkhorServices.RunAsync(args);
+return await Akkhor.Server.AkkhorServices.RunAsync(args);

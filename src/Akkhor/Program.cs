@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Akkhor.Demo;
 using Akkhor.Engine;
@@ -7,6 +8,7 @@ using Akkhor.Engine.Storage;
 using Akkhor.Game;
 using Akkhor.Game.Core;
 using Akkhor.Game.Stages;
+using Akkhor.Game.Menus;
 using Akkhor.Server;
 using Akkhor.Startup;
 
@@ -16,17 +18,46 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var rest = Settings.Load(args);
-        var options = LaunchOptions.Parse(rest);
-        foreach (var e in options.Errors) Console.Error.WriteLine("akkhor: " + e);
-        if (options.Errors.Count > 0) return 2;
-        Settings.ApplyToEngine();
+        var options = LaunchOptions.Parse(args);
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine("akkhor: " + e);
+            Console.Error.WriteLine("akkhor: " + LaunchOptions.HelpHint);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(LaunchOptions.HelpText());
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine("akkhor " + AppVersion.Current);
+            return 0;
+        }
+
         Log.ToConsole = true;
+        Settings.Load(args);
+        Settings.ApplyToEngine();
+        if (!CheckTheMachine(out bool sound)) return 1;
 
         // Ctrl+C and SIGTERM end the game loop, so the window closes and the services stop cleanly.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using var services = StartServicesIfNeeded();
+        // The services come up while the window opens; they stop after it has closed.
+        var servicesStarting = Task.Run(StartServicesIfNeeded);
+        try
+        {
+            return RunGame(options, sound, servicesStarting);
+        }
+        finally
+        {
+            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    private static int RunGame(LaunchOptions options, bool sound, Task<IDisposable?> servicesStarting)
+    {
         var backend = new RaylibBackend(new WindowOptions
         {
             Width = options.Width,
@@ -35,16 +66,28 @@ public static class Program
             ScreenshotFrames = options.Frames,
             // The bot steers the pointer; a stray mouse over the window must not take it over.
             ReadPointer = !options.Autoplay,
+            Sound = sound,
+            IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
         using var host = new GameHost(backend, options.Width, options.Height);
+        // The boot scene's first requests need the services' address.
+        servicesStarting.Wait();
         ChooseStart(options)(host, options);
         var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
 
         bool fixedStep = options.ScreenshotPath != null;
+        bool menuShown = false;
         while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot?.IsFinished ?? false))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            // Counted once a whole frame has been drawn with the menu up.
+            bool menuUp = !menuShown && MainMenuShowing();
             host.Step(dt);
+            if (menuUp)
+            {
+                menuShown = true;
+                Log.Info($"main menu shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+            }
         }
         if (options.Stats) Console.WriteLine($"frames {backend.FramesDrawn}, mean frame {backend.AverageFrameMs:0.00} ms ({1000 / Math.Max(backend.AverageFrameMs, 1e-3):0} fps)");
         if (bot != null)
@@ -63,6 +106,38 @@ public static class Program
 
     private static volatile bool _stopSignalled;
 
+    /// <summary>
+    /// Logs what the machine lacks, one line each; false when the game cannot run at all.
+    /// <paramref name="sound"/> tells whether a sound device is worth opening.
+    /// </summary>
+    private static bool CheckTheMachine(out bool sound)
+    {
+        var machine = SystemCheck.Machine.This();
+        var found = SystemCheck.Quick(machine);
+        foreach (var f in found)
+        {
+            if (f.Fatal)
+            {
+                Log.Error(f.ToString());
+                Console.Error.WriteLine("akkhor: " + f);
+            }
+            else Log.Warning(f.ToString());
+        }
+        sound = !found.Any(f => f.Need == "sound");
+        if (found.Any(f => f.Fatal)) return false;
+        // Starting ffmpeg takes a while: look for it beside the start, the video player keeps the answer.
+        Task.Run(() =>
+        {
+            if (SystemCheck.Videos(machine) is { } missing) Log.Warning(missing.ToString());
+        });
+        return true;
+    }
+
+    /// <summary>The home scene is in, its main menu is open and the loading screen has gone.</summary>
+    private static bool MainMenuShowing() =>
+        MainMenuManager.instance is { homeCanvas.ActiveInHierarchy: true } &&
+        SceneLoader.instance is { } loader && loader.loadingScreen?.ActiveInHierarchy != true;
+
     private static void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true; // the loop ends at its next frame
@@ -76,6 +151,7 @@ public static class Program
         try
         {
             var folder = Path.Combine(UserData.Folder, "services");
+            EmbeddedKeys.Apply(folder);
             var keys = new Dictionary<string, string?>
             {
                 ["Akkhor:AccessKey"] = Settings.AccessKey,

@@ -52,6 +52,21 @@ public sealed class LessonWritingTests : IDisposable
             .Select(p => { var w = Vector3.Transform(new Vector3(p, 0), parent.LocalToWorld); return new Vector2(w.X, w.Y); }).ToList();
     }
 
+    /// <summary>The letter's strokes as a child draws them, lifting the finger between strokes.</summary>
+    private List<List<Vector2>> NodeStrokes(string fileName)
+    {
+        var path = NodePath(fileName);
+        var strokes = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.ResourcesRoot, "LetterData", fileName + ".json")))!["strokes"]?.AsArray();
+        if (strokes == null) return [path];
+        return strokes.Select(st => st!["nodes"]!.AsArray().Select(n => n!.GetValue<int>()).ToArray())
+            .Select(r => path.GetRange(r[0] - 1, r[1] - r[0] + 1)).ToList();
+    }
+
+    private void Strokes(List<List<Vector2>> strokes)
+    {
+        foreach (var s in strokes) Stroke(s);
+    }
+
     private void Stroke(List<Vector2> points)
     {
         _host.PointerDown(points[0]);
@@ -86,7 +101,7 @@ public sealed class LessonWritingTests : IDisposable
     [InlineData("L09B0", false)]  // র on the ক board
     public void Drawn_letter_is_compared_by_the_service(string drawn, bool passes)
     {
-        using var services = AkkhorServices.StartEmbedded(Path.Combine(_folder, "server"), Resources.ContentRoot);
+        using var services = AkkhorServices.StartEmbedded(Path.Combine(_folder, "server"), Path.Combine(Resources.ContentRoot, "server"));
         _session.CompareBaseUrl = services.BaseUrl;
         _session.CompareKey = services.CompareKey;
         _session.MediaBaseUrl = services.BaseUrl;
@@ -95,7 +110,7 @@ public sealed class LessonWritingTests : IDisposable
         Assert.True(_host.RunUntil(() => compare.TrainingScreenShot!.byteArray != null, 10), "no reference picture");
         // Drawn free-hand: the tracing nodes are kept out of it.
         Find<DrawManager>()!.drawNodes = [];
-        Stroke(NodePath(drawn));
+        Strokes(NodeStrokes(drawn));
         Assert.True(Find<DrawingSurface>()!.HasInk());
         _host.Click((RectTransform)_host.FindWidgetObject("LessonCanvas/SidePanel/CheckButton")!.Transform);
         Assert.True(_host.RunUntil(() => compare.accuracyTxt!.text != "", 30), "no answer from the compare service");

@@ -42,7 +42,7 @@ public sealed class ProgressUploadEndToEndTests
 
             // Played while the token was wrong: refused, kept for the next login.
             store.sessionKey = "not-a-token";
-            Play(store, stage: 2, time: 41, score: 120, gem: 5, star: 2);
+            Play(store, stage: 2, time: 41, score: 95, gem: 5, star: 2);
             Assert.True(host.RunUntil(() => ProgressOutbox.Pending.Count == 1, 20));
 
             store.sessionKey = login.Token;
@@ -57,7 +57,7 @@ public sealed class ProgressUploadEndToEndTests
             var again = await Login(http, services, email);
             var level = again.GameData.Member("data").Items().Single(l => l.Member("level").AsInt() == 1);
             var stages = level.Member("scores").Items().ToDictionary(s => s.Member("stage").AsInt(), s => s.AsText());
-            Assert.Equal("""{"stage":2,"time":41,"score":120,"gem":5,"star":2}""", stages[2]);
+            Assert.Equal("""{"stage":2,"time":41,"score":95,"gem":5,"star":2}""", stages[2]);
             Assert.Equal("""{"stage":3,"time":12,"score":60,"gem":2,"star":1}""", stages[3]);
             Assert.Equal(40, again.GameData.Member("xp").AsInt());
             Assert.Equal(3, again.GameData.Member("last_unlock_stage").AsInt());

@@ -200,7 +200,14 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     }
 
     public bool HomeShowsTheStageList => Menu.currentlyOpened == Menu.stageSelectionCanvas && Menu.currentlyOpened != null;
-    public bool NextStageOpen => StageButton(3).IsInteractable() && !StageButton(4).IsInteractable();
+    /// <summary>
+    /// Stage 3 of the level (adventure stage 2) is the newest open one: playable once its scene is
+    /// built, shown as coming soon until then; the stage after it stays closed.
+    /// </summary>
+    public bool NextStageOpen => (Host.World.Scenes.IsRegistered(3)
+        ? StageButton(3).IsInteractable()
+        : !StageButton(3).IsInteractable() && Host.FindWidgetObject("HomeCanvas/Stages/StageHolder/Stage3/" + Akkhor.Game.Menus.StageSelectionHandler.ComingSoonBadge)?.ActiveSelf == true)
+        && !StageButton(4).IsInteractable();
 
     // ---- walking with the arrow keys ----
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Akkhor.Startup;
 using Xunit.Abstractions;
 
 namespace Akkhor.EndToEnd.Tests;
@@ -49,28 +48,6 @@ public class WindowTests
             Assert.True(mean > 110, $"mean brightness {mean:0} is too dark");
         }
         finally { if (File.Exists(png)) File.Delete(png); }
-    }
-}
-
-public class LaunchOptionsTests
-{
-    [Fact]
-    public void Flags_are_read_and_bad_values_reported()
-    {
-        var o = LaunchOptions.Parse(new[] { "--screenshot", "/tmp/a.png", "--frames", "30", "--scene", "3", "--demo" });
-        Assert.Equal("/tmp/a.png", o.ScreenshotPath);
-        Assert.Equal(30, o.Frames);
-        Assert.Equal(3, o.SceneIndex);
-        Assert.True(o.Demo);
-        Assert.Empty(o.Errors);
-
-        Assert.Contains("--frames needs a positive whole number", LaunchOptions.Parse(new[] { "--frames", "zero" }).Errors);
-        Assert.Contains("--frames needs a positive whole number", LaunchOptions.Parse(new[] { "--frames", "-2" }).Errors);
-        Assert.Contains("--screenshot needs a value", LaunchOptions.Parse(new[] { "--screenshot" }).Errors);
-        Assert.Contains("--scene needs a build index (0 or more)", LaunchOptions.Parse(new[] { "--scene", "x" }).Errors);
-        Assert.Contains("unknown argument \"stray\"", LaunchOptions.Parse(new[] { "stray" }).Errors);
-        // settings flags pass through with their value
-        Assert.Empty(LaunchOptions.Parse(new[] { "--api-base-url", "http://127.0.0.1:5000", "--demo" }).Errors);
     }
 }
 

@@ -72,6 +72,35 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_players_file_in_the_config_folder_comes_after_the_programs_and_before_the_environment()
+    {
+        File.WriteAllText(Path.Combine(_folder, Settings.FileName), """{ "siteUrl": "https://install.example.org", "storeUrl": "https://store.example.org" }""");
+        var config = Path.Combine(_folder, "config");
+        Directory.CreateDirectory(Path.Combine(config, "akkhor"));
+        File.WriteAllText(Path.Combine(config, "akkhor", Settings.FileName), """{ "siteUrl": "https://mine.example.org", "browser": "firefox" }""");
+        var env = new Hashtable { ["XDG_CONFIG_HOME"] = config, ["HOME"] = "/nowhere", ["AKKHOR_BROWSER"] = "chromium" };
+
+        Settings.Load([], _folder, env);
+
+        Assert.Equal("https://mine.example.org", Settings.MakerSiteUrl);
+        Assert.Equal("https://store.example.org", Settings.StorePageUrl);
+        Assert.Equal("chromium", Settings.BrowserCommand);
+    }
+
+    [Theory]
+    [InlineData("/x/config", "/home/kid", "/x/config/akkhor/akkhor.json")]
+    [InlineData(null, "/home/kid", "/home/kid/.config/akkhor/akkhor.json")]
+    [InlineData("relative/config", "/home/kid", "/home/kid/.config/akkhor/akkhor.json")]
+    [InlineData(null, null, null)]
+    public void The_players_file_follows_the_XDG_rules(string? xdgConfig, string? home, string? expected)
+    {
+        var env = new Hashtable();
+        if (xdgConfig != null) env["XDG_CONFIG_HOME"] = xdgConfig;
+        if (home != null) env["HOME"] = home;
+        Assert.Equal(expected, Settings.UserFile(env));
+    }
+
+    [Fact]
     public void Keys_are_never_written_to_the_log()
     {
         File.WriteAllText(Path.Combine(_folder, Settings.FileName), """{ "accessKey": "short!", "compareKey": [1] }""");

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Akkhor.Server.Tests;
 
@@ -78,6 +79,68 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
         }
         // Nothing of the refused forms was stored: the e-mail is still free.
         await S.RegisterGuardianAsync(email);
+    }
+
+    [Theory]
+    [InlineData("\u200B\u200C\u200D", "a-child", "name")]        // a name of zero-width characters only
+    [InlineData("\u3164\u115F", "a-child", "name")]               // blank "letters"
+    [InlineData("Mina\u202Eanim", "a-child", "name")]              // turns the rest of the row round
+    [InlineData("Mina", "top\u202Eplayer", "username")]
+    [InlineData("Mina", "mi\u200Bna", "username")]                 // looks like "mina"
+    [InlineData("Mina", "mina\u00A0", "username")]
+    [InlineData("Mina", "\u2066mina\u2069", "username")]
+    public async Task Invisible_and_direction_characters_are_refused_in_names(string name, string username, string field)
+    {
+        var (gid, email, pw) = await S.RegisterGuardianAsync();
+        var g = await S.LoginGuardianAsync(email, pw);
+        var r = await S.PostFormAsync("api/v1/register-student", TestServer.StudentForm(gid, name, username + TestServer.Unique(""), "2018-01-01", "kid123"), g.Token);
+        Assert.True(r.Status == HttpStatusCode.UnprocessableEntity, $"{r.Status} {r.Text}");
+        Assert.NotNull(r.Json["errors"]![field]);
+        if (field == "name")
+        {
+            r = await S.PostFormAsync("api/v1/register-guardian", TestServer.GuardianForm(name, TestServer.Unique("n") + "@example.com", "secret12"));
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, r.Status);
+        }
+    }
+
+    [Fact]
+    public async Task Bengali_names_keep_the_joiners_they_are_spelt_with()
+    {
+        var (gid, email, pw) = await S.RegisterGuardianAsync(name: "র\u200D্যাব");
+        var g = await S.LoginGuardianAsync(email, pw);
+        var (_, username, _) = await S.RegisterStudentAsync(gid, g.Token, "মিনা" + TestServer.Unique(""), name: "ক্\u200Cষ মিনা");
+        Assert.Equal("ক্\u200Cষ মিনা", (await S.GetAsync($"api/v1/students/{gid}", g.Token)).Json["data"]![0]!["name"]!.GetValue<string>());
+        await S.LoginStudentAsync(username, "kid123");
+    }
+
+    [Fact]
+    public async Task Sessions_of_one_account_are_capped_and_the_oldest_end()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:MaxSessionsPerAccount"] = "3" });
+        var (_, email, pw) = await s.RegisterGuardianAsync();
+        var logins = new List<Login>();
+        for (var i = 0; i < 5; i++) logins.Add(await s.LoginGuardianAsync(email, pw));
+        var store = s.Services.GetRequiredService<Akkhor.Server.Storage.AkkhorStore>();
+        Assert.Equal(3, await store.CountSessionsAsync(logins[0].Uuid, default));
+        const string import = "api/v1/import-game-process-data";
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostRawAsync(import, Progress.Json(1, 1, 0, 0), logins[0].Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostRawAsync(import, Progress.Json(1, 1, 0, 0), logins[1].Token)).Status);
+        foreach (var live in logins.Skip(2))
+            Assert.Equal(HttpStatusCode.OK, (await s.PostRawAsync(import, Progress.Json(1, 1, 0, 0), live.Token)).Status);
+    }
+
+    [Fact]
+    public async Task The_configured_token_lifetime_is_the_one_used()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:TokenLifetimeMinutes"] = "5" });
+        var (_, email, pw) = await s.RegisterGuardianAsync();
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var r = await s.PostFormAsync("api/v1/login", [("email", email), ("password", pw), ("login_type", "guardian")]);
+        var expires = r.Json["expires_at"]!.GetValue<long>();
+        Assert.InRange(expires - before, 300 - 5, 300 + 5);
+        var store = s.Services.GetRequiredService<Akkhor.Server.Storage.AkkhorStore>();
+        var session = await store.FindSessionAsync(Akkhor.Server.Security.Tokens.HashOf(r.Json["access_token"]!.GetValue<string>()), default);
+        Assert.Equal(expires, session!.ExpiresAt);
     }
 
     [Fact]

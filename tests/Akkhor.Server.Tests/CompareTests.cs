@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
 using SkiaSharp;
 
 namespace Akkhor.Server.Tests;
@@ -63,6 +64,46 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.True(acc < 60, $"{written} for {letter}: accuracy {acc}");
     }
 
+    /// <summary>
+    /// The pass line on a small table of drawings: what a child's fair attempt at the letter gets
+    /// (thick, thin, a little tilted, off centre) and what a wrong or half attempt gets (half the
+    /// letter, back to front, a shape that is no letter, a blot).
+    /// </summary>
+    public static TheoryData<string, string, bool> Decisions => new()
+    {
+        { "ক", "thick", true },
+        { "ক", "thin and small", true },
+        { "অ", "tilted and off centre", true },
+        { "ম", "tilted further", true },           // close above the line
+        { "গ", "tilted further", true },
+        { "ম", "top half only", false },
+        { "অ", "top half only", false },
+        { "অ", "back to front", false },
+        { "ক", "frame", false },
+        { "ম", "cross", false },
+        { "ক", "filled", false },
+        { "অ", "dot", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public async Task The_pass_line_falls_where_a_teacher_would_put_it(string letter, string drawing, bool passes)
+    {
+        var serif = LetterPictures.NotoSerif;
+        var picture = drawing switch
+        {
+            "thick" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Stroke: 22)),
+            "thin and small" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Size: 0.4f)),
+            "tilted and off centre" => LetterPictures.Jpeg(letter, new LetterStyle(serif, RotateDegrees: 8, OffsetX: 0.1f, OffsetY: 0.08f)),
+            "tilted further" => LetterPictures.Jpeg(letter, new LetterStyle(serif, RotateDegrees: 12)),
+            "top half only" => LetterPictures.Jpeg(letter, new LetterStyle(serif, KeepTop: 0.5f)),
+            "back to front" => LetterPictures.Jpeg(letter, new LetterStyle(serif, Mirror: true)),
+            _ => LetterPictures.Shape(drawing),
+        };
+        var acc = Accuracy(await CompareAsync(LetterPictures.Jpeg(letter, Reference), picture));
+        Assert.True(passes == acc >= 60, $"{letter}, {drawing}: accuracy {acc}, expected a {(passes ? "pass" : "fail")}");
+    }
+
     [Fact]
     public async Task An_identical_picture_scores_full_marks_and_a_blank_one_zero()
     {
@@ -111,6 +152,44 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Null(r.Json["accuracy"]);
         r = await CompareAsync(pic, null);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, r.Status);
+    }
+
+    [Fact]
+    public async Task A_small_file_that_unpacks_into_a_huge_picture_is_refused_before_decoding()
+    {
+        // A flat 8192 x 8192 PNG compresses to a few hundred kilobytes.
+        using var bmp = new SKBitmap(8192, 8192, SKColorType.Gray8, SKAlphaType.Opaque);
+        bmp.Erase(SKColors.White);
+        using var png = bmp.Encode(SKEncodedImageFormat.Png, 9);
+        var huge = png.ToArray();
+        Assert.True(huge.Length < 2_000_000, $"{huge.Length} bytes");
+
+        var r = await CompareAsync(LetterPictures.Jpeg("ক", Reference), huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.Status);
+        Assert.Null(r.Json["accuracy"]);
+        Assert.Contains("8192x8192", r.Json["message"]!.GetValue<string>());
+        // The game's own size passes.
+        Assert.Equal(HttpStatusCode.OK, (await CompareAsync(LetterPictures.Jpeg("ক", Reference), LetterPictures.Jpeg("ক", Reference))).Status);
+    }
+
+    [Fact]
+    public async Task When_every_place_is_taken_a_comparison_is_told_to_come_back()
+    {
+        await using var one = await TestServer.StartAsync(new() { ["Akkhor:MaxConcurrentCompares"] = "1", ["Akkhor:CompareQueueMilliseconds"] = "0" });
+        var gate = one.Services.GetRequiredService<Akkhor.Server.Compare.CompareGate>();
+        var pic = LetterPictures.Jpeg("ক", Reference);
+        async Task<Response> Send()
+        {
+            var form = new MultipartFormDataContent { { new ByteArrayContent(pic), "files[]", "imga" }, { new ByteArrayContent(pic), "files[]", "imgb" } };
+            return await one.SendAsync(HttpMethod.Post, "compare", form, acm: null, tweak: m => m.Headers.Add("key", TestServer.CompareKey));
+        }
+        Assert.True(await gate.EnterAsync(default)); // a comparison under way
+        var busy = await Send();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.Status);
+        Assert.Equal(TimeSpan.FromSeconds(1), busy.RetryAfter);
+        Assert.Null(busy.Json["accuracy"]);
+        gate.Leave();
+        Assert.Equal(HttpStatusCode.OK, (await Send()).Status);
     }
 
     [Fact]

@@ -89,6 +89,17 @@ public sealed class ContentTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Equal(HttpStatusCode.NotFound, r.Status);
     }
 
+    [Theory]
+    [InlineData("books/Amar_Boi.txt")]
+    [InlineData("videos/lesson_1.exe")]
+    public async Task A_file_that_is_there_but_of_a_refused_kind_is_404(string path)
+    {
+        Assert.True(File.Exists(Path.Combine(TestServer.FixtureContent, path)), "the fixture holds the file");
+        var r = await S.GetAsync(path, acm: null);
+        Assert.Equal(HttpStatusCode.NotFound, r.Status);
+        Assert.DoesNotContain("not", r.Text);
+    }
+
     [Fact]
     public async Task Media_files_have_their_content_types_and_answer_range_requests()
     {

@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Akkhor.Server.Tests;
 
@@ -96,6 +98,118 @@ public sealed class LoginRateLimitTests
         Assert.True(r.RetryAfter > TimeSpan.Zero);
         // Other accounts are not affected.
         await s.LoginGuardianAsync(otherEmail, otherPw);
+    }
+
+    [Fact]
+    public async Task A_strangers_wrong_passwords_do_not_lock_the_childs_own_device_out()
+    {
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxFailuresPerAccount"] = "3" });
+        var (g, _, _, username) = await s.FamilyAsync();
+        using var stranger = s.ClientFrom("127.0.0.2");
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+            codes.Add(await TestServer.LoginStatusAsync(stranger, ("username", username), "guess-" + i, "student"));
+        Assert.Equal(HttpStatusCode.Unauthorized, codes[0]);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        // The stranger waits; the child on its own device does not.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await TestServer.LoginStatusAsync(stranger, ("username", username), "kid123", "student"));
+        Assert.Equal(HttpStatusCode.OK, await TestServer.LoginStatusAsync(s.Http, ("username", username), "kid123", "student"));
+        using var other = s.ClientFrom("127.0.0.3");
+        Assert.Equal(HttpStatusCode.OK, await TestServer.LoginStatusAsync(other, ("username", username), "kid123", "student"));
+    }
+
+    [Fact]
+    public async Task The_waits_grow_with_each_further_failure_and_end_after_them()
+    {
+        var clock = new FrozenClock(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxFailuresPerAccount"] = "2" },
+            configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+        var (_, email, pw) = await s.RegisterGuardianAsync();
+        Task<Response> Wrong() => s.PostFormAsync("api/v1/login", [("email", email), ("password", "wrong-pass"), ("login_type", "guardian")]);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Wrong()).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Wrong()).Status);
+        var waits = new List<TimeSpan?>();
+        for (var i = 0; i < 4; i++)
+        {
+            var refused = await Wrong();
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+            waits.Add(refused.RetryAfter);
+            clock.Advance(refused.RetryAfter!.Value);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Wrong()).Status); // the wait is over: one more try
+        }
+        Assert.Equal([1, 2, 4, 8], waits.Select(w => (int)w!.Value.TotalSeconds));
+        // A quiet account starts again from the bottom after the window.
+        clock.Advance(TimeSpan.FromSeconds(901));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Wrong()).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Wrong()).Status);
+        Assert.Equal(TimeSpan.FromSeconds(1), (await Wrong()).RetryAfter);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await s.LoginGuardianAsync(email, pw);
+    }
+
+    [Fact]
+    public async Task The_right_password_clears_the_failure_count()
+    {
+        var clock = new FrozenClock(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxFailuresPerAccount"] = "3" },
+            configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+        var (_, email, pw) = await s.RegisterGuardianAsync();
+        async Task<HttpStatusCode> Try(string password) =>
+            (await s.PostFormAsync("api/v1/login", [("email", email), ("password", password), ("login_type", "guardian")])).Status;
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized], [await Try("wrong-1"), await Try("wrong-2")]);
+        Assert.Equal(HttpStatusCode.OK, await Try(pw));
+        // Three more free tries, not one.
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 3), [await Try("wrong-3"), await Try("wrong-4"), await Try("wrong-5")]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Try("wrong-6"));
+    }
+
+    [Fact]
+    public async Task Parallel_guesses_cannot_outrun_the_count()
+    {
+        var clock = new FrozenClock(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxFailuresPerAccount"] = "5" },
+            configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+        var (_, email, _) = await s.RegisterGuardianAsync();
+        var all = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            s.PostFormAsync("api/v1/login", [("email", email), ("password", "wrong-" + i), ("login_type", "guardian")])));
+        Assert.Equal(5, all.Count(r => r.Status == HttpStatusCode.Unauthorized));
+        Assert.Equal(25, all.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+    }
+
+    [Fact]
+    public async Task Two_servers_on_one_database_share_the_count()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "akkhor-shared-" + Guid.NewGuid().ToString("N"));
+        var clock = new FrozenClock(DateTimeOffset.UtcNow);
+        var limits = new Dictionary<string, string?> { ["Akkhor:Login:MaxFailuresPerAccount"] = "4" };
+        try
+        {
+            await using var a = await TestServer.StartAsync(limits, dataFolder: data, configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+            await using var b = await TestServer.StartAsync(limits, dataFolder: data, configure: b => b.Services.AddSingleton<TimeProvider>(clock));
+            var (_, email, _) = await a.RegisterGuardianAsync();
+            var codes = new List<HttpStatusCode>();
+            for (var i = 0; i < 6; i++)
+                codes.Add((await (i % 2 == 0 ? a : b).PostFormAsync("api/v1/login", [("email", email), ("password", "wrong-" + i), ("login_type", "guardian")])).Status);
+            Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 4).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), codes);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_flood_of_refused_logins_writes_a_few_log_lines_and_counts_the_rest()
+    {
+        var sink = new LogSink();
+        await using var s = await TestServer.StartAsync(new() { ["Akkhor:Login:MaxAttemptsPerAddress"] = "1" },
+            configure: b => b.Logging.AddProvider(sink));
+        for (var i = 0; i < 200; i++)
+            await s.PostFormAsync("api/v1/login", [("username", "nobody"), ("password", "whatever"), ("login_type", "student")]);
+        var refusals = sink.Lines.Where(l => l.Contains("Login refused")).ToList();
+        Assert.InRange(refusals.Count, 1, 10);
     }
 
     [Fact]

@@ -22,8 +22,8 @@ public sealed class LeaderboardTests
 
         var scores = new[] { (300, 10), (900, 5), (300, 40), (100, 20) };
         for (var i = 0; i < players.Count; i++)
-            await s.PostRawAsync("api/v1/import-game-process-data", Progress.Json(1, 1, scores[i].Item1, scores[i].Item2), players[i].Login.Token);
-        await s.PostRawAsync("api/v1/import-game-process-data", Progress.Json(1, 1, 500, 0), g.Token);
+            await s.PostRawAsync("api/v1/import-game-process-data", Scored(scores[i].Item1, scores[i].Item2), players[i].Login.Token);
+        await s.PostRawAsync("api/v1/import-game-process-data", Scored(500, 0), g.Token);
 
         var r = await s.GetAsync("api/v1/leaderboard?leaderboard=total_score");
         Assert.Equal(HttpStatusCode.OK, r.Status);
@@ -35,11 +35,30 @@ public sealed class LeaderboardTests
         // The guardian has no user name; the game then shows "Name".
         Assert.Null(rows[1]!["Username"]);
         Assert.Equal("Guardian Gita", rows[1]!["Name"]!.GetValue<string>());
+        // Only what the board shows: no child's real name, and no value of the other board.
+        Assert.DoesNotContain("BINA", r.Text);
+        Assert.All(rows, row => Assert.Equal(["Rank", "UUID", row!["Username"] != null ? "Username" : "Name", "Total_score"],
+            row!.AsObject().Select(m => m.Key)));
 
         var xp = (await s.GetAsync("api/v1/leaderboard?leaderboard=xp")).Json["data"]!.AsArray();
+        Assert.All(xp, row => Assert.Null(row!["Total_score"]));
         Assert.Equal([40, 20, 10, 5, 0], xp.Select(x => x!["xp"]!.GetValue<int>()));
         Assert.Equal([1, 2, 3, 4, 5], xp.Select(x => x!["Rank"]!.GetValue<int>()));
         Assert.Equal(players[2].Login.Uuid, xp[0]!["UUID"]!.GetValue<long>());
+    }
+
+    /// <summary>A record whose total is made of adventure stages of at most 100 points each.</summary>
+    private static string Scored(int total, int xp)
+    {
+        var levels = new List<string>();
+        for (var (left, level) = (total, 1); left > 0; level++)
+        {
+            var stages = new List<string>();
+            for (var stage = 2; stage <= 9 && left > 0; stage++, left -= 100)
+                stages.Add(Progress.Stage(stage, 10, Math.Min(100, left), 1, 1));
+            levels.Add(Progress.Level(level, 1, stages.ToArray()));
+        }
+        return Progress.Json(1, 1, total, xp, 0, levels.ToArray());
     }
 
     [Theory]

@@ -12,7 +12,9 @@ public sealed record LetterStyle(
     float OffsetY = 0f,
     bool LightOnDark = false,
     SKColor? Ink = null,
-    SKColor? Paper = null);
+    SKColor? Paper = null,
+    bool Mirror = false,       // written back to front
+    float KeepTop = 1f);       // share of the picture kept from the top; the rest is left blank (a letter half written)
 
 /// <summary>Renders letters to JPEG with Skia, for compare fixtures made at run time.</summary>
 public static class LetterPictures
@@ -63,7 +65,9 @@ public static class LetterPictures
         if (bounds.Height <= 0 || bounds.Width <= 0) return bmp;
         var scale = Side * style.Size / Math.Max(bounds.Height, bounds.Width * 0.8f);
 
+        if (style.KeepTop < 1f) canvas.ClipRect(new SKRect(0, 0, Side, Side * style.KeepTop));
         canvas.Translate(Side / 2f + style.OffsetX * Side, Side / 2f + style.OffsetY * Side);
+        if (style.Mirror) canvas.Scale(-1, 1);
         canvas.RotateDegrees(style.RotateDegrees);
         canvas.Scale(scale);
         canvas.Translate(-bounds.MidX, -bounds.MidY);
@@ -78,6 +82,28 @@ public static class LetterPictures
         };
         canvas.DrawPath(path, paint);
         return bmp;
+    }
+
+    /// <summary>A picture of ink strokes drawn by hand-made rules: a frame, a cross or a filled box.</summary>
+    public static byte[] Shape(string shape)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(Side, Side));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.White);
+            using var ink = new SKPaint { Color = new SKColor(20, 20, 30), IsAntialias = true, StrokeWidth = 14, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+            switch (shape)
+            {
+                case "frame": canvas.DrawRect(96, 96, 320, 320, ink); break;
+                case "cross": canvas.DrawLine(96, 96, 416, 416, ink); canvas.DrawLine(416, 96, 96, 416, ink); break;
+                case "filled": ink.Style = SKPaintStyle.Fill; canvas.DrawRect(96, 96, 320, 320, ink); break;
+                case "dot": ink.Style = SKPaintStyle.Fill; canvas.DrawCircle(256, 256, 12, ink); break;
+                default: throw new ArgumentException(shape);
+            }
+        }
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 75);
+        return data.ToArray();
     }
 
     /// <summary>A picture with nothing on it.</summary>

@@ -14,9 +14,9 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
     public async Task Imported_progress_comes_back_at_the_next_login()
     {
         var (_, s, _, username) = await S.FamilyAsync();
-        var body = Progress.Json(3, 2, 950, 120, s.Uuid,
-            Progress.Level(3, 2, Progress.Stage(2, 41, 120, 5, 2)),
-            Progress.Level(1, 3, Progress.Stage(1, 0, 300, 0, 3), Progress.Stage(3, 10, 200, 4, 3)));
+        var body = Progress.Json(3, 2, 320, 120, s.Uuid,
+            Progress.Level(3, 2, Progress.Stage(2, 41, 90, 5, 2)),
+            Progress.Level(1, 3, Progress.Stage(1, 0, 150, 0, 3), Progress.Stage(3, 10, 80, 4, 3)));
         var r = await S.PostRawAsync(Import, body, s.Token);
         Assert.Equal(HttpStatusCode.OK, r.Status);
         Assert.Equal(200, r.Code);
@@ -25,13 +25,13 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
         Assert.Equal(3, gd["last_unlock_level"]!.GetValue<int>());
         Assert.Equal(2, gd["last_unlock_stage"]!.GetValue<int>());
-        Assert.Equal(950, gd["total_score"]!.GetValue<int>());
+        Assert.Equal(320, gd["total_score"]!.GetValue<int>());
         Assert.Equal(120, gd["xp"]!.GetValue<int>());
         // Levels and their stages come back in order.
         Assert.Equal([1, 3], gd["data"]!.AsArray().Select(l => l!["level"]!.GetValue<int>()));
         var stages = Progress.Stages(gd);
-        Assert.Equal([41, 120, 5, 2], stages[(3, 2)]);
-        Assert.Equal([0, 300, 0, 3], stages[(1, 1)]);
+        Assert.Equal([41, 90, 5, 2], stages[(3, 2)]);
+        Assert.Equal([0, 150, 0, 3], stages[(1, 1)]);
         Assert.Equal([1, 3], gd["data"]![0]!["scores"]!.AsArray().Select(x => x!["stage"]!.GetValue<int>()));
     }
 
@@ -41,7 +41,8 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         var (_, s, _, username) = await S.FamilyAsync();
         async Task Send(string body) => Assert.Equal(HttpStatusCode.OK, (await S.PostRawAsync(Import, body, s.Token)).Status);
 
-        await Send(Progress.Json(2, 4, 500, 80, s.Uuid, Progress.Level(2, 2, Progress.Stage(3, 30, 100, 6, 2))));
+        await Send(Progress.Json(2, 4, 500, 80, s.Uuid, Progress.Level(2, 2, Progress.Stage(3, 30, 100, 6, 2),
+            Progress.Stage(4, 1, 100, 1, 2), Progress.Stage(5, 1, 100, 1, 2), Progress.Stage(6, 1, 100, 1, 2), Progress.Stage(7, 1, 100, 1, 2))));
         // Worse time and score but more gems and stars: each value keeps its own best.
         await Send(Progress.Json(2, 3, 400, 70, s.Uuid, Progress.Level(2, 3, Progress.Stage(3, 10, 90, 8, 3))));
         // A late, older record, sent twice.
@@ -80,8 +81,8 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         var (_, attacker, _, attackerName) = await S.FamilyAsync();
         await S.PostRawAsync(Import, Progress.Json(2, 2, 50, 5, victim.Uuid, Progress.Level(1, 1, Progress.Stage(2, 1, 50, 1, 1))), victim.Token);
 
-        var r = await S.PostRawAsync(Import, Progress.Json(40, 9, 999999, 99999, victim.Uuid,
-            Progress.Level(1, 3, Progress.Stage(2, 99, 9999, 99, 3))), attacker.Token);
+        var r = await S.PostRawAsync(Import, Progress.Json(40, 9, 999999, 4999, victim.Uuid,
+            Progress.Level(1, 3, Progress.Stage(2, 99, 99, 99, 3))), attacker.Token);
         Assert.Equal(HttpStatusCode.OK, r.Status);
         Assert.Equal(attacker.Uuid, r.Json["data"]!["UUID"]!.GetValue<long>());
 
@@ -89,7 +90,7 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         Assert.Equal(50, v["total_score"]!.GetValue<int>());
         Assert.Equal([1, 50, 1, 1], Progress.Stages(v)[(1, 2)]);
         var a = (await S.LoginStudentAsync(attackerName, "kid123")).GameData;
-        Assert.Equal(999999, a["total_score"]!.GetValue<int>());
+        Assert.Equal(99, a["total_score"]!.GetValue<int>());
         Assert.Equal(40, a["last_unlock_level"]!.GetValue<int>());
     }
 
@@ -141,6 +142,30 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         var r = await S.PostRawAsync(Import, body, s.Token);
         Assert.Equal(HttpStatusCode.Unauthorized, r.Status);
         Assert.Equal(401, r.Code);
+    }
+
+    [Fact]
+    public async Task Scores_and_xp_are_held_to_what_the_stages_can_award()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        var r = await S.PostRawAsync(Import, Progress.Json(1, 3, int.MaxValue, int.MaxValue, s.Uuid,
+            Progress.Level(1, 3, Progress.Stage(1, 0, int.MaxValue, 0, 3), Progress.Stage(2, 50, int.MaxValue, 4, 3), Progress.Stage(3, 40, 90, 2, 3))), s.Token);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        var stages = Progress.Stages(gd);
+        Assert.Equal(100, stages[(1, 2)][1]);                   // an adventure stage scores at most 100
+        Assert.Equal(200, stages[(1, 1)][1]);                   // the lesson grows a little per upload
+        Assert.Equal(90, stages[(1, 3)][1]);
+        Assert.Equal(200 + 100 + 90, gd["total_score"]!.GetValue<int>()); // the total is the stages' sum
+        Assert.Equal(5000, gd["xp"]!.GetValue<int>());
+
+        // The next upload may add as much again, no more.
+        await S.PostRawAsync(Import, Progress.Json(1, 3, int.MaxValue, int.MaxValue, s.Uuid, Progress.Level(1, 3, Progress.Stage(1, 0, int.MaxValue, 0, 3))), s.Token);
+        gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(400, Progress.Stages(gd)[(1, 1)][1]);
+        Assert.Equal(10000, gd["xp"]!.GetValue<int>());
+        var board = (await S.GetAsync("api/v1/leaderboard?leaderboard=total_score")).Json["data"]!.AsArray();
+        Assert.Equal(400 + 100 + 90, board.Single(x => x!["UUID"]!.GetValue<long>() == s.Uuid)!["Total_score"]!.GetValue<int>());
     }
 
     [Fact]

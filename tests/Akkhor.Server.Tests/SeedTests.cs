@@ -6,7 +6,7 @@ namespace Akkhor.Server.Tests;
 
 public sealed class SeedTests
 {
-    private static string CopyFixture()
+    internal static string CopyFixture()
     {
         var dest = Path.Combine(Path.GetTempPath(), "akkhor-content-" + Guid.NewGuid().ToString("N"));
         foreach (var file in Directory.EnumerateFiles(TestServer.FixtureContent, "*", SearchOption.AllDirectories))
@@ -16,19 +16,6 @@ public sealed class SeedTests
             File.Copy(file, target);
         }
         return dest;
-    }
-
-    [Fact]
-    public async Task Missing_content_starts_an_empty_but_working_server()
-    {
-        await using var s = await TestServer.StartAsync(contentFolder: Path.Combine(Path.GetTempPath(), "akkhor-nothing-" + Guid.NewGuid().ToString("N")));
-        Assert.Empty((await s.GetAsync("api/v1/get-game-data/1/1/1")).Json["data"]!.AsArray());
-        Assert.Empty((await s.GetAsync("api/v1/registration-choices")).Json["data"]!["genders"]!.AsArray());
-        Assert.Equal("1.0.0", (await s.GetAsync("andversion", acm: null)).Json["version"]!.GetValue<string>());
-        Assert.Equal(HttpStatusCode.NotFound, (await s.GetAsync("audio_clues/L1S1S1_1.ogg", acm: null)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("ebook-library", acm: null)).Status);
-        // Registration still works with no choice lists to check against.
-        await s.RegisterGuardianAsync();
     }
 
     [Fact]

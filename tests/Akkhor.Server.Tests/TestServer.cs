@@ -30,7 +30,8 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(services.BaseUrl + "/") };
     }
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? contentFolder = null, string? dataFolder = null)
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? contentFolder = null, string? dataFolder = null,
+        Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? configure = null)
     {
         var owns = dataFolder == null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "akkhor-test-" + Guid.NewGuid().ToString("N"));
@@ -42,7 +43,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Akkhor:Login:MaxAttemptsPerAddress"] = "100000",
         };
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
-        var services = await AkkhorServices.StartEmbeddedAsync(dataFolder, contentFolder ?? FixtureContent, all);
+        var services = await AkkhorServices.StartEmbeddedAsync(dataFolder, contentFolder ?? FixtureContent, all, configure);
         return new TestServer(services, dataFolder, owns);
     }
 
@@ -72,6 +73,43 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Task<Response> GetAsync(string path, string? token = null, string? acm = AccessKey) => SendAsync(HttpMethod.Get, path, null, token, acm);
+
+    /// <summary>A client whose connections come from another loopback address (127.0.0.2 and so on), as another device would.</summary>
+    public HttpClient ClientFrom(string address)
+    {
+        var local = IPAddress.Parse(address);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Http.BaseAddress };
+    }
+
+    /// <summary>A login form sent through <paramref name="client"/>; the status only.</summary>
+    public static async Task<HttpStatusCode> LoginStatusAsync(HttpClient client, (string, string) id, string password, string type)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "api/v1/login")
+        {
+            Content = new FormUrlEncodedContent([new(id.Item1, id.Item2), new("password", password), new("login_type", type)]),
+        };
+        req.Headers.Add("acm", AccessKey);
+        using var resp = await client.SendAsync(req);
+        return resp.StatusCode;
+    }
 
     public Task<Response> PostFormAsync(string path, IEnumerable<(string, string)> fields, string? token = null, string? acm = AccessKey) =>
         SendAsync(HttpMethod.Post, path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))), token, acm);
@@ -140,6 +178,32 @@ public sealed class TestServer : IAsyncDisposable
         var (sid, username, spw) = await RegisterStudentAsync(gid, g.Token);
         var s = await LoginStudentAsync(username, spw);
         return (g, s, sid, username);
+    }
+}
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class FrozenClock(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>Collects the log lines of the services.</summary>
+public sealed class LogSink : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string category) => new Logger(this);
+    public void Dispose() { }
+
+    private sealed class Logger(LogSink sink) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Warning;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+        {
+            if (IsEnabled(level)) sink.Lines.Enqueue(format(state, e));
+        }
     }
 }
 

@@ -166,5 +166,8 @@ public static class ServerLoad
             File.WriteAllText(Path.Combine(content, "questions", $"stage{stage}.json"), levels.ToJsonString());
         }
         File.WriteAllText(Path.Combine(content, "version.json"), "{\"version\":\"1.0.0\"}");
+        // Registration takes only ids from these lists.
+        File.WriteAllText(Path.Combine(content, "choices.json"),
+            "{\"genders\":[{\"id\":1,\"name\":\"Boy\"}],\"countries\":[{\"id\":1,\"name\":\"Bangladesh\"}],\"cities\":[{\"id\":1,\"name\":\"Dhaka\",\"country_id\":1}]}");
     }
 }

@@ -14,6 +14,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         public string text { get; set; } = "";
         public Sprite? image { get; set; }
+        /// <summary>The font of this option's text; null: the drop-down's <see cref="textFont"/>.</summary>
+        public FontKind? font { get; set; }
         public OptionData() { }
         public OptionData(string text) => this.text = text;
         public OptionData(string text, Sprite? image) { this.text = text; this.image = image; }
@@ -24,6 +26,8 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public List<OptionData> options { get; set; } = new();
     public Text? captionText { get; set; }
+    /// <summary>Font of options that name none of their own.</summary>
+    public FontKind textFont { get; set; } = FontKind.Latin;
     public Image? captionImage { get; set; }
     public UiEvent<int> onValueChanged { get; set; } = new();
 
@@ -64,7 +68,11 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void RefreshShownValue()
     {
         var option = options.Count > 0 && _value < options.Count ? options[_value] : null;
-        if (captionText != null && !captionText.IsDestroyed) captionText.text = option?.text ?? "";
+        if (captionText != null && !captionText.IsDestroyed)
+        {
+            captionText.text = option?.text ?? "";
+            captionText.font = option?.font ?? textFont;
+        }
         if (captionImage != null && !captionImage.IsDestroyed)
         {
             captionImage.sprite = option?.image;
@@ -102,7 +110,6 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (IsExpanded || !IsInteractable() || options.Count == 0) return;
         var root = rectTransform.RootCanvas;
         if (root == null) return;
-        var font = captionText?.font ?? FontKind.Latin;
         int fontSize = captionText?.fontSize ?? Ui.DefaultFontSize;
         int order = root.sortingOrder + 30000;
 
@@ -145,7 +152,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             var b = item.GameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.onClick.AddListener(() => { value = index; Hide(); });
-            var label = Ui.FillLabel(item, options[i].text, fontSize, font, itemTextColor, "Item Label");
+            var label = Ui.FillLabel(item, options[i].text, fontSize, options[i].font ?? textFont, itemTextColor, "Item Label");
             label.alignment = TextAnchor.MiddleLeft;
             label.rectTransform.Stretch(24, 2, 12, 2);
         }

@@ -107,7 +107,7 @@ public static partial class Ui
         arrow.raycastTarget = false;
         arrow.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(40, 40));
         var d = img.GameObject.AddComponent<Dropdown>();
-        d.targetGraphic = img; d.captionText = caption;
+        d.targetGraphic = img; d.captionText = caption; d.textFont = font;
         if (options != null) d.AddOptions(options.ToList());
         d.RefreshShownValue();
         if (onChanged != null) d.onValueChanged.AddListener(onChanged);

@@ -24,7 +24,7 @@ public class ResetCamPosition : Behaviour
 
     protected override void Update()
     {
-        if (GameManager.instance?.stageNumber == GameManager.Stage.Stage07) return;
+        if (GameManager.instance?.Traits.FollowCameraUnlinked == true) return;
         camOffset = Transform.Position;
         rotation = Transform.EulerAngles;
         if (vcam == null) return;

@@ -35,6 +35,8 @@ public static class PrefKeys
     public const string CurrentStarCount = "CurrentStarCount";
     public const string currentEbook = "currentEbook";
     public const string currentPlaybook = "currentPlaybook";
+    /// <summary>"bn" or "en", picked on the settings screen; kept when a player logs out.</summary>
+    public const string language = "language";
 
     /// <summary>"tutsS" + stage 1..8: the tutorial of that stage was seen.</summary>
     public static string tutsS(int stage) => "tutsS" + stage;

@@ -12,7 +12,7 @@ namespace Akkhor.Game.Core;
 /// </summary>
 public sealed class SceneLoader : Behaviour
 {
-    public const int HomeSceneIndex = 10;
+    public const int HomeSceneIndex = GameScenes.Home;
 
     public static SceneLoader? instance;
 
@@ -50,7 +50,9 @@ public sealed class SceneLoader : Behaviour
 
         var scenes = GameObject.World.Scenes;
         var ops = new List<AsyncOperation>();
-        if (scenes.SceneCount > 1) ops.Add(scenes.UnloadSceneAsync(scenes.GetSceneAt(1)));
+        // Every content scene goes: a stage opened by "Next" may be the only scene left.
+        foreach (var scene in scenes.Loaded.ToArray())
+            if (scene.BuildIndex != GameScenes.Boot) ops.Add(scenes.UnloadSceneAsync(scene));
         ops.Add(scenes.LoadSceneAsync(HomeSceneIndex, LoadSceneMode.Additive));
         // Not part of scenesLoading: the screen goes once the home scene is in.
         StartRoutine(HideAfterHomeLoad(ops));
@@ -59,13 +61,20 @@ public sealed class SceneLoader : Behaviour
     /// <summary>Replaces the content scene <paramref name="unloadSceneIndex"/> with the one stored under "SceneIndex".</summary>
     public void LoadStageScene(int unloadSceneIndex)
     {
-        loadingScreen?.SetActive(true);
         sceneIndex = StoredPrefs.GetInt(PrefKeys.SceneIndex);
-        bool maker = sceneIndex < 2;
+        var scenes = GameObject.World.Scenes;
+        if (!scenes.IsRegistered(sceneIndex))
+        {
+            // A stage whose scene is not built yet: back to the stage list rather than an empty screen.
+            Log.Error($"scene loader: no scene with build index {sceneIndex}; going home");
+            LoadHomeScene(PrefKeys.CanvasSelectStage);
+            return;
+        }
+        loadingScreen?.SetActive(true);
+        bool maker = sceneIndex <= GameScenes.Lesson;
         KWDLoading?.SetActive(maker);
         PIPPLoading?.SetActive(!maker);
 
-        var scenes = GameObject.World.Scenes;
         scenesLoading.Add(scenes.UnloadSceneAsync(unloadSceneIndex));
         scenesLoading.Add(scenes.LoadSceneAsync(sceneIndex, LoadSceneMode.Additive));
         StartRoutine(GetSceneLoadProgress());

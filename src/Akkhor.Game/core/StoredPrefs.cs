@@ -42,7 +42,10 @@ public static class StoredPrefs
     /// <summary>Logging out: every stored key at once, the protected ones and the audio settings included.</summary>
     public static void DeleteAll()
     {
+        // the language is the device's, not the player's: it stays
+        var language = Localization.LanguageChoice.Stored;
         Prefs.DeleteAll();
         SecureStore.DeleteAll();
+        if (language != null) Prefs.SetString(Localization.LanguageChoice.PrefKey, language);
     }
 }

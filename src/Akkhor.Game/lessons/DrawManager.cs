@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using System.Numerics;
 using System.Text;
@@ -39,6 +40,12 @@ public class DrawManager : Behaviour
     public string letterDataFolder = "LetterData/";
 
     private bool _finished;
+    /// <summary>Speaks the praise or the "try again" of an attempt.</summary>
+    public SpokenLine? feedback;
+    /// <summary>Template of a stroke's start mark: a numbered dot with an arrow child ("Arrow") pointing the way.</summary>
+    public GameObject? strokeStart;
+    /// <summary>Two nodes of the order further apart than this many times the usual step start a new stroke.</summary>
+    public const float PenLiftFactor = 2.5f;
 
     protected override void Start()
     {
@@ -107,7 +114,57 @@ public class DrawManager : Behaviour
             n.successDot?.SetActive(false);
         }
         if (drawPattern.Length > 0 && NodeAt(drawPattern[0]) is { } start) start.SetBlink(true);
+        MarkStrokeStarts();
     }
+
+    /// <summary>The pattern positions (0-based) where a stroke begins: the first, and every node
+    /// reached after a jump much longer than the usual step (where the pen is lifted).</summary>
+    public static List<int> StrokeStarts(IReadOnlyList<Vector2> ordered)
+    {
+        var starts = new List<int>();
+        if (ordered.Count == 0) return starts;
+        starts.Add(0);
+        if (ordered.Count < 3) return starts;
+        var steps = new List<float>();
+        for (int i = 1; i < ordered.Count; i++) steps.Add(Vector2.Distance(ordered[i - 1], ordered[i]));
+        var sorted = steps.OrderBy(d => d).ToList();
+        float usual = sorted[sorted.Count / 2];
+        for (int i = 1; i < ordered.Count; i++)
+            if (usual > 0 && steps[i - 1] > PenLiftFactor * usual) starts.Add(i);
+        return starts;
+    }
+
+    /// <summary>A numbered dot at the start of each stroke, with an arrow towards the stroke's next node.</summary>
+    private void MarkStrokeStarts()
+    {
+        if (strokeStart == null || DrawParent == null) return;
+        var ordered = new List<Vector2>();
+        foreach (var n in drawPattern)
+            if (NodeAt(n) is { } node && node.Transform is RectTransform rt) ordered.Add(rt.anchoredPosition);
+        if (ordered.Count != drawPattern.Length) return;
+        var starts = StrokeStarts(ordered);
+        for (int k = 0; k < starts.Count; k++)
+        {
+            int at = starts[k];
+            var mark = Instantiate(strokeStart, DrawParent);
+            mark.Name = "StrokeStart" + (k + 1);
+            mark.SetActive(true);
+            bool single = at + 1 >= ordered.Count || (k + 1 < starts.Count && starts[k + 1] == at + 1);
+            var d = single ? Vector2.UnitX : ordered[at + 1] - ordered[at];
+            var dir = d.LengthSquared() > 0 ? Vector2.Normalize(d) : Vector2.UnitX;
+            // the numbered dot just before the start node, the arrow between them pointing the way,
+            // so the blinking node itself stays in sight
+            if (mark.Transform is RectTransform mt) mt.anchoredPosition = ordered[at] - dir * StrokeDotBack;
+            mark.GetComponentInChildren<Text>(includeInactive: true)?.Say(Catalogue.Common.Number, k + 1);
+            var arrow = mark.Transform.Find("Arrow");
+            if (arrow == null) continue;
+            if (arrow is RectTransform ar) ar.anchoredPosition = dir * StrokeArrowOffset;
+            arrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(dir.Y, dir.X));
+        }
+    }
+
+    /// <summary>How far before the start node its numbered dot sits, and how far from the dot the arrow sits.</summary>
+    public const float StrokeDotBack = 78f, StrokeArrowOffset = 44f;
 
     private DrawNode? NodeAt(int oneBased) => oneBased >= 1 && oneBased <= drawNodes.Length ? drawNodes[oneBased - 1] : null;
 
@@ -182,6 +239,7 @@ public class DrawManager : Behaviour
             seq.WrongBuzzer?.Play();
             StartRoutine(WaitandReloadLevel());
             if (result != null) result.text = "";
+            feedback?.Say(Catalogue.Lesson.TryAgain);
             return;
         }
         seq.RightCheer?.Play();
@@ -195,12 +253,13 @@ public class DrawManager : Behaviour
             Prefs.SetInt("CurrentStarCount", 0);
             checkeforSpecialContent();
             seq.GameOverUIShow("Excellent!");
-            if (result != null) result.text = "Excellent!";
+            if (result != null) result.Say(Catalogue.Lesson.Excellent);
         }
         else
         {
             StartRoutine(WaitandReloadLevel());
             if (result != null) result.text = "";
+            feedback?.Say(Catalogue.Lesson.WellDone);
         }
     }
 

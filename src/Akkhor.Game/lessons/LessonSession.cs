@@ -104,6 +104,6 @@ public class LocalLessonSession : ILessonSession
     {
         Prefs.SetString("Canvas", targetCanvas);
         if (_world.Scenes.SceneCount > 1) _world.Scenes.UnloadSceneAsync(_world.Scenes.GetSceneAt(1));
-        if (_world.Scenes.IsRegistered(10)) _world.Scenes.LoadSceneAsync(10, LoadSceneMode.Additive);
+        if (_world.Scenes.IsRegistered(GameScenes.Home)) _world.Scenes.LoadSceneAsync(GameScenes.Home, LoadSceneMode.Additive);
     }
 }

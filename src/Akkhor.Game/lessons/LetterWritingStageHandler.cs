@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
@@ -41,7 +42,7 @@ public class LetterWritingStageHandler : Behaviour
         var seq = level_1N2_Hander;
         if (seq == null) return;
         var lv = seq.level[seq.LevelCount];
-        SetTitle("Lesson " + seq.LevelCount);
+        SetTitle(seq.LevelCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         objParent = StripOf(StagePart);
         if (objParent == null) { Log.Error("step panel: no strip for the step buttons"); return; }
 
@@ -69,7 +70,7 @@ public class LetterWritingStageHandler : Behaviour
             var item = go.GetComponent<ItemView>() ?? go.AddComponent<ItemView>();
             item.name = stepName;
             item.index = s;
-            if (go.GetComponentInChildren<Text>(true) is { } label) label.text = stepName;
+            if (go.GetComponentInChildren<Text>(true) is { } label) ShowStepName(label, stepName);
             var image = go.GetComponent<Image>();
             bool whiteboard = s - 1 < lv.stepTypes.Count && lv.stepTypes[s - 1] == Level_1n2_Hander.StepType.WhiteBoard;
             if (image != null) image.sprite = ButtonImg[whiteboard ? 1 : 0];
@@ -98,7 +99,7 @@ public class LetterWritingStageHandler : Behaviour
     {
         var seq = level_1N2_Hander;
         if (seq == null || objParent == null || seq.LevelCount != 1 || seq.level[1].LevelTaskType != "Level1") return;
-        SetTitle(objParent.anchoredPosition.X <= PartBOffset ? "Lesson 1B" : "Lesson 1A");
+        SetTitle(objParent.anchoredPosition.X <= PartBOffset ? "1B" : "1A");
     }
 
     public void NavigateParts(string Part)
@@ -106,20 +107,37 @@ public class LetterWritingStageHandler : Behaviour
         if (Part != "A" && Part != "B") return;
         objParent ??= StripOf(StagePart);
         ShowPart(Part, appendToTitle: false);
-        SetTitle("Lesson 1" + Part);
+        SetTitle("1" + Part);
     }
 
     private void ShowPart(string part, bool appendToTitle)
     {
         bool a = part == "A";
-        if (appendToTitle && LevelTitle != null) LevelTitle.text += part;
+        if (appendToTitle) SetTitle(_title + part);
         if (objParent != null) objParent.anchoredPosition = new Vector2(a ? 0 : PartBOffset, objParent.anchoredPosition.Y);
         if (DotBtn.Length > 0 && DotBtn[0] != null) DotBtn[0]!.sprite = DotImg[a ? 0 : 1];
         if (DotBtn.Length > 1 && DotBtn[1] != null) DotBtn[1]!.sprite = DotImg[a ? 1 : 0];
     }
 
-    private void SetTitle(string title)
+    private string _title = "";
+
+    /// <summary>"Lesson " and the lesson's number (with lesson 1's half, "1A" or "1B"); Bengali names the halves ক and খ.</summary>
+    private void SetTitle(string number)
     {
-        if (LevelTitle != null) LevelTitle.text = title;
+        if (LevelTitle == null) return;
+        if (number == _title && LevelTitle.text.Length > 0) return;
+        _title = number;
+        var shown = Catalogue.Current == Language.Bengali ? number.Replace("A", "ক").Replace("B", "খ") : number;
+        LevelTitle.Say(Catalogue.Lesson.LessonTitle, shown);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex NumberedName = new(@"^(Tutorial Part|Whiteboard) (\d+)$");
+
+    /// <summary>The usual step names ("Tutorial Part 2", "Whiteboard 3") in the player's language; others as they are.</summary>
+    private static void ShowStepName(Text label, string name)
+    {
+        var m = NumberedName.Match(name);
+        if (!m.Success) { CatalogueText.Put(label, name); return; }
+        label.Say(m.Groups[1].Value == "Whiteboard" ? Catalogue.Lesson.Whiteboard : Catalogue.Lesson.TutorialPart, m.Groups[2].Value);
     }
 }

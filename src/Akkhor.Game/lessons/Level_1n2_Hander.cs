@@ -107,6 +107,8 @@ public class Level_1n2_Hander : Behaviour
     public string FileName = "";
 
     public Text? TargetLetter;
+    /// <summary>"Write the letter", spoken each time a whiteboard step shows its letter.</summary>
+    public Akkhor.Game.Localization.SpokenLine? writeInstruction;
     public UnicodeToBijoy? targetLetterConverter;
     public Image? SpecialLesson;
     public Sprite?[] SpecialLessonSprite = new Sprite?[4];
@@ -254,6 +256,7 @@ public class Level_1n2_Hander : Behaviour
         if (TargetLetter != null) TargetLetter.text = letter.targetLetter;
         FileName = letter.fileName;
         if (TargetLetter != null) targetLetterConverter?.SetText(TargetLetter.text);
+        writeInstruction?.Replay();
     }
 
     public void VideoWindowUIShow(bool status)
@@ -434,7 +437,27 @@ public class Level_1n2_Hander : Behaviour
             var label = slot.GetComponent<Text>() ?? slot.GetComponentInChildren<Text>(true);
             if (label != null) label.text = letters[i];
         }
+        CentreSlots(slots);
     }
+
+    /// <summary>The letters shown sit in the middle of the panel, in rows of four, whatever their number.</summary>
+    private static void CentreSlots(GameObject slots)
+    {
+        var shown = new List<RectTransform>();
+        for (int i = 1; i < slots.Transform.ChildCount; i++)
+            if (slots.Transform.GetChild(i) is RectTransform rt && rt.GameObject.ActiveSelf) shown.Add(rt);
+        int rows = (shown.Count + SlotsPerRow - 1) / SlotsPerRow;
+        for (int k = 0; k < shown.Count; k++)
+        {
+            int row = k / SlotsPerRow, inRow = Math.Min(SlotsPerRow, shown.Count - row * SlotsPerRow);
+            float x = (k % SlotsPerRow - (inRow - 1) / 2f) * SlotSpacing.X;
+            float y = ((rows - 1) / 2f - row) * SlotSpacing.Y;
+            shown[k].anchoredPosition = new System.Numerics.Vector2(x, y);
+        }
+    }
+
+    private const int SlotsPerRow = 4;
+    private static readonly System.Numerics.Vector2 SlotSpacing = new(300, 200);
 
     private void SetLevelEndAction(Action action)
     {

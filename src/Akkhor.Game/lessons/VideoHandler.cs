@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 
@@ -55,7 +56,7 @@ public class VideoHandler : Behaviour
         catch (Exception e)
         {
             Log.Warning("video: " + e.Message);
-            if (Msg != null) Msg.text = StartFailedMessage;
+            CatalogueText.Put(Msg, StartFailedMessage);
         }
         player.loopPointReached -= OnVideoEnd;
         player.loopPointReached += OnVideoEnd;

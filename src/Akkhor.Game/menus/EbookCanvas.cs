@@ -9,7 +9,7 @@ public sealed class EbookCanvas : Behaviour
 {
     public List<Button> PlayBooks = new();
 
-    public const int ReaderScene = 12;
+    public const int ReaderScene = GameScenes.Ebook;
 
     protected override void Start()
     {
@@ -29,6 +29,6 @@ public sealed class EbookCanvas : Behaviour
     {
         Prefs.SetInt("currentEbook", index);
         Prefs.SetInt("SceneIndex", ReaderScene);
-        SceneLoader.instance?.LoadStageScene(10);
+        SceneLoader.instance?.LoadStageScene(GameScenes.Home);
     }
 }

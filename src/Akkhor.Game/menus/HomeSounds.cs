@@ -10,6 +10,10 @@ public static class HomeSounds
 
     public static AudioClip Click => _click ??= Tone("click", [880], 0.09f, 0.5f);
 
+    /// <summary>A soft low "not yet" for something still locked.</summary>
+    public static AudioClip Locked => _locked ??= Tone("locked", [392f, 329.63f], 0.14f, 0.3f);
+    private static AudioClip? _locked;
+
     public static AudioClip Celebration => _celebration ??= Tone("celebration", [523.25f, 659.25f, 783.99f, 1046.5f], 0.16f, 0.45f);
 
     /// <summary>Eight bars of a pentatonic tune over a soft bass, made to loop without a click.</summary>

@@ -160,7 +160,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
         CloseOpened();
         currentlyOpened = null;
         Prefs.SetInt("SceneIndex", index);
-        if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(10);
+        if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(GameScenes.Home);
         else Log.Error("main menu: no scene loader");
     }
 

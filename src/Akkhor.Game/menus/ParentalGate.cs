@@ -1,5 +1,6 @@
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Menus;
 
@@ -19,12 +20,21 @@ public sealed class ParentalGate : Behaviour
     public int correctIndex { get; private set; } = -1;
     public string? pendingUrl { get; private set; }
 
-    private static readonly string[] Words = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
     private readonly Random _random = new();
+    private bool _wired;
 
     protected override void Awake()
     {
         instance = this;
+    }
+
+    protected override void Start() => Wire();
+
+    /// <summary>Each answer button answers with its place (the buttons are handed over after the gate wakes).</summary>
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
         for (int i = 0; i < answerButtons.Length; i++)
         {
             int index = i;
@@ -50,10 +60,11 @@ public sealed class ParentalGate : Behaviour
 
     public void Ask(string url)
     {
+        Wire();
         pendingUrl = url;
         int a = _random.Next(3, 10), b = _random.Next(3, 10);
         int answer = a * b;
-        if (questionText != null) questionText.text = $"Grown-ups only:\nwhat is {Words[a]} times {Words[b]}?";
+        CatalogueText.Show(questionText, Catalogue.Gate.Question, Catalogue.Text(Catalogue.Gate.Number(a)), Catalogue.Text(Catalogue.Gate.Number(b)));
         var options = new List<int> { answer };
         while (options.Count < Math.Max(1, answerButtons.Length))
         {
@@ -64,8 +75,7 @@ public sealed class ParentalGate : Behaviour
         (options[0], options[correctIndex]) = (options[correctIndex], options[0]);
         for (int i = 0; i < answerButtons.Length; i++)
         {
-            var label = answerButtons[i].GetComponentInChildren<Text>(includeInactive: true);
-            if (label != null) label.text = options[i].ToString();
+            answerButtons[i].Say(Catalogue.Common.Number, options[i]);
         }
         panel!.SetActive(true);
     }

@@ -2,6 +2,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Menus;
 
@@ -12,23 +13,23 @@ public sealed class PlaybookCanvas : Behaviour
     public List<Button> PlayBooks = new();
     public Sprite?[] images = [];
 
-    public const int ReaderScene = 11;
+    public const int ReaderScene = GameScenes.Playbook;
 
     protected override void Start()
     {
         int level = GameDataManager.instance?.lastUnlockedLevel ?? 1;
+        Log.Info($"playbooks: last unlocked level {level}");
         for (int i = 0; i < PlayBooks.Count; i++)
         {
             var button = PlayBooks[i];
             if (button == null) continue;
-            Log.Info(level.ToString());
             bool open = i < level - 1;
             button.interactable = open;
             var t = button.Transform;
             if (open && t.ChildCount > 2 && i < images.Length && t.GetChild(2).GameObject.GetComponent<Image>() is { } cover) cover.sprite = images[i];
             if (t.ChildCount > 3) t.GetChild(3).GameObject.SetActive(!open);
             var label = button.GetComponentInChildren<Text>(includeInactive: true);
-            if (label != null) label.text = "Playbook " + (i + 1);
+            if (label != null) label.Say(Catalogue.Shelves.PlaybookName, i + 1);
         }
     }
 
@@ -36,6 +37,6 @@ public sealed class PlaybookCanvas : Behaviour
     {
         Prefs.SetInt("currentPlaybook", index);
         Prefs.SetInt("SceneIndex", ReaderScene);
-        SceneLoader.instance?.LoadStageScene(10);
+        SceneLoader.instance?.LoadStageScene(GameScenes.Home);
     }
 }

@@ -38,6 +38,12 @@ public sealed class StageSelectionHandler : Behaviour
 
     private bool _retryAsked;
 
+    /// <summary>The name of the badge child a stage button shows while its stage is not built yet.</summary>
+    public const string ComingSoonBadge = "ComingSoon";
+
+    /// <summary>A stage can be opened only when its scene exists (button index + 1 is its build index).</summary>
+    public bool StageExists(int button) => GameObject.World.Scenes.IsRegistered(button + 1);
+
     protected override void Start()
     {
         menuManager ??= MainMenuManager.instance;
@@ -158,14 +164,14 @@ public sealed class StageSelectionHandler : Behaviour
             for (int s = 0; s < 3 && s < row.Transform.ChildCount; s++) FilledStar(row, s)?.SetActive(s < record.star);
         }
 
-        for (int b = unlockedStages; b < StageCount; b++)
+        for (int b = unlockedStages; b < StageCount; b++) CloseButton(b);
+
+        // Open or not, a stage whose scene is not built yet cannot be played: locked, with its badge.
+        for (int b = 0; b < StageCount; b++)
         {
-            var button = Button(b);
-            if (button == null) continue;
-            StarRow(b)?.SetActive(false);
-            foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = greyScaleMat;
-            var widget = button.GameObject.GetComponent<Button>();
-            if (widget != null) widget.enabled = false;
+            bool soon = !StageExists(b);
+            if (soon && b < unlockedStages) CloseButton(b);
+            if (Button(b)?.Find(ComingSoonBadge) is { } badge) badge.GameObject.SetActive(soon);
         }
 
         loadingData?.SetActive(false);
@@ -183,11 +189,26 @@ public sealed class StageSelectionHandler : Behaviour
         }
     }
 
+    private void CloseButton(int b)
+    {
+        var button = Button(b);
+        if (button == null) return;
+        StarRow(b)?.SetActive(false);
+        foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = greyScaleMat;
+        var widget = button.GameObject.GetComponent<Button>();
+        if (widget != null) widget.enabled = false;
+    }
+
     /// <summary>The retry button of the no-connection panel.</summary>
     public void OnRetryButton() => _retryAsked = true;
 
     public void OnStageSelected(int index)
     {
+        if (!StageExists(index - 1))
+        {
+            Log.Warning($"stage list: stage {index} has no scene yet");
+            return;
+        }
         var store = gdManager ?? GameDataManager.instance;
         if (store != null) store.currentStage = index;
         (menuManager ?? MainMenuManager.instance)?.OnStageChoose(index);

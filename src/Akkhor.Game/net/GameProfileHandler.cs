@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using System.Globalization;
 using Akkhor.Engine;
@@ -62,7 +63,7 @@ public sealed class GameProfileHandler : Behaviour
         switch (AccountApi.Code(reply))
         {
             case 500: SetMessage(AccountApi.UserMessage(reply) + "\n Try again"); ClearInputFields(); break;
-            case 200: SetMessage(AccountApi.UserMessage(reply)); ClearInputFields(); break;
+            case 200: SetMessage(AccountApi.UserMessage(reply), good: true); ClearInputFields(); break;
         }
     }
 
@@ -72,8 +73,9 @@ public sealed class GameProfileHandler : Behaviour
         if (repeatNewPass != null) repeatNewPass.text = "";
     }
 
-    private void SetMessage(string text)
+    private void SetMessage(string text, bool good = false)
     {
-        if (messageText != null) messageText.text = text;
+        CatalogueText.Put(messageText, text);
+        if (messageText != null) messageText.color = good ? MessageColors.Good : MessageColors.Problem;
     }
 }

@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using Akkhor.Engine;
 using Akkhor.Engine.Json;
@@ -69,16 +70,17 @@ public sealed class GuardianRegistrationHandler : Behaviour
         var data = JsonUtil.Parse(request.text).Member("data");
         foreach (var (key, prompt, dropdown) in new[]
                  {
-                     ("genders", "Select Gender", guardianGender),
-                     ("countries", "Select Country", guardianCountry),
-                     ("cities", "Select City", guardianCity),
+                     ("genders", Catalogue.Accounts.SelectGender, guardianGender),
+                     ("countries", Catalogue.Accounts.SelectCountry, guardianCountry),
+                     ("cities", Catalogue.Accounts.SelectCity, guardianCity),
                  })
         {
             var list = data.Member(key);
             Log.Info($"{key} : {list.ItemCount()}");
-            var options = new List<string> { prompt };
-            foreach (var item in list.Items()) options.Add(item.Member("name").AsText());
-            dropdown?.AddOptions(options);
+            if (dropdown == null) continue;
+            // the prompt is ours and speaks the player's language; the names are the service's
+            CatalogueOptions.Append(dropdown, prompt);
+            dropdown.AddOptions(list.Items().Select(item => new Dropdown.OptionData(item.Member("name").AsText()) { font = FontKind.Latin }).ToList());
         }
     }
 
@@ -145,7 +147,7 @@ public sealed class GuardianRegistrationHandler : Behaviour
         {
             if (AccountApi.Code(reply) == 200)
             {
-                SetComment(AccountApi.UserMessage(reply));
+                SetComment(AccountApi.UserMessage(reply), good: true);
                 Invoke(OnBackToLandingPageButtonPressed, 1f);
             }
         }
@@ -180,8 +182,9 @@ public sealed class GuardianRegistrationHandler : Behaviour
         Invoke(VanishCommentText, 3f);
     }
 
-    private void SetComment(string text)
+    private void SetComment(string text, bool good = false)
     {
-        if (commentText != null) commentText.text = text;
+        CatalogueText.Put(commentText, text);
+        if (commentText != null) commentText.color = good ? MessageColors.Good : MessageColors.Problem;
     }
 }

@@ -32,8 +32,12 @@ public sealed class LeaderboardHandler : Behaviour
     private Routine? fetching;
     private string fetchingBoard = "";
 
+    /// <summary>Shown over the board while nobody is logged in: why there is nothing of one's own, and the log-in.</summary>
+    public GameObject? loggedOutPanel;
+
     protected override void OnEnable()
     {
+        loggedOutPanel?.SetActive(!(GameDataManager.instance?.isLoggedIn ?? false));
         lbSpriteScore?.SetActive(true);
         lbSpriteXP?.SetActive(false);
         GetNShowLB("score");

@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Akkhor.Engine;
@@ -86,7 +87,7 @@ public sealed class LoginHandler : Behaviour
     private void ValidTypeChosen()
     {
         if (proceedButton != null) proceedButton.interactable = true;
-        if (commentText != null && commentText.text == SelectTypeMessage) commentText.text = "";
+        if (commentText != null && commentText.Shows(Catalogue.Accounts.SelectValidType)) SetComment("");
     }
 
     private static GameObject? Row(InputField? field) => field == null ? null : (field.Transform.Parent?.GameObject ?? field.GameObject);
@@ -143,7 +144,7 @@ public sealed class LoginHandler : Behaviour
             var reply = JsonUtil.Parse(request.text);
             if (AccountApi.Code(reply) == 200)
             {
-                SetComment(AccountApi.UserMessage(reply));
+                SetComment(AccountApi.UserMessage(reply), good: true);
                 yield return new WaitForSeconds(1f);
                 FillStore(reply);
             }
@@ -274,8 +275,9 @@ public sealed class LoginHandler : Behaviour
         }
     }
 
-    private void SetComment(string text)
+    private void SetComment(string text, bool good = false)
     {
-        if (commentText != null) commentText.text = text;
+        CatalogueText.Put(commentText, text);
+        if (commentText != null) commentText.color = good ? MessageColors.Good : MessageColors.Problem;
     }
 }

@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using System.Globalization;
 using Akkhor.Engine;
@@ -77,7 +78,12 @@ public sealed class StudentCreateHandler : Behaviour
         if (AccountApi.Succeeded(request))
         {
             Log.Info(request.text);
-            if (reply.Member("code").AsText().Trim() == "200") studentRegSuccessPanel?.SetActive(true);
+            if (reply.Member("code").AsText().Trim() == "200")
+            {
+                // the next child starts from an empty form
+                ClearForm();
+                studentRegSuccessPanel?.SetActive(true);
+            }
             else regfailPanel?.SetActive(true);
         }
         else if (request.responseCode == 422)
@@ -106,8 +112,14 @@ public sealed class StudentCreateHandler : Behaviour
 
     public void DisableCommentText() => SetComment("");
 
-    private void SetComment(string text)
+    private void SetComment(string text) => CatalogueText.Put(commentText, text);
+
+    /// <summary>Empties every field of the form and puts the gender choice back on its prompt.</summary>
+    public void ClearForm()
     {
-        if (commentText != null) commentText.text = text;
+        foreach (var f in new[] { studentName, studentUserName, DOB, password, confirmpassword })
+            if (f != null) f.text = "";
+        studentGender?.SetValueWithoutNotify(0);
+        SetComment("");
     }
 }

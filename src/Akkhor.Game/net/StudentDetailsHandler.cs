@@ -1,3 +1,4 @@
+using Akkhor.Game.Localization;
 using System.Collections;
 using Akkhor.Engine;
 using Akkhor.Engine.Json;
@@ -49,7 +50,7 @@ public sealed class StudentDetailsHandler : Behaviour
         var listHolder = createdStudentsListParent?.Parent?.GameObject;
         if (numberOfStudents == 0)
         {
-            SetText(genericCommentText, NoStudentsMessage);
+            CatalogueText.Put(genericCommentText, NoStudentsMessage);
             listHolder?.SetActive(false);
             yield break;
         }
@@ -62,7 +63,7 @@ public sealed class StudentDetailsHandler : Behaviour
         }
         listHolder?.SetActive(true);
         selectedStudentInfoDisplay?.SetActive(false);
-        SetText(genericCommentText, NoneSelectedMessage);
+        CatalogueText.Put(genericCommentText, NoneSelectedMessage);
         if (createdStudentsListParent == null || studentButtonTemplate == null) yield break;
         foreach (var info in createdStudentsInfo)
         {
@@ -70,7 +71,8 @@ public sealed class StudentDetailsHandler : Behaviour
             go.Name = "Student " + info.userName;
             go.SetActive(true);
             var label = go.Transform.ChildCount > 0 ? go.Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
-            if (label != null) label.text = info.userName;
+            // a grown-up knows the children by their names; the user name is what the child types
+            if (label != null) label.text = info.studentName.Trim().Length > 0 ? info.studentName : info.userName;
             var button = go.GetComponent<Button>();
             button?.onClick.AddListener(() => OnStudentButtonPressed(go));
         }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Core;
 using Akkhor.Game.Menus;
+using Akkhor.Game.Localization;
 using Akkhor.Game.Net;
+using L = Akkhor.Game.Localization.Catalogue;
 
 namespace Akkhor.Game.Scenes;
 
@@ -31,14 +33,14 @@ public static class HomeScene
 
     private static readonly Color Sky = Color.Hex("#7FD3F7");
     private static readonly Color Grass = Color.Hex("#8BD46E");
-    private static readonly Color CardColor = Color.white; // opaque: nothing behind a card shows through its text
-    private static readonly Color Dim = new(0, 0, 0, 0.55f);
-    private static readonly Color Green = Color.Hex("#4CC76A");
-    private static readonly Color Blue = Color.Hex("#4AA8F0");
-    private static readonly Color Pink = Color.Hex("#F27BB0");
-    private static readonly Color Orange = Color.Hex("#FFB938");
-    private static readonly Color Red = Color.Hex("#F0564A");
-    private static readonly Color Ink = Color.Hex("#2B2B2B");
+    private static readonly Color CardColor = Look.CardWhite; // opaque: nothing behind a card shows through its text
+    private static readonly Color Dim = Look.Shade;
+    private static readonly Color Green = Look.Green;
+    private static readonly Color Blue = Look.Blue;
+    private static readonly Color Pink = Look.Pink;
+    private static readonly Color Orange = Look.Orange;
+    private static readonly Color Red = Look.Red;
+    private static readonly Color Ink = Look.Ink;
 
     public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
 
@@ -79,10 +81,10 @@ public static class HomeScene
         var guardian = BuildGuardianScreens(root, menu);
         menu.loginPanel = BuildLogin(root, guardian);
         // Logging out from the family screen closes it as well.
-        menu.guardianLogOutPanel = Confirm(root, "GuardianLogOut", "Log out of this device?",
+        menu.guardianLogOutPanel = Confirm(root, "GuardianLogOut", L.Home.LogOutQuestion,
             () => { menu.OnLogOutYesButton(); guardian.SetActive(false); }, menu.OnLogOutNoButton);
         BuildVersionLayer(root, menu);
-        menu.LoadingDataPnl = Message(root, "LoadingData", "Loading...", Dim);
+        menu.LoadingDataPnl = Message(root, "LoadingData", L.Common.Loading, Dim);
         BuildParentalGate(root);
 
         // Every button clicks; cloned buttons keep their listeners, so lists click too.
@@ -92,7 +94,7 @@ public static class HomeScene
 
     // ---- helpers ----
 
-    private static Sprite? Art(string name) => HomeArt.Sprite(name);
+    private static Sprite? Art(string name) => Look.Art(name);
 
     private static GameObject Screen(Transform root, string name, Color? color = null, bool active = false)
     {
@@ -101,71 +103,63 @@ public static class HomeScene
         return p.GameObject;
     }
 
-    private static Button Big(Transform parent, string name, string label, Vector2 pos, Action? click, Color color, Vector2? size = null, string? sprite = null)
+    private static Button Big(Transform parent, string name, Line? label, Vector2 pos, Action? click, Color color, Vector2? size = null, string? sprite = null)
     {
-        // Our button pictures where there is one for the colour; a flat colour otherwise.
-        var art = Art(sprite ?? ButtonArt(color));
-        return Ui.Button(parent, name, label, pos, size ?? BigButton, click, art != null ? Color.white : color, fontSize: FontMid, sprite: art);
-    }
-
-    private static string ButtonArt(Color c) =>
-        c == Green ? "buttons/button_green" : c == Blue ? "buttons/button_blue" : c == Pink || c == Red ? "buttons/button_pink"
-        : c == Orange ? "buttons/button_orange" : "buttons/none";
-
-    private static Button Icon(Transform parent, string name, string icon, Vector2 pos, Action? click, Color? color = null)
-    {
-        var pic = Art("icons/" + icon);
-        // The icons are round buttons of their own; without one, a coloured square with the first letter.
-        var b = Ui.Button(parent, name, "", pos, IconButton, click, pic != null ? Color.white : color ?? Orange, sprite: pic);
-        if (pic == null) Ui.FillLabel(b.Transform, icon[..1].ToUpperInvariant(), FontBig);
+        Button b;
+        if (sprite == null) b = Look.ColourButton(parent, name, pos, size ?? BigButton, color, click, "", FontMid);
+        else
+        {
+            var art = Art(sprite);
+            b = Ui.Button(parent, name, "", pos, size ?? BigButton, click, art != null ? Color.white : color, fontSize: FontMid, sprite: art);
+        }
+        var caption = Ui.FillLabel(b.Transform, "", FontMid);
+        if (label != null) caption.Say(label);
         return b;
     }
+
+    private static Button Icon(Transform parent, string name, string icon, Vector2 pos, Action? click, Color? color = null)
+        => Look.IconButton(parent, name, icon, pos, click, color, IconButton.X);
 
     private static Button Back(Transform parent, Action click) => Icon(parent, "Back", "back", new Vector2(-860, 440), click, Blue);
 
     private static RectTransform Card(Transform parent, string name, Vector2 size, Vector2? pos = null)
-    {
-        var img = Ui.Box(parent, name, pos ?? Vector2.Zero, size, CardColor);
-        var panel = Art("panels/panel");
-        if (panel != null) { img.sprite = panel; img.type = Image.Type.Sliced; }
-        return img.rectTransform;
-    }
+        => Look.Card(parent, name, size, pos).rectTransform;
 
-    private static Text Title(Transform parent, string text, float y, int size = FontBig) =>
-        Ui.Label(parent, "Title", text, new Vector2(0, y), new Vector2(1400, 110), fontSize: size, color: Ink);
+    private static Text Title(Transform parent, Line text, float y, int size = FontBig) =>
+        Ui.Label(parent, "Title", "", new Vector2(0, y), new Vector2(1400, 110), fontSize: size, color: Ink).Say(text);
 
-    private static InputField Field(Transform parent, string name, string placeholder, Vector2 pos, bool password = false)
+    private static InputField Field(Transform parent, string name, Line placeholder, Vector2 pos, bool password = false)
     {
-        var f = Ui.InputField(parent, name, pos, FieldSize, placeholder);
+        var f = Ui.InputField(parent, name, pos, FieldSize, "").Say(placeholder);
         if (password) f.contentType = InputField.ContentType.Password;
         return f;
     }
 
-    private static GameObject Message(Transform root, string name, string text, Color backdrop)
+    private static GameObject Message(Transform root, string name, Line text, Color backdrop)
     {
         var p = Screen(root, name, backdrop);
         var card = Card(p.Transform, "Card", new Vector2(900, 360));
-        Ui.Label(card, "Text", text, Vector2.Zero, new Vector2(820, 300), fontSize: FontBig, color: Ink);
+        Ui.Label(card, "Text", "", Vector2.Zero, new Vector2(820, 300), fontSize: FontBig, color: Ink).Say(text);
         return p;
     }
 
     /// <summary>A message with its OK button (a child of the panel, named <paramref name="button"/>) inside the card.</summary>
-    private static GameObject MessageWithOk(Transform root, string name, string text, string button, Action ok)
+    private static GameObject MessageWithOk(Transform root, string name, Line text, string button, Action ok)
     {
         var p = Screen(root, name, Dim);
         var card = Card(p.Transform, "Card", new Vector2(1000, 560));
-        Ui.Label(card, "Text", text, new Vector2(0, 80), new Vector2(900, 300), fontSize: FontBig, color: Ink);
-        Big(p.Transform, button, "OK", new Vector2(0, -150), ok, Green, MidButton);
+        Ui.Label(card, "Text", "", new Vector2(0, 80), new Vector2(900, 300), fontSize: FontBig, color: Ink).Say(text);
+        Big(p.Transform, button, L.Common.Ok, new Vector2(0, -150), ok, Green, MidButton);
         return p;
     }
 
-    private static GameObject Confirm(Transform root, string name, string question, Action yes, Action no)
+    private static GameObject Confirm(Transform root, string name, Line question, Action yes, Action no)
     {
         var p = Screen(root, name, Dim);
         var card = Card(p.Transform, "Card", new Vector2(1000, 520));
-        Ui.Label(card, "Question", question, new Vector2(0, 100), new Vector2(900, 200), fontSize: FontBig, color: Ink);
-        Big(card, "Yes", "Yes", new Vector2(-230, -140), yes, Green, MidButton);
-        Big(card, "No", "No", new Vector2(230, -140), no, Red, MidButton);
+        Ui.Label(card, "Question", "", new Vector2(0, 100), new Vector2(900, 200), fontSize: FontBig, color: Ink).Say(question);
+        Big(card, "Yes", L.Common.Yes, new Vector2(-230, -140), yes, Green, MidButton);
+        Big(card, "No", L.Common.No, new Vector2(230, -140), no, Red, MidButton);
         return p;
     }
 
@@ -193,7 +187,7 @@ public static class HomeScene
         var home = Screen(root, "Home", active: true);
         menu.homeCanvas = home;
         var t = home.Transform;
-        Ui.Label(t, "GameTitle", "Akkhor", new Vector2(0, 300), new Vector2(1200, 200), fontSize: 150, color: Color.white);
+        Ui.Label(t, "GameTitle", "", new Vector2(0, 300), new Vector2(1200, 200), fontSize: 150, color: Color.white).Say(L.Home.GameTitle);
 
         var play = Ui.Button(t, "PlayButton", "", new Vector2(0, -20), new Vector2(360, 360), null, Green);
         var go = Ui.Button(play.Transform, "Go", "", Vector2.Zero, new Vector2(360, 360), menu.OnPlayButton, Green);
@@ -208,21 +202,20 @@ public static class HomeScene
             go.targetGraphic!.color = Color.clear;
             go.targetGraphic = icon;
         }
-        else Ui.FillLabel(go.Transform, "Play", FontBig);
+        else Ui.FillLabel(go.Transform, "", FontBig).Say(L.Common.Play);
         play.GameObject.SetActive(false);
         menu.playButton = play;
 
         var loggedOut = Ui.Button(t, "NotLoggedInButtons", "", new Vector2(0, -60), new Vector2(1000, 200), null, new Color(1, 1, 1, 0));
-        Big(loggedOut.Transform, "Login", "Log in", new Vector2(-260, 0), menu.OnLoginButton, Green);
-        Big(loggedOut.Transform, "Register", "New family", new Vector2(260, 0), () => menu.guardianRegistrationPanel?.SetActive(true), Pink);
+        Big(loggedOut.Transform, "Login", L.Home.LogIn, new Vector2(-260, 0), menu.OnLoginButton, Green);
+        Big(loggedOut.Transform, "Register", L.Home.NewFamily, new Vector2(260, 0), () => menu.guardianRegistrationPanel?.SetActive(true), Pink);
         menu.mainMenuNotLoggedInButtons = loggedOut;
 
         var info = Ui.Button(t, "InfoButton", "?", new Vector2(860, -440), IconButton, menu.OnInfoButton, Blue, fontSize: FontBig);
         menu.infoButtonNotLoggedIn = info;
         // between the two big buttons and the links, covering neither
         var infoPanel = Card(t, "InfoPanel", new Vector2(1400, 290), new Vector2(0, -290));
-        Ui.Label(infoPanel, "Text", "Akkhor teaches the Bengali letters with games.\nA grown-up makes a family account first, then adds each child.",
-            Vector2.Zero, new Vector2(1300, 220), fontSize: FontSmall, color: Ink);
+        Ui.Label(infoPanel, "Text", "", Vector2.Zero, new Vector2(1300, 220), fontSize: FontSmall, color: Ink).Say(L.Home.Info);
         infoPanel.GameObject.SetActive(false);
         menu.landingInfoNotLoggedIn = infoPanel.GameObject;
 
@@ -241,8 +234,8 @@ public static class HomeScene
         Icon(t, "QuitButton", "cross", new Vector2(-860, 440), menu.OnQuitButton, Red);
 
         var links = Ui.Rect(t, "Links", new Vector2(0, -480), new Vector2(900, 80));
-        Ui.Button(links, "Terms", "Terms", new Vector2(-220, 0), new Vector2(300, 70), menu.TermsandConditionURL, Color.white, fontSize: FontSmall);
-        Ui.Button(links, "Privacy", "Privacy", new Vector2(220, 0), new Vector2(300, 70), menu.PrivecyPolicyURL, Color.white, fontSize: FontSmall);
+        Ui.Button(links, "Terms", "", new Vector2(-220, 0), new Vector2(300, 70), menu.TermsandConditionURL, Color.white, fontSize: FontSmall).Say(L.Home.Terms);
+        Ui.Button(links, "Privacy", "", new Vector2(220, 0), new Vector2(300, 70), menu.PrivecyPolicyURL, Color.white, fontSize: FontSmall).Say(L.Home.Privacy);
     }
 
     private static void Show(Transform root, string screen) => root.Find(screen)?.GameObject.SetActive(true);
@@ -252,39 +245,40 @@ public static class HomeScene
     private static GameObject BuildSettings(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Settings", Dim);
-        var card = Card(screen.Transform, "Card", new Vector2(1300, 760));
+        var card = Card(screen.Transform, "Card", new Vector2(1300, 960));
         var settings = screen.AddComponent<MenuSettingsManager>();
-        Title(card, "Sound", 290);
-        AudioRow(card, "Music", "music", 100, settings, music: true);
-        AudioRow(card, "Sounds", "sound", -120, settings, music: false);
+        Title(card, L.Home.Sound, 390);
+        Look.SoundSettingsRow(card, "Music", "music", 210, settings, music: true);
+        Look.SoundSettingsRow(card, "Sounds", "sound", 20, settings, music: false);
+        LanguageRow(card, -250);
         Back(screen.Transform, menu.OnHomeButton);
         return screen;
     }
 
-    private static void AudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
+    /// <summary>The language buttons, each written in its own language, with a tick on the one in use.</summary>
+    private static void LanguageRow(Transform card, float y)
     {
-        var row = Ui.Rect(card, name, new Vector2(0, y), new Vector2(1200, 180));
-        var slider = Ui.Slider(row, "Slider", new Vector2(120, 0), new Vector2(800, 90), 0, 100, 0, wholeNumbers: true);
-        var muted = Icon(row, "Muted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); });
-        if (muted.image != null) muted.image.material = UIMaterial.Greyscale();
-        Ui.Image(muted.Transform, "Cross", Vector2.Zero, IconButton * 0.8f, Art("icons/cross"), new Color(1, 1, 1, 0.85f)).raycastTarget = false;
-        var sounding = Icon(row, "Unmuted", icon, new Vector2(-470, 0), () => { if (music) panel.ConfigureMusic(true); else panel.ConfigureSFX(true); }, Green);
-        if (music)
-        {
-            panel.musicSlider = slider; panel.musicMutedButton = muted.GameObject; panel.musicUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnMusicSliderValueChange());
-        }
-        else
-        {
-            panel.sfxSlider = slider; panel.sfxMutedButton = muted.GameObject; panel.sfxUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnSFXSliderValueChange());
-        }
+        var row = Ui.Rect(card, "Language", new Vector2(0, y), new Vector2(1200, 220));
+        var buttons = row.GameObject.AddComponent<LanguageButtons>();
+        Ui.Label(row, "Caption", "", new Vector2(0, 90), new Vector2(800, 70), fontSize: FontSmall, color: Ink).Say(L.Languages.Title);
+        buttons.bengali = Big(row, "Bengali", L.Languages.BengaliName, new Vector2(-230, -30), buttons.OnBengali, Green, MidButton);
+        buttons.english = Big(row, "English", L.Languages.EnglishName, new Vector2(230, -30), buttons.OnEnglish, Blue, MidButton);
+        buttons.bengaliMark = Tick(buttons.bengali.Transform);
+        buttons.englishMark = Tick(buttons.english.Transform);
+    }
+
+    private static GameObject Tick(Transform button)
+    {
+        var tick = Ui.Image(button, "InUse", new Vector2(MidButton.X / 2 - 10, MidButton.Y / 2 - 10), new Vector2(70, 70), Art("icons/tick"), Art("icons/tick") != null ? Color.white : Green);
+        tick.raycastTarget = false;
+        tick.GameObject.SetActive(false);
+        return tick.GameObject;
     }
 
     private static GameObject BuildQuit(Transform root, MainMenuManager menu)
     {
         var quit = root.GameObject.AddComponent<QuitPanelHandler>();
-        return Confirm(root, "Quit", "Stop playing for now?", quit.OnYesButton, menu.OnHomeButton);
+        return Confirm(root, "Quit", L.Home.Quit, quit.OnYesButton, menu.OnHomeButton);
     }
 
     // ---- character ----
@@ -296,17 +290,18 @@ public static class HomeScene
         var card = Card(t, "Card", new Vector2(1700, 900));
         var handler = screen.AddComponent<CharacterSelectionHandler>();
         handler.defaultMat = new UIMaterial { Name = "default" };
-        handler.blueTintMat = new UIMaterial { Name = "blue tint", tint = Color.Hex("#8FB8FF") };
-        Title(card, "Who is playing?", 370);
+        // the one not chosen is only a little paler, never a grey face
+        handler.blueTintMat = new UIMaterial { Name = "blue tint", tint = Color.Hex("#DCE9FF") };
+        Title(card, L.Character.Title, 370);
 
         var boy = Ui.Button(card, "Boy", "", new Vector2(-500, 80), new Vector2(360, 420), handler.OnBoySelection, Blue);
-        // pictures sized so the chosen one, grown by a fifth, stays inside its frame
-        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Boy);
+        // pictures sized so the chosen one, grown by a fifth, stays inside its frame (300 x 372 in 360 x 420)
+        handler.boyImage = Ui.Image(boy.Transform, "Picture", Vector2.Zero, new Vector2(250, 310), CharacterArt.Boy);
         var girl = Ui.Button(card, "Girl", "", new Vector2(-60, 80), new Vector2(360, 420), handler.OnGirlSelection, Pink);
-        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(280, 345), CharacterArt.Girl);
+        handler.girlImage = Ui.Image(girl.Transform, "Picture", Vector2.Zero, new Vector2(250, 310), CharacterArt.Girl);
         handler.boyImage.raycastTarget = handler.girlImage.raycastTarget = false;
 
-        var name = Field(card, "PlayerName", "Your name", new Vector2(-280, -230));
+        var name = Field(card, "PlayerName", L.Character.YourName, new Vector2(-280, -230));
         name.onEndEdit.AddListener(_ => handler.OnPlayerNameInput());
         handler.playerNameInput = name;
         handler.warningText = Ui.Label(card, "Warning", "", new Vector2(-280, -320), new Vector2(800, 70), fontSize: FontSmall, color: Red);
@@ -314,13 +309,13 @@ public static class HomeScene
         var panel = Ui.Rect(card, "Player", new Vector2(520, 60), new Vector2(560, 520));
         menu.playerName = Ui.Label(panel, "PlayerName", "", new Vector2(0, 180), new Vector2(540, 80), fontSize: FontMid, color: Ink);
         menu.email = Ui.Label(panel, "Email", "", new Vector2(0, 90), new Vector2(540, 70), fontSize: FontSmall, color: Ink);
-        Ui.Label(panel, "ScoreCaption", "Score", new Vector2(-130, -20), new Vector2(260, 70), fontSize: FontSmall, color: Ink);
+        Ui.Label(panel, "ScoreCaption", "", new Vector2(-130, -20), new Vector2(260, 70), fontSize: FontSmall, color: Ink).Say(L.Common.Score);
         menu.score = Ui.Label(panel, "Score", "0", new Vector2(130, -20), new Vector2(260, 70), fontSize: FontMid, color: Ink);
-        Ui.Label(panel, "XpCaption", "XP", new Vector2(-130, -110), new Vector2(260, 70), fontSize: FontSmall, color: Ink);
+        Ui.Label(panel, "XpCaption", "", new Vector2(-130, -110), new Vector2(260, 70), fontSize: FontSmall, color: Ink).Say(L.Common.Xp);
         menu.xp = Ui.Label(panel, "XP", "0", new Vector2(130, -110), new Vector2(260, 70), fontSize: FontMid, color: Ink);
-        Big(card, "LogOut", "Log out", new Vector2(520, -300), handler.OnLogOutButton, Red, MidButton);
+        Big(card, "LogOut", L.Character.LogOut, new Vector2(520, -300), handler.OnLogOutButton, Red, MidButton);
         Back(t, handler.OnHomeButton);
-        handler.logOutPanel = Confirm(t, "LogOutPanel", "Log out of this device?", handler.OnLogOutYesButton, handler.OnLogOutNoButton);
+        handler.logOutPanel = Confirm(t, "LogOutPanel", L.Home.LogOutQuestion, handler.OnLogOutYesButton, handler.OnLogOutNoButton);
         return screen;
     }
 
@@ -330,7 +325,7 @@ public static class HomeScene
     {
         var screen = Screen(root, "Levels", Sky);
         var t = screen.Transform;
-        Title(t, "Choose a level", 420).color = Color.white;
+        Title(t, L.Levels.ChooseLevel, 420).color = Color.white;
         var handler = screen.AddComponent<LevelSelectionHandler>();
         handler.menuManager = menu;
         handler.defaultMat = new UIMaterial { Name = "default" };
@@ -374,17 +369,27 @@ public static class HomeScene
         var locked = Screen(t, "UnlockThisLevel", Dim);
         var card = Card(locked.Transform, "Card", new Vector2(1000, 480));
         Ui.Image(card, "Lock", new Vector2(0, 110), new Vector2(140, 140), Art("icons/lock")).raycastTarget = false;
-        Ui.Label(card, "Text", "Finish the levels before this one to open it.", new Vector2(0, -20), new Vector2(900, 140), fontSize: FontMid, color: Ink);
-        Big(card, "Ok", "OK", new Vector2(0, -160), () => locked.SetActive(false), Green, MidButton);
+        Ui.Label(card, "Text", "", new Vector2(0, -20), new Vector2(900, 140), fontSize: FontMid, color: Ink).Say(L.Levels.LevelLocked);
+        Big(card, "Ok", L.Common.Ok, new Vector2(0, -160), () => locked.SetActive(false), Green, MidButton);
         handler.unlockThisLevelPanel = locked;
         return screen;
+    }
+
+    /// <summary>The badge of a stage that is not built yet: a clock on a ribbon, "Soon" under it.</summary>
+    private static void ComingSoon(Transform button)
+    {
+        var badge = Ui.Box(button, StageSelectionHandler.ComingSoonBadge, new Vector2(0, -62), new Vector2(280, 70), Look.Ink with { a = 0.8f });
+        badge.raycastTarget = false;
+        Look.Icon(badge.Transform, "Clock", "clock", new Vector2(-90, 0), 60, Look.Orange);
+        Ui.Label(badge.Transform, "Text", "", new Vector2(30, 0), new Vector2(180, 64), FontSmall, color: Color.white).Say(L.Levels.Soon);
+        badge.GameObject.SetActive(false);
     }
 
     private static GameObject BuildStages(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Stages", Sky);
         var t = screen.Transform;
-        Title(t, "Choose a stage", 310).color = Color.white;
+        Title(t, L.Levels.ChooseStage, 310).color = Color.white;
         var handler = screen.AddComponent<StageSelectionHandler>();
         handler.menuManager = menu;
         handler.defaultMat = new UIMaterial { Name = "default" };
@@ -400,9 +405,11 @@ public static class HomeScene
             var pos = new Vector2((b % 3 - 1) * StageGridX, (1 - b / 3) * StageGridY);
             var button = Ui.Button(holder, "Stage" + index, "", pos, StageButtonSize, () => handler.OnStageSelected(index), Color.white,
                 sprite: Art(colours[b % colours.Length]));
-            Ui.Label(button.Transform, "Label", b == 0 ? "Letters" : index.ToString(), new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white);
+            Ui.Label(button.Transform, "Label", "", new Vector2(0, 20), new Vector2(260, 110), fontSize: b == 0 ? FontMid : FontBig, color: Color.white)
+                .Say(b == 0 ? L.Levels.Letters : L.Common.Number, index);
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
+            ComingSoon(button.Transform);
         }
         handler.stageHolder = holder;
         // Bottom left: the top edge holds the welcome door's lintel.
@@ -422,7 +429,7 @@ public static class HomeScene
         }
         var lintel = Ui.Image(door, "Lintel", new Vector2(0, -DoorHeight / 2 + LintelHeight / 2), new Vector2(1920, LintelHeight), color: Color.Hex("#A0622D"));
         lintel.raycastTarget = false;
-        Ui.Label(lintel.Transform, "Welcome", "Welcome!", Vector2.Zero, new Vector2(900, 150), fontSize: FontBig, color: Color.white);
+        Ui.Label(lintel.Transform, "Welcome", "", Vector2.Zero, new Vector2(900, 150), fontSize: FontBig, color: Color.white).Say(L.Levels.Welcome);
         handler.Door = door;
         var anim = door.GameObject.AddComponent<Animator>();
         anim.runtimeAnimatorController = WelcomeDoor.Controller(door, leaves[0], leaves[1], DoorRestY, DoorHeight);
@@ -432,11 +439,11 @@ public static class HomeScene
         celeb.playOnAwake = false;
         handler.Celeb = celeb;
 
-        handler.loadingData = Message(t, "LoadingData", "Getting the stages ready...", Dim);
+        handler.loadingData = Message(t, "LoadingData", L.Levels.GettingReady, Dim);
         var offline = Screen(t, "NoConnection", Dim);
         var card = Card(offline.Transform, "Card", new Vector2(1000, 500));
-        Ui.Label(card, "Text", StageSelectionHandler.NoConnectionMessage, new Vector2(0, 70), new Vector2(900, 220), fontSize: FontMid, color: Ink);
-        Big(card, "Retry", "Try again", new Vector2(0, -150), handler.OnRetryButton, Green, MidButton);
+        Ui.Label(card, "Text", "", new Vector2(0, 70), new Vector2(900, 220), fontSize: FontMid, color: Ink).Say(L.Levels.NoConnection);
+        Big(card, "Retry", L.Common.TryAgain, new Vector2(0, -150), handler.OnRetryButton, Green, MidButton);
         handler.noConnectionPanel = offline;
         return screen;
     }
@@ -447,7 +454,7 @@ public static class HomeScene
     {
         var screen = Screen(root, "Playbooks", Sky);
         var t = screen.Transform;
-        Title(t, "Playbooks", 440).color = Color.white;
+        Title(t, L.Shelves.Playbooks, 440).color = Color.white;
         var shelf = screen.AddComponent<PlaybookCanvas>();
         var list = Ui.ScrollList(t, "Shelf", new Vector2(0, -40), new Vector2(1700, 760), spacing: 30, horizontal: true);
         var covers = new List<Sprite?>();
@@ -456,24 +463,37 @@ public static class HomeScene
             int index = i;
             covers.Add(Art($"books/playbook{i + 1:00}"));
             var b = Ui.Button(list.content, "Playbook" + (i + 1), "", Vector2.Zero, new Vector2(360, 560), () => shelf.LoadPlayBook(index), Color.white);
-            Ui.Label(b.Transform, "Label", "Playbook " + (i + 1), new Vector2(0, 230), new Vector2(340, 70), fontSize: FontSmall, color: Ink);
+            Ui.Label(b.Transform, "Label", "", new Vector2(0, 230), new Vector2(340, 70), fontSize: FontSmall, color: Ink).Say(L.Shelves.PlaybookName, i + 1);
             Ui.Rect(b.Transform, "Spacer", Vector2.Zero, Vector2.Zero);
             Ui.Image(b.Transform, "Cover", new Vector2(0, -30), new Vector2(320, 420), Art("panels/panel_dark")).raycastTarget = false;
-            var lockMark = Ui.Image(b.Transform, "Lock", new Vector2(0, -30), new Vector2(160, 160), Art("icons/lock"));
-            lockMark.raycastTarget = false;
+            // the lock takes the tap of a locked book: it says why, with a soft sound
+            var lockMark = Ui.Button(b.Transform, "Lock", "", new Vector2(0, -30), new Vector2(320, 420), () => ShowLocked(screen), new Color(1, 1, 1, 0));
+            Ui.Image(lockMark.Transform, "Picture", Vector2.Zero, new Vector2(160, 160), Art("icons/lock")).raycastTarget = false;
             lockMark.GameObject.SetActive(false);
             shelf.PlayBooks.Add(b);
         }
         shelf.images = covers.ToArray();
+        var locked = MessageWithOk(t, "BookLocked", L.Shelves.BookLocked, "Ok", () => t.Find("BookLocked")!.GameObject.SetActive(false));
+        var lockSound = locked.AddComponent<AudioSource>();
+        lockSound.clip = HomeSounds.Locked;
+        lockSound.playOnAwake = false;
         Back(t, () => screen.SetActive(false));
         return screen;
+    }
+
+    private static void ShowLocked(GameObject shelf)
+    {
+        var panel = shelf.Transform.Find("BookLocked")?.GameObject;
+        if (panel == null) return;
+        panel.SetActive(true);
+        panel.GetComponent<AudioSource>()?.Play();
     }
 
     private static void BuildEbooks(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Ebooks", Sky);
         var t = screen.Transform;
-        Title(t, "Picture books", 440).color = Color.white;
+        Title(t, L.Shelves.PictureBooks, 440).color = Color.white;
         var shelf = screen.AddComponent<EbookCanvas>();
         for (int i = 0; i < 3; i++)
         {
@@ -487,7 +507,7 @@ public static class HomeScene
             b.interactable = i == 0;
             shelf.PlayBooks.Add(b);
         }
-        Big(t, "Library", "More books", new Vector2(0, -400), menu.LoadEbook, Orange, MidButton);
+        Big(t, "Library", L.Shelves.MoreBooks, new Vector2(0, -400), menu.LoadEbook, Orange, MidButton);
         Back(t, () => screen.SetActive(false));
     }
 
@@ -499,17 +519,24 @@ public static class HomeScene
         var t = screen.Transform;
         var card = Card(t, "Card", new Vector2(1500, 960));
         var lb = screen.AddComponent<LeaderboardHandler>();
-        lb.lbSpriteScore = Title(card, "Best scores", 410).GameObject;
-        lb.lbSpriteXP = Title(card, "Most XP", 410).GameObject;
+        lb.lbSpriteScore = Title(card, L.Board.BestScores, 410).GameObject;
+        lb.lbSpriteXP = Title(card, L.Board.MostXp, 410).GameObject;
         lb.lbSpriteXP.Name = "TitleXP";
         lb.lbSpriteXP.SetActive(false);
-        Big(card, "ScoreTab", "Score", new Vector2(-200, 300), () => lb.GetNShowLB("score"), Orange, MidButton);
-        Big(card, "XpTab", "XP", new Vector2(200, 300), () => lb.GetNShowLB("xp"), Blue, MidButton);
+        Big(card, "ScoreTab", L.Common.Score, new Vector2(-200, 300), () => lb.GetNShowLB("score"), Orange, MidButton);
+        Big(card, "XpTab", L.Common.Xp, new Vector2(200, 300), () => lb.GetNShowLB("xp"), Blue, MidButton);
         var list = Ui.ScrollList(card, "Rows", new Vector2(0, -100), new Vector2(1350, 600), spacing: 10);
         lb.scrollableContents = list.content.GameObject;
         lb.dataBarScore = Row(t, "ScoreRow", "Score");
         lb.dataBarXP = Row(t, "XpRow", "XP");
-        lb.networkErrorPanel = MessageWithOk(t, "NetworkError", "No connection.\nPlease try again later.", "Close", () => lb.networkErrorPanel!.SetActive(false));
+        lb.networkErrorPanel = MessageWithOk(t, "NetworkError", L.Board.NoConnection, "Close", () => lb.networkErrorPanel!.SetActive(false));
+        // logged out there is no row of one's own to look for: say so, and offer the log-in
+        var loggedOut = Ui.Rect(card, "LoggedOut", new Vector2(0, -100), new Vector2(1350, 600));
+        Ui.Image(loggedOut, "Lock", new Vector2(0, 150), new Vector2(140, 140), Art("icons/trophy")).raycastTarget = false;
+        Ui.Label(loggedOut, "Text", "", new Vector2(0, 10), new Vector2(1200, 120), fontSize: FontMid, color: Ink).Say(L.Board.LogInFirst);
+        Big(loggedOut, "Login", L.Home.LogIn, new Vector2(0, -160), () => { screen.SetActive(false); menu.OnLoginButton(); }, Green, MidButton);
+        loggedOut.GameObject.SetActive(false);
+        lb.loggedOutPanel = loggedOut.GameObject;
         Back(t, () => screen.SetActive(false));
     }
 
@@ -536,20 +563,21 @@ public static class HomeScene
         var card = Card(panel.Transform, "Card", new Vector2(1100, 900));
         var login = panel.GameObject.AddComponent<LoginHandler>();
         login.guardianLoggedinCanvas = guardianScreen;
-        Title(card, "Log in", 370);
+        Title(card, L.Home.LogIn, 370);
 
-        var type = Ui.Dropdown(card, "UserType", new Vector2(0, 230), ["Who is logging in?", "Child", "Grown-up"], FieldSize);
+        var type = Ui.Dropdown(card, "UserType", new Vector2(0, 230), null, FieldSize);
+        CatalogueOptions.Append(type, L.Accounts.WhoLogsIn, L.Accounts.Child, L.Accounts.GrownUp);
         type.onValueChanged.AddListener(_ => login.OnUserTypeValueChanged());
         login.userTypeDropDown = type;
         var userRow = Ui.Rect(card, "UserNameRow", new Vector2(0, 100), new Vector2(1000, 110));
-        login.userNameField = Field(userRow, "UserName", "User name", Vector2.Zero);
+        login.userNameField = Field(userRow, "UserName", L.Accounts.UserName, Vector2.Zero);
         var mailRow = Ui.Rect(card, "MailRow", new Vector2(0, 100), new Vector2(1000, 110));
-        login.mailField = Field(mailRow, "Mail", "E-mail", Vector2.Zero);
+        login.mailField = Field(mailRow, "Mail", L.Accounts.Email, Vector2.Zero);
         mailRow.GameObject.SetActive(false);
-        login.passwordField = Field(card, "Password", "Password", new Vector2(0, -30), password: true);
+        login.passwordField = Field(card, "Password", L.Accounts.Password, new Vector2(0, -30), password: true);
         login.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -150), new Vector2(1000, 120), fontSize: FontSmall, color: Red);
-        login.proceedButton = Big(card, "Proceed", "Go", new Vector2(200, -320), login.OnProceedButton, Green, MidButton);
-        Big(card, "Back", "Back", new Vector2(-200, -320), login.OnBackButton, Blue, MidButton);
+        login.proceedButton = Big(card, "Proceed", L.Accounts.Go, new Vector2(200, -320), login.OnProceedButton, Green, MidButton);
+        Big(card, "Back", L.Common.Back, new Vector2(-200, -320), login.OnBackButton, Blue, MidButton);
         return panel.GameObject;
     }
 
@@ -558,25 +586,26 @@ public static class HomeScene
         var screen = Screen(root, "GuardianRegistration", Dim);
         var card = Card(screen.Transform, "Card", new Vector2(1700, 1000));
         var reg = screen.AddComponent<GuardianRegistrationHandler>();
-        Title(card, "New family account", 430, FontMid);
+        Title(card, L.Accounts.NewFamilyTitle, 430, FontMid);
         float lx = -420, rx = 420;
-        reg.guardianName = Field(card, "Name", "Grown-up's name", new Vector2(lx, 300));
-        reg.guardianEmail = Field(card, "Email", "E-mail", new Vector2(rx, 300));
-        reg.guardianDOB = Field(card, "DOB", "Date of birth", new Vector2(lx, 180));
-        reg.guardianPhoneNumber = Field(card, "Phone", "Phone", new Vector2(rx, 180));
-        reg.guardianAccPwd = Field(card, "Password", "Password", new Vector2(lx, 60), password: true);
-        reg.guardianAccConfirmPwd = Field(card, "ConfirmPassword", "Password again", new Vector2(rx, 60), password: true);
+        reg.guardianName = Field(card, "Name", L.Accounts.GrownUpName, new Vector2(lx, 300));
+        reg.guardianEmail = Field(card, "Email", L.Accounts.Email, new Vector2(rx, 300));
+        reg.guardianDOB = Field(card, "DOB", L.Accounts.DateOfBirth, new Vector2(lx, 180));
+        reg.guardianPhoneNumber = Field(card, "Phone", L.Accounts.Phone, new Vector2(rx, 180));
+        reg.guardianAccPwd = Field(card, "Password", L.Accounts.Password, new Vector2(lx, 60), password: true);
+        reg.guardianAccConfirmPwd = Field(card, "ConfirmPassword", L.Accounts.PasswordAgain, new Vector2(rx, 60), password: true);
         reg.guardianGender = Ui.Dropdown(card, "Gender", new Vector2(-540, -60), null, new Vector2(460, 96));
         reg.guardianCountry = Ui.Dropdown(card, "Country", new Vector2(0, -60), null, new Vector2(460, 96));
         reg.guardianCity = Ui.Dropdown(card, "City", new Vector2(540, -60), null, new Vector2(460, 96));
         reg.guardianGender.onValueChanged.AddListener(_ => reg.OnGenderDropdownValueChanged());
         reg.guardianCountry.onValueChanged.AddListener(_ => reg.OnCountryDropdownValueChanged());
         reg.guardianCity.onValueChanged.AddListener(_ => reg.OnCityDropdownValueChanged());
-        reg.termsNConditionsToggle = Ui.Toggle(card, "Terms", "I agree to the terms", new Vector2(-300, -190), size: new Vector2(640, 90));
-        Ui.Button(card, "ReadTerms", "Read the terms", new Vector2(360, -190), new Vector2(420, 90), reg.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
+        reg.termsNConditionsToggle = Ui.Toggle(card, "Terms", "", new Vector2(-300, -190), size: new Vector2(640, 90));
+        reg.termsNConditionsToggle.GetComponentInChildren<Text>(includeInactive: true)?.Say(L.Accounts.AgreeTerms);
+        Ui.Button(card, "ReadTerms", "", new Vector2(360, -190), new Vector2(420, 90), reg.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall).Say(L.Accounts.ReadTerms);
         reg.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -290), new Vector2(1500, 80), fontSize: FontSmall, color: Red);
-        reg.proceedButton = Big(card, "Register", "Make account", new Vector2(250, -400), reg.OnRegisterButtonPressed, Green, MidButton);
-        Big(card, "Back", "Back", new Vector2(-250, -400), reg.OnBackToLandingPageButtonPressed, Blue, MidButton);
+        reg.proceedButton = Big(card, "Register", L.Accounts.MakeAccount, new Vector2(250, -400), reg.OnRegisterButtonPressed, Green, MidButton);
+        Big(card, "Back", L.Common.Back, new Vector2(-250, -400), reg.OnBackToLandingPageButtonPressed, Blue, MidButton);
         return screen;
     }
 
@@ -585,16 +614,16 @@ public static class HomeScene
         var screen = Screen(root, "Guardian", Dim);
         var t = screen.Transform;
         var card = Card(t, "Card", new Vector2(1300, 860));
-        Title(card, "Family", 340);
+        Title(card, L.Accounts.Family, 340);
 
         var create = BuildStudentCreate(root);
         var details = BuildStudentDetails(root);
         var stay = create.GetComponent<StudentCreateHandler>()!;
-        Big(card, "AddStudent", "Add a child", new Vector2(-300, 160), () => create.SetActive(true), Green);
-        Big(card, "Students", "My children", new Vector2(300, 160), () => details.SetActive(true), Blue);
-        Big(card, "PlayAsGuardian", "Play here", new Vector2(-300, -40), stay.OnStayAsGuardianButton, Orange);
-        Big(card, "StudentLogin", "Child logs in", new Vector2(300, -40), stay.OnLoginAsStudentButton, Pink);
-        Big(card, "LogOut", "Log out", new Vector2(0, -260), menu.OnLogOutButton, Red, MidButton);
+        Big(card, "AddStudent", L.Accounts.AddChild, new Vector2(-300, 160), () => create.SetActive(true), Green);
+        Big(card, "Students", L.Accounts.MyChildren, new Vector2(300, 160), () => details.SetActive(true), Blue);
+        Big(card, "PlayAsGuardian", L.Accounts.PlayHere, new Vector2(-300, -40), stay.OnStayAsGuardianButton, Orange);
+        Big(card, "StudentLogin", L.Accounts.ChildLogsIn, new Vector2(300, -40), stay.OnLoginAsStudentButton, Pink);
+        Big(card, "LogOut", L.Character.LogOut, new Vector2(0, -260), menu.OnLogOutButton, Red, MidButton);
         Back(t, () => screen.SetActive(false));
         return screen;
     }
@@ -604,21 +633,22 @@ public static class HomeScene
         var screen = Screen(root, "StudentCreate", Dim);
         var card = Card(screen.Transform, "Card", new Vector2(1700, 960));
         var h = screen.AddComponent<StudentCreateHandler>();
-        Title(card, "Add a child", 400, FontMid);
-        h.studentName = Field(card, "Name", "Child's name", new Vector2(-380, 260));
-        h.studentUserName = Field(card, "UserName", "User name", new Vector2(380, 260));
-        h.DOB = Field(card, "DOB", "Date of birth (2018-05-01)", new Vector2(-380, 130));
-        h.studentGender = Ui.Dropdown(card, "Gender", new Vector2(380, 130), ["Boy or girl?", "Boy", "Girl"], FieldSize);
+        Title(card, L.Accounts.AddChild, 400, FontMid);
+        h.studentName = Field(card, "Name", L.Accounts.ChildName, new Vector2(-380, 260));
+        h.studentUserName = Field(card, "UserName", L.Accounts.UserName, new Vector2(380, 260));
+        h.DOB = Field(card, "DOB", L.Accounts.ChildDateOfBirth, new Vector2(-380, 130));
+        h.studentGender = Ui.Dropdown(card, "Gender", new Vector2(380, 130), null, FieldSize);
+        CatalogueOptions.Append(h.studentGender, L.Accounts.BoyOrGirl, L.Accounts.Boy, L.Accounts.Girl);
         h.studentGender.onValueChanged.AddListener(_ => h.OnGenderDropdownValueChanged());
-        h.password = Field(card, "Password", "Password", new Vector2(-380, 0), password: true);
-        h.confirmpassword = Field(card, "ConfirmPassword", "Password again", new Vector2(380, 0), password: true);
+        h.password = Field(card, "Password", L.Accounts.Password, new Vector2(-380, 0), password: true);
+        h.confirmpassword = Field(card, "ConfirmPassword", L.Accounts.PasswordAgain, new Vector2(380, 0), password: true);
         h.commentText = Ui.Label(card, "Comment", "", new Vector2(0, -120), new Vector2(1400, 90), fontSize: FontSmall, color: Red);
-        h.proceedButton = Big(card, "Register", "Add", new Vector2(250, -330), h.OnRegisterButtonPressed, Green, MidButton);
-        Big(card, "Back", "Back", new Vector2(-250, -330), () => screen.SetActive(false), Blue, MidButton);
-        Ui.Button(card, "ReadTerms", "Terms", new Vector2(0, -220), new Vector2(300, 80), h.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall);
+        h.proceedButton = Big(card, "Register", L.Accounts.Add, new Vector2(250, -330), h.OnRegisterButtonPressed, Green, MidButton);
+        Big(card, "Back", L.Common.Back, new Vector2(-250, -330), () => screen.SetActive(false), Blue, MidButton);
+        Ui.Button(card, "ReadTerms", "", new Vector2(0, -220), new Vector2(300, 80), h.OnTermsAndConditionsPressed, Color.white, fontSize: FontSmall).Say(L.Home.Terms);
 
-        h.studentRegSuccessPanel = MessageWithOk(screen.Transform, "Success", "The child can now log in!", "Ok", () => { h.studentRegSuccessPanel!.SetActive(false); screen.SetActive(false); });
-        h.regfailPanel = MessageWithOk(screen.Transform, "Failed", "That did not work.\nPlease try again.", "Ok", () => h.regfailPanel!.SetActive(false));
+        h.studentRegSuccessPanel = MessageWithOk(screen.Transform, "Success", L.Accounts.ChildAdded, "Ok", () => { h.studentRegSuccessPanel!.SetActive(false); screen.SetActive(false); });
+        h.regfailPanel = MessageWithOk(screen.Transform, "Failed", L.Accounts.DidNotWork, "Ok", () => h.regfailPanel!.SetActive(false));
         return screen;
     }
 
@@ -628,7 +658,7 @@ public static class HomeScene
         var card = Card(screen.Transform, "Card", new Vector2(1700, 960));
         var h = screen.AddComponent<StudentDetailsHandler>();
         h.studentDetailsDisplayPanel = screen;
-        Title(card, "My children", 410, FontMid);
+        Title(card, L.Accounts.MyChildren, 410, FontMid);
         var list = Ui.ScrollList(card, "List", new Vector2(-480, -60), new Vector2(600, 700), spacing: 14);
         h.createdStudentsListParent = list.content;
         var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(560, 110), null, Blue);
@@ -644,10 +674,10 @@ public static class HomeScene
         h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 100), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
         var profile = info.GameObject.AddComponent<GameProfileHandler>();
         profile.studentDetailsHandler = h;
-        profile.newPass = Field(info, "NewPassword", "New password", new Vector2(0, -5), password: true);
-        profile.repeatNewPass = Field(info, "RepeatPassword", "New password again", new Vector2(0, -115), password: true);
+        profile.newPass = Field(info, "NewPassword", L.Accounts.NewPassword, new Vector2(0, -5), password: true);
+        profile.repeatNewPass = Field(info, "RepeatPassword", L.Accounts.NewPasswordAgain, new Vector2(0, -115), password: true);
         profile.messageText = Ui.Label(info, "Message", "", new Vector2(0, -195), new Vector2(780, 60), fontSize: FontSmall, color: Red);
-        Big(info, "Change", "Change password", new Vector2(0, -265), profile.ChangePassword, Orange, new Vector2(460, 100));
+        Big(info, "Change", L.Accounts.ChangePassword, new Vector2(0, -265), profile.ChangePassword, Orange, new Vector2(460, 100));
         info.GameObject.SetActive(false);
         h.selectedStudentInfoDisplay = info.GameObject;
         Back(screen.Transform, h.OnBackButton);
@@ -661,14 +691,14 @@ public static class HomeScene
         var layer = Ui.Stretch(root, "NewVersion");
         layer.GameObject.SetActive(false);
         menu.newVersionCanvas = layer.GameObject;
-        var checking = Ui.Label(layer, "CheckingForUpdates", "Checking for updates...", new Vector2(-620, -500), new Vector2(600, 60), fontSize: FontSmall, color: Color.white);
+        var checking = Ui.Label(layer, "CheckingForUpdates", "", new Vector2(-620, -500), new Vector2(600, 60), fontSize: FontSmall, color: Color.white).Say(L.Home.CheckingForUpdates);
         menu.checkingForUpdates = checking.GameObject;
         checking.GameObject.SetActive(false);
         var panel = Screen(layer, "NewVersionPanel", Dim);
         var card = Card(panel.Transform, "Card", new Vector2(1000, 520));
-        Ui.Label(card, "Text", "A new version of Akkhor is ready.", new Vector2(0, 110), new Vector2(900, 160), fontSize: FontMid, color: Ink);
-        Big(card, "Update", "Update", new Vector2(-230, -130), menu.UpdateButton, Green, MidButton);
-        Big(card, "Later", "Later", new Vector2(230, -130), () => panel.SetActive(false), Blue, MidButton);
+        Ui.Label(card, "Text", "", new Vector2(0, 110), new Vector2(900, 160), fontSize: FontMid, color: Ink).Say(L.Home.NewVersion);
+        Big(card, "Update", L.Home.Update, new Vector2(-230, -130), menu.UpdateButton, Green, MidButton);
+        Big(card, "Later", L.Home.Later, new Vector2(230, -130), () => panel.SetActive(false), Blue, MidButton);
         menu.newVersionPanel = panel;
     }
 
@@ -682,9 +712,9 @@ public static class HomeScene
         gate.questionText = Ui.Label(card, "Question", "", new Vector2(0, 170), new Vector2(1100, 220), fontSize: FontMid, color: Ink);
         var answers = new List<Button>();
         for (int i = 0; i < 4; i++)
-            answers.Add(Big(card, "Answer" + (i + 1), "", new Vector2((i - 1.5f) * 260, -70), null, Orange, new Vector2(220, 150)));
+            answers.Add(Big(card, "Answer" + (i + 1), null, new Vector2((i - 1.5f) * 260, -70), null, Orange, new Vector2(220, 150)));
         gate.answerButtons = answers.ToArray();
-        Big(card, "Close", "Back", new Vector2(0, -250), gate.Close, Blue, MidButton);
+        Big(card, "Close", L.Common.Back, new Vector2(0, -250), gate.Close, Blue, MidButton);
         gate.panel = panel;
     }
 }

@@ -4,6 +4,8 @@ using Akkhor.Game.Stages;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Core;
 using Akkhor.Game.Lessons;
+using Akkhor.Game.Localization;
+using L = Akkhor.Game.Localization.Catalogue;
 
 namespace Akkhor.Game.Scenes;
 
@@ -40,27 +42,29 @@ public static class LessonScene
 
     private static readonly Color Sky = Color.Hex("#BFE8FF");
     private static readonly Color BoardWhite = Color.white;
-    private static readonly Color Accent = Color.Hex("#FF8A3D");
-    private static readonly Color Green = Color.Hex("#4CC46B");
+    private static readonly Color Accent = Look.Orange;
+    private static readonly Color Green = Look.Green;
 
-    /// <summary>A button with our button picture for its colour (flat colour when the picture is missing).</summary>
-    private static Button Pill(Transform parent, string name, string label, Vector2 pos, Vector2 size, Action? click, Color color)
+    /// <summary>A captioned button in one of the shared look's colours.</summary>
+    private static Button Pill(Transform parent, string name, Line label, Vector2 pos, Vector2 size, Action? click, Color color)
+        => Look.ColourButton(parent, name, pos, size, color, click).Say(label);
+
+    /// <summary>A speaker button that says the instruction of <paramref name="spoken"/> again.</summary>
+    private static Button Speaker(Transform parent, Vector2 pos, SpokenLine spoken, float size = 110)
+        => Ui.IconButton(parent, "Speaker", Art("icons/sound.png"), pos, new Vector2(size, size), spoken.Replay);
+
+    /// <summary>Speaks <paramref name="line"/> whenever <paramref name="panel"/> is shown.</summary>
+    private static SpokenLine Speaks(GameObject panel, Line line, bool onShow = true)
     {
-        var art = Akkhor.Game.Menus.HomeArt.Sprite(color == Green ? "buttons/button_green" : "buttons/button_orange");
-        return Ui.Button(parent, name, label, pos, size, click, art != null ? Color.white : color, sprite: art);
+        var spoken = panel.AddComponent<SpokenLine>();
+        spoken.line = line;
+        spoken.speakOnShow = onShow;
+        return spoken;
     }
 
     public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, Build);
 
-    private static Sprite? Art(string path)
-    {
-        try
-        {
-            var t = Texture2D.FromFile(Path.Combine(Resources.ContentRoot, "art", path));
-            return t == null ? null : new Sprite(t);
-        }
-        catch (Exception e) { Log.Warning($"lesson art {path}: {e.Message}"); return null; }
-    }
+    private static Sprite? Art(string path) => Look.Art(path);
 
     private static GameObject Child(Transform parent, string name, bool active = true)
     {
@@ -154,13 +158,18 @@ public static class LessonScene
         for (int i = 0; i < 3; i++) Ui.Image(currentStars.Transform, "Star" + i, new Vector2((i - 1) * 120, 0), new Vector2(100, 100), star).GameObject.SetActive(false);
         seq.CurrentStars = currentStars;
         draw.result = Ui.Label(side, "Result", "", new Vector2(0, 5), new Vector2(500, 80), 52, color: Green);
-        var checkButton = Pill(side, "CheckButton", "Check", new Vector2(0, -105), new Vector2(420, 130), compare.CheckAndShowResult, Green);
+        var instruction = Ui.Label(side, "Instruction", "", new Vector2(-40, 420), new Vector2(440, 80), 34).Say(L.Lesson.WriteTheLetter);
+        seq.writeInstruction = Speaks(instruction.GameObject, L.Lesson.WriteTheLetter, onShow: false);
+        Speaker(side, new Vector2(225, 420), seq.writeInstruction, 90);
+        draw.feedback = Speaks(Ui.Rect(side, "Feedback", Vector2.Zero, Vector2.Zero).GameObject, L.Lesson.WellDone, onShow: false);
+        draw.strokeStart = StrokeStartMark(boardRoot);
+        var checkButton = Pill(side, "CheckButton", L.Lesson.Check, new Vector2(0, -105), new Vector2(420, 130), compare.CheckAndShowResult, Green);
         _ = checkButton;
-        Pill(side, "ClearButton", "Again", new Vector2(0, -240), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
+        Pill(side, "ClearButton", L.Common.Again, new Vector2(0, -240), new Vector2(420, 110), () => seq.ReloadLessonScene(), Accent);
         Ui.IconButton(side, "PreviousButton", Art("icons/back.png"), new Vector2(-180, -375), new Vector2(120, 120), seq.MoveToPreviousStep);
         Ui.IconButton(side, "HomeButton", Art("icons/home.png"), new Vector2(0, -375), new Vector2(120, 120), seq.GoHome);
         var checking = Ui.Panel(root, "Checking", new Color(0, 0, 0, 0.35f)).GameObject;
-        Ui.Label(checking.Transform, "Text", "Checking...", Vector2.Zero, new Vector2(800, 160), 80, color: Color.white);
+        Ui.Label(checking.Transform, "Text", "", Vector2.Zero, new Vector2(800, 160), 80, color: Color.white).Say(L.Lesson.Checking);
         checking.SetActive(false);
         compare.Checking = checking;
         compare.drawManager = draw;
@@ -211,12 +220,9 @@ public static class LessonScene
         videoWindow.AddComponent<VideoScreen>().player = player;
         video.Msg = Ui.Label(videoCanvas.Transform, "Msg", "", new Vector2(0, 60), new Vector2(800, 300), 44, color: Color.Hex("#B00020"));
         var controls = Ui.Rect(videoCanvas.Transform, "Controls", new Vector2(0, -440), new Vector2(1200, 140)).Transform;
-        Ui.IconButton(controls, "Back5", Art("icons/back.png"), new Vector2(-420, 0), new Vector2(120, 120), () => video.JumpVideoSeconds(-5));
-        Ui.IconButton(controls, "Pause", Art("icons/pause.png"), new Vector2(-260, 0), new Vector2(120, 120), () => video.PlayPauseBtn(0));
-        Ui.IconButton(controls, "Play", Art("icons/play.png"), new Vector2(-100, 0), new Vector2(120, 120), () => video.PlayPauseBtn(1));
-        Ui.IconButton(controls, "Stop", Art("icons/cross.png"), new Vector2(60, 0), new Vector2(120, 120), video.StopVideo);
-        Ui.IconButton(controls, "Replay", Art("icons/replay.png"), new Vector2(220, 0), new Vector2(120, 120), () => video.JumpVideoSeconds(-1e6f));
-        video.Forward = Ui.IconButton(controls, "Forward", Art("icons/next.png"), new Vector2(420, 0), new Vector2(140, 140), video.MoveToDrawStage, Green);
+        // Pausing is the pause button's (it holds the video too); here only "from the start" and "on".
+        Ui.IconButton(controls, "Replay", Art("icons/replay.png"), new Vector2(-120, 0), new Vector2(130, 130), () => video.JumpVideoSeconds(-1e6f));
+        video.Forward = Ui.IconButton(controls, "Forward", Art("icons/next.png"), new Vector2(120, 0), new Vector2(140, 140), video.MoveToDrawStage, Green);
         Ui.IconButton(videoCanvas.Transform, "HomeButton", Art("icons/home.png"), new Vector2(-860, 440), new Vector2(120, 120), seq.GoHome);
         Ui.IconButton(videoCanvas.Transform, "PreviousButton", Art("icons/back.png"), new Vector2(-860, 300), new Vector2(120, 120), seq.MoveToPreviousStep);
         seq.videoCanvas = videoCanvas;
@@ -225,10 +231,11 @@ public static class LessonScene
         // ---- post-video reward ----
         var post = Ui.Panel(root, "PostVideoPanel", new Color(0, 0, 0, 0.45f)).GameObject;
         var postBox = Ui.Box(post.Transform, "Box", Vector2.Zero, new Vector2(900, 640), Color.white).Transform;
-        Ui.Label(postBox, "Title", "Well done!", new Vector2(0, 220), new Vector2(800, 100), 72, color: Accent);
+        Ui.Label(postBox, "Title", "", new Vector2(0, 220), new Vector2(800, 100), 72, color: Accent).Say(L.Lesson.WellDone);
+        Speaker(postBox, new Vector2(380, 250), Speaks(post, L.Lesson.WellDone), 90);
         RewardRow(postBox, "Score", 60, out ui.postvidScoreText, out ui.postvidScoreOffsetText);
         RewardRow(postBox, "XP", -60, out ui.postvidXpText, out ui.postvidXpOffsetText);
-        var next = Pill(postBox, "NextButton", "Next", new Vector2(0, -220), new Vector2(360, 120), video.MoveToDrawStage, Green).GameObject;
+        var next = Pill(postBox, "NextButton", L.Common.Next, new Vector2(0, -220), new Vector2(360, 120), video.MoveToDrawStage, Green).GameObject;
         next.SetActive(false);
         ui.nextButton = next;
         ui.postVideoPanel = post;
@@ -241,20 +248,22 @@ public static class LessonScene
         ((RectTransform)stars.Transform).anchoredPosition = new Vector2(0, 230);
         for (int i = 0; i < 3; i++) Ui.Image(stars.Transform, "Slot" + i, new Vector2((i - 1) * 180, 0), new Vector2(160, 160), starEmpty);
         for (int i = 0; i < 3; i++) Ui.Image(stars.Transform, "Star" + i, new Vector2((i - 1) * 180, 0), new Vector2(160, 160), star).GameObject.SetActive(false);
-        Ui.Label(clear.Transform, "Excellent", "Excellent!", new Vector2(0, 100), new Vector2(800, 90), 64, color: Green);
+        Ui.Label(clear.Transform, "Excellent", "", new Vector2(0, 100), new Vector2(800, 90), 64, color: Green).Say(L.Lesson.Excellent);
+        Speaker(clear.Transform, new Vector2(420, 300), Speaks(clear, L.Lesson.Excellent), 90);
         RewardRow(clear.Transform, "Score", 0, out ui.drawOverScoreText, out ui.drawOverScoreOffsetText);
         RewardRow(clear.Transform, "XP", -110, out ui.drawOverXpText, out ui.drawOverXpOffsetText);
-        var stageClear = Pill(clear.Transform, "StageClear", "Next", new Vector2(0, -280), new Vector2(360, 120), seq.MovetoNextLevel, Green).GameObject;
+        var stageClear = Pill(clear.Transform, "StageClear", L.Common.Next, new Vector2(0, -280), new Vector2(360, 120), seq.MovetoNextLevel, Green).GameObject;
         stageClear.SetActive(false);
         ui.stageClear = stageClear;
         clear.SetActive(false);
         var retry = Ui.Box(gameOver.Transform, "RetryLevel", Vector2.Zero, new Vector2(800, 500), Color.white).GameObject;
-        Ui.Label(retry.Transform, "Text", "Try again!", new Vector2(0, 80), new Vector2(700, 120), 64, color: Accent);
-        Pill(retry.Transform, "Retry", "Again", new Vector2(0, -120), new Vector2(360, 120), () => seq.ReloadLessonScene(), Accent);
+        Ui.Label(retry.Transform, "Text", "", new Vector2(0, 80), new Vector2(700, 120), 64, color: Accent).Say(L.Lesson.TryAgain);
+        Speaker(retry.Transform, new Vector2(320, 180), Speaks(retry, L.Lesson.TryAgain), 90);
+        Pill(retry.Transform, "Retry", L.Common.Again, new Vector2(0, -120), new Vector2(360, 120), () => seq.ReloadLessonScene(), Accent);
         retry.SetActive(false);
         var levelEnd = Ui.Box(gameOver.Transform, "LevelEnd", Vector2.Zero, new Vector2(1400, 800), Color.white).GameObject;
-        Ui.Label(levelEnd.Transform, "Title", "You learned", new Vector2(0, 300), new Vector2(1200, 100), 64, color: Accent);
-        Pill(levelEnd.Transform, "Continue", "Next", new Vector2(0, -300), new Vector2(360, 120), null, Green);
+        Ui.Label(levelEnd.Transform, "Title", "", new Vector2(0, 300), new Vector2(1200, 100), 64, color: Accent).Say(L.Lesson.YouLearned);
+        Pill(levelEnd.Transform, "Continue", L.Common.Next, new Vector2(0, -300), new Vector2(360, 120), null, Green);
         var slots = Child(levelEnd.Transform, "Letters");
         Child(slots.Transform, "Header", false);
         for (int i = 1; i <= LevelEndSlots; i++)
@@ -262,6 +271,7 @@ public static class LessonScene
             var slot = Ui.Label(slots.Transform, "Slot" + i, "", new Vector2((i - 1) % 4 * 300 - 450, i <= 4 ? 80 : -120), new Vector2(260, 200), 150, FontKind.Bijoy);
             slot.GameObject.SetActive(false);
         }
+        Speaker(levelEnd.Transform, new Vector2(600, 300), Speaks(levelEnd, L.Lesson.YouLearned), 90);
         levelEnd.SetActive(false);
         gameOver.SetActive(false);
         seq.GameOverUI = gameOver;
@@ -271,7 +281,8 @@ public static class LessonScene
         seq.LevelEnd = levelEnd;
 
         var special = Ui.Image(root, "SpecialLesson", new Vector2(-230, 0), new Vector2(900, 600), panelSprite, Color.white);
-        Ui.Label(special.Transform, "Text", "Look: this vowel sign changes its shape here!", Vector2.Zero, new Vector2(800, 400), 52);
+        Ui.Label(special.Transform, "Text", "", Vector2.Zero, new Vector2(800, 400), 52).Say(L.Lesson.VowelSign);
+        Speaker(special.Transform, new Vector2(380, 230), Speaks(special.GameObject, L.Lesson.VowelSign), 90);
         special.GameObject.SetActive(false);
         seq.SpecialLesson = special;
 
@@ -284,8 +295,8 @@ public static class LessonScene
         // ---- network error ----
         var errorPanel = Ui.Panel(root, "NetworkErrorPanel", new Color(0, 0, 0, 0.5f)).GameObject;
         var errorBox = Ui.Box(errorPanel.Transform, "Box", Vector2.Zero, new Vector2(1000, 500), Color.white).Transform;
-        Ui.Label(errorBox, "Text", LessonNetworkError.Message, new Vector2(0, 80), new Vector2(900, 220), 48);
-        Pill(errorBox, "Close", "OK", new Vector2(0, -150), new Vector2(300, 120), netError.Close, Accent);
+        Ui.Label(errorBox, "Text", "", new Vector2(0, 80), new Vector2(900, 220), 48).Say(L.Lesson.NetworkError);
+        Pill(errorBox, "Close", L.Common.Ok, new Vector2(0, -150), new Vector2(300, 120), netError.Close, Accent);
         errorPanel.SetActive(false);
         netError.networkErrorPanel = errorPanel;
     }
@@ -295,10 +306,10 @@ public static class LessonScene
         var panel = Ui.Panel(root, "PausePanel", new Color(0, 0, 0, 0.55f)).GameObject;
         var menu = panel.AddComponent<PauseMenuScript>();
         var card = Ui.Image(panel.Transform, "Card", Vector2.Zero, new Vector2(1300, 760), Art("panels/panel.png"), Color.white);
-        Ui.Label(card.Transform, "Title", "Paused", new Vector2(0, 280), new Vector2(800, 100), 70);
+        Ui.Label(card.Transform, "Title", "", new Vector2(0, 280), new Vector2(800, 100), 70).Say(L.Common.Paused);
         var settings = card.GameObject.AddComponent<StageSettingsHandler>();
-        StageKit.PauseAudioRow(card.Transform, "Music", "music", 120, settings, music: true);
-        StageKit.PauseAudioRow(card.Transform, "Sounds", "sound", -40, settings, music: false);
+        Look.SoundSettingsRow(card.Transform, "Music", "music", 120, settings, music: true);
+        Look.SoundSettingsRow(card.Transform, "Sounds", "sound", -40, settings, music: false);
 
         // The video runs on real time, so the pause holds it by its speed as well as the game clock.
         float videoSpeed = 1;
@@ -311,13 +322,13 @@ public static class LessonScene
         });
         // under the reward and result panels, like the steps button
         if (root.Find("PostVideoPanel") is { } firstOverlay) open.Transform.SetSiblingIndex(firstOverlay.GetSiblingIndex());
-        Pill(card.Transform, "Resume", "Play", new Vector2(-220, -250), new Vector2(360, 120), () =>
+        Pill(card.Transform, "Resume", L.Common.Play, new Vector2(-220, -250), new Vector2(360, 120), () =>
         {
             Time.timeScale = 1;
             video.playbackSpeed = videoSpeed;
             panel.SetActive(false);
         }, Green);
-        Pill(card.Transform, "Home", "Home", new Vector2(220, -250), new Vector2(360, 120), menu.ReturnToMainMenu, Accent);
+        Pill(card.Transform, "Home", L.Common.Home, new Vector2(220, -250), new Vector2(360, 120), menu.ReturnToMainMenu, Accent);
         panel.SetActive(false);
     }
 
@@ -373,9 +384,41 @@ public static class LessonScene
         var dotA = Ui.IconButton(part.Transform, "DotA", dotOn, new Vector2(-80, -250), new Vector2(80, 80), () => handler.NavigateParts("A"));
         var dotB = Ui.IconButton(part.Transform, "DotB", dotOff, new Vector2(80, -250), new Vector2(80, 80), () => handler.NavigateParts("B"));
         handler.DotBtn = [dotA.image, dotB.image];
-        Pill(part.Transform, "Close", "Close", new Vector2(0, -380), new Vector2(300, 110), () => part.SetActive(false), Accent);
+        Pill(part.Transform, "Close", L.Common.Close, new Vector2(0, -380), new Vector2(300, 110), () => part.SetActive(false), Accent);
         part.SetActive(false);
         open.onClick.AddListener(() => { part.SetActive(true); handler.Enabled = true; });
+    }
+
+    /// <summary>The start of a stroke: a green dot with its number and an arrow showing the way (the whiteboard places one per stroke).</summary>
+    private static GameObject StrokeStartMark(Transform parent)
+    {
+        var dot = Ui.Image(parent, "StrokeStartTemplate", Vector2.Zero, new Vector2(StrokeDotSize, StrokeDotSize), NodeDot(Green), Color.white);
+        dot.raycastTarget = false;
+        var number = Ui.Label(dot.Transform, "Number", "", Vector2.Zero, new Vector2(StrokeDotSize, StrokeDotSize), 40, color: Color.white);
+        number.fontStyle = FontStyle.Bold;
+        var arrow = Ui.Image(dot.Transform, "Arrow", new Vector2(DrawManager.StrokeArrowOffset, 0), new Vector2(56, 56), ArrowRight(Green), Color.white);
+        arrow.raycastTarget = false;
+        dot.GameObject.SetActive(false);
+        return dot.GameObject;
+    }
+
+    private const float StrokeDotSize = 72f;
+
+    /// <summary>A solid triangle pointing right (+X), soft at the edges.</summary>
+    private static Sprite ArrowRight(Color fill)
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size, "stroke arrow");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f - size / 2f;
+                float half = (size - 8 - px) * 0.55f; // widest at the left, a point at the right
+                float a = Math.Clamp(MathF.Min(half - MathF.Abs(py), MathF.Min(px - 4, size - 4 - px)), 0, 1);
+                t.SetPixel(x, y, fill with { a = a });
+            }
+        t.Apply();
+        return new Sprite(t);
     }
 
     /// <summary>A round dot with a white rim: a place on the letter for the finger to reach.</summary>
@@ -424,7 +467,7 @@ public static class LessonScene
 
     private static void RewardRow(Transform parent, string what, float y, out Text? total, out Text? offset)
     {
-        Ui.Label(parent, what + "Label", what, new Vector2(-300, y), new Vector2(200, 90), 48);
+        Ui.Label(parent, what + "Label", "", new Vector2(-300, y), new Vector2(200, 90), 48).Say(what == "XP" ? L.Common.Xp : L.Common.Score);
         total = Ui.Label(parent, what + "Total", "", new Vector2(0, y), new Vector2(360, 90), 48, align: TextAnchor.MiddleRight);
         offset = Ui.Label(parent, what + "Offset", "", new Vector2(260, y), new Vector2(160, 90), 56, color: Color.Hex("#FF8A3D"), align: TextAnchor.MiddleLeft);
     }

@@ -28,7 +28,7 @@ public class Box : Behaviour
     public Vector3 answerScaleNormal, answerScaleExtended, initScale;
     public bool NotUsingTickButton;
 
-    private static bool IsStage07 => GameManager.instance != null && GameManager.instance.stageNumber == GameManager.Stage.Stage07;
+    private static bool OnlyShowsTick => GameManager.instance?.Traits.BoxesOnlyShowTick == true;
 
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public class Box : Behaviour
 
     protected override void Update()
     {
-        if (IsStage07 || NotUsingTickButton || tickBtnCanvas == null || !tickBtnCanvas.ActiveSelf) return;
+        if (OnlyShowsTick || NotUsingTickButton || tickBtnCanvas == null || !tickBtnCanvas.ActiveSelf) return;
         if (tickButton == null || tickPos == null) return;
         mainCam ??= Camera.main;
         if (mainCam == null) return;
@@ -68,7 +68,7 @@ public class Box : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        if (IsStage07)
+        if (OnlyShowsTick)
         {
             tickButton?.GameObject.SetActive(true);
             return;
@@ -83,7 +83,7 @@ public class Box : Behaviour
     public override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        if (IsStage07)
+        if (OnlyShowsTick)
         {
             tickButton?.GameObject.SetActive(false);
             return;

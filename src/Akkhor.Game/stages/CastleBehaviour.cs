@@ -63,8 +63,8 @@ public class CastleBehaviour : Behaviour
             gameTimer.timerIsRunning = false;
         }
 
-        // Stage 4 opens its gate only once the character has landed in the key room.
-        if (gm != null && gm.stageNumber == GameManager.Stage.Stage04) return;
+        // Some stages open the way to the key themselves (the cave's key room).
+        if (gm != null && gm.Traits.CastleGateStaysShut) return;
         if (castleGate != null)
         {
             if (castleGate.GetComponent<Outline>() is { } gateOutline) { gateOutline.OutlineColor = OpenGreen; gateOutline.enabled = true; }

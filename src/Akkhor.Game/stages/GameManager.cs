@@ -74,6 +74,15 @@ public class GameManager : Behaviour
     public bool disableEnemyChasing;
     public GameDataManager? gdManager;
 
+    /// <summary>The end panel's next-stage button: shown only after a win, when there is a stage to go on to.</summary>
+    public GameObject? nextStageButton;
+
+    /// <summary>This stage in the game's other numberings (build index, adventure number, tutorial flag).</summary>
+    public StageId Id => new(stageNumber);
+
+    /// <summary>What this stage does differently from the others.</summary>
+    public StageTraits Traits => StageTraits.Of(stageNumber);
+
     protected override void Awake()
     {
         if (instance == null) instance = this;
@@ -91,7 +100,7 @@ public class GameManager : Behaviour
         if (healthBar != null) healthBar.value = health;
         gdManager = GameDataManager.instance;
         gdManager?.GetAllAudioSourcesInCurrentScene();
-        if (stageNumber == Stage.Stage08) joystick?.SetActive(false);
+        if (Traits.HidesJoystick) joystick?.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -158,7 +167,7 @@ public class GameManager : Behaviour
         var counter = StageRules.TaskCounter(turn);
         if (questionCount != null) questionCount.text = counter;
         if (bigQuestionCount != null) bigQuestionCount.text = counter;
-        if (stageNumber == Stage.Stage07 && isQuestionPanelScaled) return;
+        if (Traits.KeepsBigPanelSmall && isQuestionPanelScaled) return;
         var panel = BigQuestionPanel;
         if (panel != null)
         {
@@ -176,7 +185,7 @@ public class GameManager : Behaviour
 
     public void hideBigQuestionPanel()
     {
-        if (stageNumber == Stage.Stage07 && isQuestionPanelScaled) return;
+        if (Traits.KeepsBigPanelSmall && isQuestionPanelScaled) return;
         isQuestionPanelScaled = true;
         var panel = BigQuestionPanel;
         if (panel != null)
@@ -265,64 +274,81 @@ public class GameManager : Behaviour
             yield return new WaitForSeconds(0.5f);
             stars[i]?.SetActive(true);
         }
+        nextStageButton?.SetActive(HasNextStage);
         gameOverButtons?.SetActive(true);
     }
 
     // ---- leaving ----
 
+    /// <summary>
+    /// After a win: advances the unlocked stage or level, stores it and starts the upload, whichever
+    /// end-panel button leaves the stage. Returns the home screen to open ("" when nothing was won).
+    /// </summary>
+    public string RecordProgress()
+    {
+        var gd = GameDataManager.instance;
+        if (!isCastleOpened || gd == null) return "";
+        string canvas = Traits.CompletesLevel ? PrefKeys.CanvasSelectLevel : PrefKeys.CanvasSelectStage;
+        Log.Info("updating level");
+        if (Traits.CompletesLevel)
+        {
+            if (gd.lastUnlockedLevel < gd.currentLevel + 1)
+            {
+                gd.lastUnlockedLevel++;
+                StoredPrefs.SetFlag(PrefKeys.NewPlayBookUnlocked, true);
+                Log.Info("NewPlayBookUnlocked : Active");
+                gd.lastUnlockedStage = 1;
+            }
+            StoredPrefs.SetInt(PrefKeys.currentLevel, gd.currentLevel);
+            StoredPrefs.SetInt(PrefKeys.lastUnlockedLevel, gd.lastUnlockedLevel);
+            StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+            StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, gd.lastUnlockedStage);
+            StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
+            StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
+        }
+        else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
+        {
+            gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
+            StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+            StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, gd.lastUnlockedStage);
+            Log.Info("logged in or not : " + StoredPrefs.GetInt(PrefKeys.isLoggedIn));
+        }
+        gd.SendData();
+        return canvas;
+    }
+
     public void GoBackToHome()
     {
-        string canvas = "";
-        var gd = GameDataManager.instance;
-        if (isCastleOpened && gd != null)
-        {
-            Log.Info("updating level");
-            if (stageNumber >= Stage.Stage08)
-            {
-                if (gd.lastUnlockedLevel < gd.currentLevel + 1)
-                {
-                    gd.lastUnlockedLevel++;
-                    Prefs.SetInt("NewPlayBookUnlocked", 1);
-                    Log.Info("NewPlayBookUnlocked : Active");
-                    gd.lastUnlockedStage = 1;
-                }
-                Prefs.SetInt("currentLevel", gd.currentLevel);
-                Prefs.SetInt("lastUnlockedLevel", gd.lastUnlockedLevel);
-                Prefs.SetInt("currentStage", gd.currentStage);
-                Prefs.SetInt("lastUnlockedStage", gd.lastUnlockedStage);
-                Prefs.SetInt("total_score", gd.totalScore);
-                Prefs.SetInt("xp", gd.totalExperiencePoint);
-                canvas = "SelectLevel";
-            }
-            else
-            {
-                if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
-                {
-                    gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
-                    Prefs.SetInt("currentStage", gd.currentStage);
-                    Prefs.SetInt("lastUnlockedStage", gd.lastUnlockedStage);
-                    Log.Info("logged in or not : " + Prefs.GetInt("isLoggedIn", 0));
-                }
-                canvas = "SelectStage";
-            }
-            gd.SendData();
-        }
+        string canvas = RecordProgress();
         Time.timeScale = 1;
         SceneLoader.instance?.LoadHomeScene(canvas);
     }
 
+    /// <summary>Plays the stage again; a won run is recorded first.</summary>
     public void LoadCurrentScene()
     {
+        RecordProgress();
         Time.timeScale = 1;
         SceneLoader.instance?.LoadStageScene(SceneManager.GetActiveScene().BuildIndex);
     }
 
+    /// <summary>The stage after this one in the level, when its scene exists.</summary>
+    private StageId? NextStage => Id.Next is { } next && GameObject.World.Scenes.IsRegistered(next.BuildIndex) ? next : null;
+
+    /// <summary>The end panel offers "Next" after a win when a next stage can be played, or when the level is done.</summary>
+    public bool HasNextStage => isCastleOpened && (NextStage != null || Traits.CompletesLevel);
+
+    /// <summary>Records the won run, then opens the next stage of the level (home once the level is done).</summary>
     public void GoToNextStage()
     {
-        int index = SceneManager.GetActiveScene().BuildIndex;
-        if (index == 9) { GoBackToHome(); return; }
+        if (!isCastleOpened) return;
+        if (Traits.CompletesLevel || NextStage is not { } next) { GoBackToHome(); return; }
+        RecordProgress();
+        var gd = GameDataManager.instance;
+        if (gd != null) gd.currentStage = next.LevelStage;
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, next.BuildIndex);
         Time.timeScale = 1;
-        SceneManager.LoadScene(index + 1, LoadSceneMode.Single);
+        SceneManager.LoadScene(next.BuildIndex, LoadSceneMode.Single);
     }
 
     public void OnPauseButton()

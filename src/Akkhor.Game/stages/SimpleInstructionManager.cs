@@ -24,7 +24,7 @@ public class SimpleInstructionManager : Behaviour
 
     private int _stage;
 
-    private string FlagKey => "tutsS" + _stage;
+    private string FlagKey => PrefKeys.tutsS(_stage);
 
     protected override void OnEnable()
     {

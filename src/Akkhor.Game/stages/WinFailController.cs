@@ -3,7 +3,7 @@ using Akkhor.Game.Actors;
 
 namespace Akkhor.Game.Stages;
 
-/// <summary>On the character's win and fail states: no walking while the pose plays (stage 7 lets go at 68 %).</summary>
+/// <summary>On the character's win and fail states: no walking while the pose plays (a stage may let go part way).</summary>
 public class WinFailController : AnimatorStateHook
 {
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
@@ -14,7 +14,7 @@ public class WinFailController : AnimatorStateHook
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         var gm = GameManager.instance;
-        if (gm != null && gm.stageNumber == GameManager.Stage.Stage07 && stateInfo.normalizedTime > 0.68f
+        if (gm?.Traits.InputBackDuringPose is float share && stateInfo.normalizedTime > share
             && PlayerBehaviour.instance != null)
             PlayerBehaviour.instance.animatorInputOff = true;
     }

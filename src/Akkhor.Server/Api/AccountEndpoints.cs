@@ -25,7 +25,8 @@ internal static partial class AccountEndpoints
         api.MapPost("/change-password-student", ChangeStudentPassword);
     }
 
-    private static async Task<IResult> Login(HttpContext http, AkkhorStore store, LoginRateLimiter limiter, IOptions<AkkhorOptions> options, ILogger<LoginRateLimiter> log)
+    private static async Task<IResult> Login(HttpContext http, AkkhorStore store, LoginRateLimiter limiter, IOptions<AkkhorOptions> options,
+        ILogger<LoginRateLimiter> log, RepeatedLogLines quiet)
     {
         var form = await Input.FormAsync(http.Request);
         var errors = new Errors();
@@ -40,12 +41,14 @@ internal static partial class AccountEndpoints
         if (errors.Any) return Reply.Invalid(errors);
 
         var account = (type == "guardian" ? "g:" + AkkhorStore.NormaliseEmail(identifier) : "s:" + AkkhorStore.NormaliseUsername(identifier));
-        var wait = limiter.TryBegin(Input.ClientAddress(http), account);
+        var address = Input.ClientAddress(http);
+        var wait = await limiter.TryBeginAsync(address, account, http.RequestAborted);
         if (wait is { } w)
         {
             var seconds = Math.Max(1, (int)Math.Ceiling(w.TotalSeconds));
             http.Response.Headers.RetryAfter = seconds.ToString();
-            log.LogWarning("Login refused for a while after too many attempts ({Kind})", type);
+            if (quiet.Allow("login-refused", out var skipped))
+                log.LogWarning("Login refused for a while after too many attempts ({Kind}); {Skipped} more such lines left out", type, skipped);
             // The game shows "user_message" for code 405.
             return Reply.Error(StatusCodes.Status429TooManyRequests,
                 $"Too many login attempts. Please wait {seconds} seconds.", "login rate limit", code: 405);
@@ -57,24 +60,24 @@ internal static partial class AccountEndpoints
         if (type == "guardian")
         {
             var g = await store.FindGuardianByEmailAsync(identifier, http.RequestAborted);
-            if (g == null) { PasswordHasher.VerifyDecoy(password); return Refused(limiter, account, "Email and password do not match."); }
+            if (g == null) { PasswordHasher.VerifyDecoy(password); return Refused("Email and password do not match."); }
             (playerId, guardianId, accountId, hash) = (g.PlayerId, g.Id, g.Id, g.PasswordHash);
             profile = wr => { wr.WriteString("login_type", "guardian"); wr.WriteString("name", g.Name); wr.WriteString("email", g.Email); };
         }
         else
         {
             var s = await store.FindStudentByUsernameAsync(identifier, http.RequestAborted);
-            if (s == null) { PasswordHasher.VerifyDecoy(password); return Refused(limiter, account, "Username and password do not match."); }
+            if (s == null) { PasswordHasher.VerifyDecoy(password); return Refused("Username and password do not match."); }
             (playerId, guardianId, accountId, hash) = (s.PlayerId, s.GuardianId, s.Id, s.PasswordHash);
             profile = wr => { wr.WriteString("login_type", "student"); wr.WriteString("name", s.Name); wr.WriteString("username", s.Username); };
         }
         if (!PasswordHasher.Verify(password, hash))
-            return Refused(limiter, account, type == "guardian" ? "Email and password do not match." : "Username and password do not match.");
-        limiter.Succeeded(account);
+            return Refused(type == "guardian" ? "Email and password do not match." : "Username and password do not match.");
+        await limiter.SucceededAsync(address, account, http.RequestAborted);
 
         var token = Tokens.NewToken();
         var expires = DateTimeOffset.UtcNow.AddMinutes(Math.Max(1, options.Value.TokenLifetimeMinutes)).ToUnixTimeSeconds();
-        await store.CreateSessionAsync(Tokens.HashOf(token), playerId, type, accountId, expires, http.RequestAborted);
+        await store.CreateSessionAsync(Tokens.HashOf(token), playerId, type, accountId, expires, options.Value.MaxSessionsPerAccount, http.RequestAborted);
         var progress = await store.GetProgressAsync(playerId, http.RequestAborted);
 
         return Reply.Ok("Login successful.", "logged in", wr =>
@@ -91,17 +94,15 @@ internal static partial class AccountEndpoints
         });
     }
 
-    private static IResult Refused(LoginRateLimiter limiter, string account, string userMessage)
-    {
-        limiter.Failed(account);
-        return Reply.Error(StatusCodes.Status401Unauthorized, userMessage, "invalid credentials");
-    }
+    // The attempt was already counted as a failure when it began.
+    private static IResult Refused(string userMessage) =>
+        Reply.Error(StatusCodes.Status401Unauthorized, userMessage, "invalid credentials");
 
     private static async Task<IResult> RegisterGuardian(HttpContext http, AkkhorStore store)
     {
         var form = await Input.FormAsync(http.Request);
         var errors = new Errors();
-        var name = form.Required("name", errors, "name", 100);
+        var name = form.Name("name", errors, "name", 100);
         var email = form.Required("email", errors, "email", 254);
         if (email.Length > 0 && !errors.All.Any(e => e.Field == "email") && !EmailShape().IsMatch(email))
             errors.Add("email", "The email must be a valid email address.");
@@ -132,14 +133,14 @@ internal static partial class AccountEndpoints
         });
     }
 
-    /// <summary>Ids are checked against the seeded lists; a kind with no list seeded accepts any positive id.</summary>
+    /// <summary>Ids must be in the seeded lists; with no list seeded nothing is accepted.</summary>
     private static async Task CheckChoicesAsync(AkkhorStore store, int? gender, int? country, int? city, Errors errors, CancellationToken ct)
     {
         var lists = await store.GetChoicesAsync(ct);
         void Check(IReadOnlyList<Choice> list, int? id, string field, string label)
         {
             if (id is not { } v) return;
-            if (v < 1 || (list.Count > 0 && list.All(c => c.Id != v))) errors.Add(field, $"The selected {label} is invalid.");
+            if (list.All(c => c.Id != v)) errors.Add(field, $"The selected {label} is invalid.");
         }
         Check(lists.Genders, gender, "gender_id", "gender");
         Check(lists.Countries, country, "country_id", "country");
@@ -197,8 +198,8 @@ internal static partial class AccountEndpoints
         var form = await Input.FormAsync(http.Request);
         var errors = new Errors();
         var guardian = form.Int("guardian_id", errors, "guardian");
-        var name = form.Required("name", errors, "name", 100);
-        var username = form.Required("username", errors, "username", 64);
+        var name = form.Name("name", errors, "name", 100);
+        var username = form.Username("username", errors, 64);
         if (username.Length > 0 && username.Length < 3 && !errors.All.Any(e => e.Field == "username"))
             errors.Add("username", "The username must be at least 3 characters.");
         var dob = form.Required("dob", errors, "date of birth", 32);

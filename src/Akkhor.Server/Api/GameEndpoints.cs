@@ -48,11 +48,11 @@ internal static class GameEndpoints
         if (record == null) return Reply.Invalid(errors, "progress record rejected");
 
         // Only the session's own player is written, whatever "UUID" the body names.
-        await store.MergeProgressAsync(session.PlayerId, record, http.RequestAborted);
+        var withinLimits = await store.MergeProgressAsync(session.PlayerId, record, options.Value.Progress, http.RequestAborted);
         var merged = await store.GetProgressAsync(session.PlayerId, http.RequestAborted);
         var guardianId = session.Kind == "guardian" ? session.AccountId
             : (await store.FindStudentAsync(session.AccountId, http.RequestAborted))?.GuardianId ?? 0;
-        return Reply.Ok("Progress saved.", "progress merged", w => ProgressJson.WriteGameData(w, "data", merged, guardianId, session.PlayerId));
+        return Reply.Ok("Progress saved.", withinLimits ? "progress merged" : "progress merged; values over what the stages award were held back", w => ProgressJson.WriteGameData(w, "data", merged, guardianId, session.PlayerId));
     }
 
     private static async Task<IResult> Leaderboard(HttpContext http, AkkhorStore store, IOptions<AkkhorOptions> options)
@@ -64,15 +64,17 @@ internal static class GameEndpoints
         return Reply.Ok("", board + " leaderboard", w =>
         {
             w.WriteStartArray("data");
+            // Only what the board shows: a student's user name (never the real name), a guardian's
+            // name (guardians have no user name), and the one value the board ranks by.
             foreach (var r in rows)
             {
                 w.WriteStartObject();
                 w.WriteNumber("Rank", r.Rank);
                 w.WriteNumber("UUID", r.PlayerId);
-                w.WriteString("Name", r.Name);
                 if (r.Username != null) w.WriteString("Username", r.Username);
-                w.WriteNumber("Total_score", r.TotalScore);
-                w.WriteNumber("xp", r.Xp);
+                else w.WriteString("Name", r.Name);
+                if (board == "xp") w.WriteNumber("xp", r.Xp);
+                else w.WriteNumber("Total_score", r.TotalScore);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -73,6 +73,46 @@ internal static class Input
         return text;
     }
 
+    /// <summary>
+    /// A person's name: a required field that shows something. Direction overrides (which turn
+    /// text round on the board) and names made only of invisible characters are refused; the
+    /// joiners that Bengali spelling needs inside a word are kept.
+    /// </summary>
+    public static string Name(this IFormCollection form, string name, Errors errors, string label, int max)
+    {
+        var text = form.Required(name, errors, label, max);
+        if (errors.All.Any(e => e.Field == name)) return text;
+        if (text.Any(IsDirectionControl)) errors.Add(name, $"The {label} contains characters that are not allowed.");
+        else if (!text.Any(IsVisible)) errors.Add(name, $"The {label} field is required.");
+        return text;
+    }
+
+    /// <summary>A user name: as <see cref="Name"/>, and no invisible or format character at all and no
+    /// space but the plain one, so two names that look alike on the board are alike.</summary>
+    public static string Username(this IFormCollection form, string name, Errors errors, int max)
+    {
+        var text = form.Name(name, errors, "username", max);
+        if (errors.All.Any(e => e.Field == name)) return text;
+        if (text.Any(ch => ch != ' ' && !IsVisible(ch)))
+            errors.Add(name, "The username may only hold letters, digits, signs and plain spaces.");
+        return text;
+    }
+
+    private static bool IsDirectionControl(char ch) =>
+        ch is '\u200E' or '\u200F' or '\u061C' || ch is >= '\u202A' and <= '\u202E' || ch is >= '\u2066' and <= '\u2069';
+
+    /// <summary>Draws something: not a space, a control, a format character (zero-width space,
+    /// joiners, marks of direction) or one of the blank "letters" that render as nothing.</summary>
+    private static bool IsVisible(char ch)
+    {
+        if (char.IsWhiteSpace(ch) || char.IsControl(ch)) return false;
+        if (ch is '\u115F' or '\u1160' or '\u3164' or '\uFFA0' or '\u2800' or '\u180E' or '\u034F') return false;
+        var cat = char.GetUnicodeCategory(ch);
+        // The two halves of an emoji or a rare letter count as drawn.
+        return cat is not (System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.PrivateUse
+            or System.Globalization.UnicodeCategory.OtherNotAssigned);
+    }
+
     /// <summary>Caps the body size of this request (the server-wide cap is the compare limit).</summary>
     public static void LimitBody(HttpContext http, long limit)
     {

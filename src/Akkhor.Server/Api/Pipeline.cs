@@ -1,4 +1,5 @@
 using Akkhor.Server.Security;
+using Akkhor.Server.Storage;
 
 namespace Akkhor.Server.Api;
 
@@ -9,6 +10,7 @@ internal static class Pipeline
     public static void Configure(WebApplication app, AkkhorOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Requests");
+        var quiet = app.Services.GetRequiredService<RepeatedLogLines>();
 
         app.Use(async (http, next) =>
         {
@@ -31,10 +33,21 @@ internal static class Pipeline
             {
                 // The client went away; nothing to answer.
             }
+            catch (Exception e) when (Database.IsBusy(e))
+            {
+                // Out of database connections, or the database is starting: come back shortly.
+                if (quiet.Allow("database-busy", out var skipped))
+                    log.LogWarning("Request {Method} {Path} answered 503, the database is busy: {Error}; {Skipped} more such lines left out",
+                        http.Request.Method, http.Request.Path.Value, e.Message, skipped);
+                if (!http.Response.HasStarted) http.Response.Headers.RetryAfter = "2";
+                await WriteAsync(http, Reply.Error(StatusCodes.Status503ServiceUnavailable,
+                    "The server is busy. Please try again in a moment.", "database busy"), keepHeaders: true);
+            }
             catch (Exception e)
             {
                 // The path is logged, never the body or the headers (they hold passwords and tokens).
-                log.LogError(e, "Request {Method} {Path} failed", http.Request.Method, http.Request.Path.Value);
+                if (quiet.Allow("request-failed", out var skipped))
+                    log.LogError(e, "Request {Method} {Path} failed; {Skipped} more such lines left out", http.Request.Method, http.Request.Path.Value, skipped);
                 await WriteAsync(http, Reply.Error(StatusCodes.Status500InternalServerError,
                     "Something went wrong on our side. Please try again.", "internal error"));
             }
@@ -67,10 +80,12 @@ internal static class Pipeline
         });
     }
 
-    private static async Task WriteAsync(HttpContext http, IResult result)
+    private static async Task WriteAsync(HttpContext http, IResult result, bool keepHeaders = false)
     {
         if (http.Response.HasStarted) return;
+        var retry = http.Response.Headers.RetryAfter;
         http.Response.Clear();
+        if (keepHeaders) http.Response.Headers.RetryAfter = retry;
         await result.ExecuteAsync(http);
     }
 }

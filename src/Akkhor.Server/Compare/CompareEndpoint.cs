@@ -1,6 +1,7 @@
 using Akkhor.Server.Api;
 using Akkhor.Server.Security;
 using Microsoft.Extensions.Options;
+using SkiaSharp;
 
 namespace Akkhor.Server.Compare;
 
@@ -11,7 +12,7 @@ internal static class CompareEndpoint
         app.MapPost("/compare", Compare);
     }
 
-    private static async Task<IResult> Compare(HttpContext http, HandwritingComparer comparer, IOptions<AkkhorOptions> options, ILogger<HandwritingComparer> log)
+    private static async Task<IResult> Compare(HttpContext http, HandwritingComparer comparer, CompareGate gate, IOptions<AkkhorOptions> options, ILogger<HandwritingComparer> log)
     {
         if (!Tokens.KeyMatches(http.Request.Headers["key"].FirstOrDefault(), options.Value.CompareKey))
             return Reply.Error(StatusCodes.Status401Unauthorized, "Access denied.", "missing or wrong compare key");
@@ -40,7 +41,32 @@ internal static class CompareEndpoint
 
         var refBytes = await ReadAsync(reference, http.RequestAborted);
         var drawBytes = await ReadAsync(drawing, http.RequestAborted);
-        var result = comparer.Compare(refBytes, drawBytes);
+        // A small file can unpack into a huge picture: the size is read from the header first.
+        var side = options.Value.MaxCompareImageSide;
+        foreach (var (bytes, what) in new[] { (refBytes, "reference picture"), (drawBytes, "drawing") })
+        {
+            if (PictureSize(bytes) is not { } size)
+                return Reply.Error(StatusCodes.Status422UnprocessableEntity, "The pictures could not be read.", what + " could not be decoded");
+            if (size.Width > side || size.Height > side)
+                return Reply.Error(StatusCodes.Status413PayloadTooLarge, "The picture is too large.",
+                    $"{what} is {size.Width}x{size.Height}; at most {side}x{side} is compared");
+        }
+
+        // Comparisons are bounded so a burst cannot take all the memory; the rest are asked to come back.
+        if (!await gate.EnterAsync(http.RequestAborted))
+        {
+            http.Response.Headers.RetryAfter = "1";
+            return Reply.Error(StatusCodes.Status503ServiceUnavailable, "The writing check is busy. Please try again.", "too many comparisons at once");
+        }
+        CompareResult result;
+        try
+        {
+            result = comparer.Compare(refBytes, drawBytes);
+        }
+        finally
+        {
+            gate.Leave();
+        }
         if (result.Problem is { } problem && problem.Contains("decoded"))
             return Reply.Error(StatusCodes.Status422UnprocessableEntity, "The pictures could not be read.", problem);
 
@@ -55,10 +81,30 @@ internal static class CompareEndpoint
         });
     }
 
+    /// <summary>Width and height from the picture's header, without decoding its pixels; null when it is no picture.</summary>
+    internal static SKSizeI? PictureSize(byte[] bytes)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        return codec == null ? null : new SKSizeI(codec.Info.Width, codec.Info.Height);
+    }
+
     private static async Task<byte[]> ReadAsync(IFormFile file, CancellationToken ct)
     {
         using var ms = new MemoryStream((int)Math.Min(file.Length, int.MaxValue));
         await file.CopyToAsync(ms, ct);
         return ms.ToArray();
     }
+}
+
+/// <summary>How many comparisons run at once; a caller waits a short while for a free place, then is turned away.</summary>
+internal sealed class CompareGate(int places, TimeSpan queueWait)
+{
+    private readonly SemaphoreSlim _places = new(Math.Max(1, places), Math.Max(1, places));
+
+    public int Places { get; } = Math.Max(1, places);
+
+    public Task<bool> EnterAsync(CancellationToken ct) => _places.WaitAsync(queueWait, ct);
+
+    public void Leave() => _places.Release();
 }

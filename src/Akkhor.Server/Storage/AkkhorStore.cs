@@ -131,7 +131,8 @@ internal sealed class AkkhorStore(Database db)
 
     // ---- sessions ----
 
-    public async Task CreateSessionAsync(string tokenHash, long playerId, string kind, long accountId, long expiresAt, CancellationToken ct)
+    /// <summary>Opens a session; the account keeps only its <paramref name="maxPerAccount"/> newest ones.</summary>
+    public async Task CreateSessionAsync(string tokenHash, long playerId, string kind, long accountId, long expiresAt, int maxPerAccount, CancellationToken ct)
     {
         using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
@@ -142,7 +143,64 @@ internal sealed class AkkhorStore(Database db)
             INSERT INTO sessions (token_hash, player_id, kind, account_id, created_at, expires_at)
             VALUES (@h, @p, @k, @a, @c, @e)
             """, tx, ct, ("@h", tokenHash), ("@p", playerId), ("@k", kind), ("@a", accountId), ("@c", Now), ("@e", expiresAt));
+        // Logins of one account do not pile up: the oldest sessions beyond the cap end.
+        await c.ExecAsync("""
+            DELETE FROM sessions WHERE player_id = @p AND token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE player_id = @p ORDER BY created_at DESC, expires_at DESC LIMIT @n)
+            """, tx, ct, ("@p", playerId), ("@n", Math.Max(1, maxPerAccount)));
         await tx.CommitAsync(ct);
+    }
+
+    public async Task<long> CountSessionsAsync(long playerId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", null, ct, ("@p", playerId)));
+    }
+
+    // ---- login failures ----
+
+    /// <summary>
+    /// Counts a login attempt of one account from one address, atomically: the row is locked
+    /// (SQLite: the write lock) while the count is read, judged and written. Returns null when the
+    /// attempt may go ahead (it is then counted as a failure until cleared), or the milliseconds
+    /// to wait. A count older than <paramref name="windowMs"/> starts again.
+    /// </summary>
+    public async Task<long?> CountLoginAttemptAsync(string pairKey, long nowMs, long windowMs, Func<int, long> delayMs, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginAsync(c, ct);
+        await c.ExecAsync("INSERT INTO login_failures (pair_key, failures, last_at) VALUES (@k, 0, 0) ON CONFLICT (pair_key) DO NOTHING",
+            tx, ct, ("@k", pairKey));
+        var lockRow = db.Dialect == SqlDialect.Postgres ? " FOR UPDATE" : "";
+        int failures; long last;
+        await using (var cmd = c.Command("SELECT failures, last_at FROM login_failures WHERE pair_key = @k" + lockRow, tx, ("@k", pairKey)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            (failures, last) = (r.Int(0), r.Long(1));
+        }
+        if (nowMs - last >= windowMs) failures = 0;
+        var until = last + delayMs(failures);
+        if (failures > 0 && nowMs < until)
+        {
+            await tx.RollbackAsync(ct);
+            return until - nowMs;
+        }
+        await c.ExecAsync("UPDATE login_failures SET failures = @f, last_at = @t WHERE pair_key = @k", tx, ct,
+            ("@f", failures + 1), ("@t", nowMs), ("@k", pairKey));
+        // Now and then, counts nobody added to for a whole window go.
+        if (Random.Shared.Next(64) == 0)
+            await c.ExecAsync("DELETE FROM login_failures WHERE last_at < @old", tx, ct, ("@old", nowMs - windowMs));
+        await tx.CommitAsync(ct);
+        return null;
+    }
+
+    public async Task ClearLoginFailuresAsync(string pairKey, CancellationToken ct)
+    {
+        using var writing = await db.WriteLockAsync(ct);
+        await using var c = await db.OpenAsync(ct);
+        await c.ExecAsync("DELETE FROM login_failures WHERE pair_key = @k", null, ct, ("@k", pairKey));
     }
 
     /// <summary>The live session of a token hash, or null when unknown or expired.</summary>
@@ -197,13 +255,18 @@ internal sealed class AkkhorStore(Database db)
     /// total score and XP only grow, and a level's star is the integer mean of its stored
     /// stage stars (the same rule the game uses). Sending a record twice, or an old one late,
     /// changes nothing.
+    /// Values are first held to what the stages can award (<paramref name="limits"/>): an
+    /// adventure stage's score to its maximum, the lesson's score and the XP to what one upload
+    /// can add, and the total score to the sum of the stored stage scores. Returns false when
+    /// something had to be held back.
     /// </summary>
-    public async Task MergeProgressAsync(long playerId, ProgressRecord rec, CancellationToken ct)
+    public async Task<bool> MergeProgressAsync(long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct)
     {
         var g = db.Greatest;
         using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
+        (rec, var withinLimits) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct);
         await c.ExecAsync($"""
             INSERT INTO progress (player_id, last_unlock_level, last_unlock_stage, total_score, xp, updated_at)
             VALUES (@p, @l, @s, @ts, @xp, @t)
@@ -244,7 +307,45 @@ internal sealed class AkkhorStore(Database db)
                 WHERE player_id = @p AND level = @l
                 """, tx, ct, ("@p", playerId), ("@l", level.Level));
         }
+        // The total is never more than the stage scores it is made of.
+        var held = await c.ExecAsync("""
+            UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
+            WHERE player_id = @p AND total_score > (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
+            """, tx, ct, ("@p", playerId));
         await tx.CommitAsync(ct);
+        return withinLimits && held == 0;
+    }
+
+    private static async Task<(ProgressRecord, bool)> HoldToLimitsAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec,
+        AkkhorOptions.ProgressLimits limits, CancellationToken ct)
+    {
+        var within = true;
+        var storedXp = Convert.ToInt64(await c.ScalarAsync("SELECT xp FROM progress WHERE player_id = @p", tx, ct, ("@p", playerId)) ?? 0L);
+        var xp = Math.Min(rec.Xp, storedXp + Math.Max(0, limits.MaxXpGain));
+        within &= xp == rec.Xp;
+
+        var levels = new List<LevelRecord>();
+        foreach (var level in rec.Data)
+        {
+            var stages = new List<StageRecord>();
+            foreach (var st in level.Scores)
+            {
+                long cap;
+                if (st.Stage == 1)
+                {
+                    // The lesson's score adds a few points per reward to what is already stored.
+                    var stored = Convert.ToInt64(await c.ScalarAsync("SELECT score FROM stage_records WHERE player_id = @p AND level = @l AND stage = 1",
+                        tx, ct, ("@p", playerId), ("@l", level.Level)) ?? 0L);
+                    cap = stored + Math.Max(0, limits.MaxLessonScoreGain);
+                }
+                else cap = limits.MaxAdventureStageScore;
+                var score = (int)Math.Min(st.Score, cap);
+                within &= score == st.Score;
+                stages.Add(st with { Score = score });
+            }
+            levels.Add(level with { Scores = stages });
+        }
+        return (rec with { Xp = xp, Data = levels }, within);
     }
 
     // ---- leaderboard ----
@@ -255,7 +356,7 @@ internal sealed class AkkhorStore(Database db)
         var order = byXp ? "p.xp DESC, p.player_id" : "p.total_score DESC, p.player_id";
         await using var c = await db.OpenAsync(ct);
         await using var cmd = c.Command($"""
-            SELECT p.player_id, p.total_score, p.xp, COALESCE(s.name, g.name, ''), s.username
+            SELECT p.player_id, p.total_score, p.xp, COALESCE(g.name, ''), s.username
             FROM progress p
             LEFT JOIN students s ON s.player_id = p.player_id
             LEFT JOIN guardians g ON g.player_id = p.player_id
@@ -301,7 +402,10 @@ internal sealed class AkkhorStore(Database db)
         await using var tx = await db.BeginAsync(c, ct);
         await c.ExecAsync("DELETE FROM question_sets", tx, ct);
         foreach (var (stage, set, level, json) in sets)
-            await c.ExecAsync("INSERT INTO question_sets (stage, set_no, level, data) VALUES (@s, @n, @l, @d)", tx, ct,
+            await c.ExecAsync("""
+                INSERT INTO question_sets (stage, set_no, level, data) VALUES (@s, @n, @l, @d)
+                ON CONFLICT (stage, set_no, level) DO UPDATE SET data = excluded.data
+                """, tx, ct,
                 ("@s", stage), ("@n", set), ("@l", level), ("@d", json));
         await SetMetaAsync(c, tx, "questions_fingerprint", fingerprint, ct);
         await tx.CommitAsync(ct);
@@ -315,7 +419,10 @@ internal sealed class AkkhorStore(Database db)
         await c.ExecAsync("DELETE FROM choices", tx, ct);
         foreach (var (kind, list) in new[] { ("gender", lists.Genders), ("country", lists.Countries), ("city", lists.Cities) })
             for (var i = 0; i < list.Count; i++)
-                await c.ExecAsync("INSERT INTO choices (kind, id, name, parent_id, sort) VALUES (@k, @i, @n, @p, @s)", tx, ct,
+                await c.ExecAsync("""
+                    INSERT INTO choices (kind, id, name, parent_id, sort) VALUES (@k, @i, @n, @p, @s)
+                    ON CONFLICT (kind, id) DO UPDATE SET name = excluded.name, parent_id = excluded.parent_id, sort = excluded.sort
+                    """, tx, ct,
                     ("@k", kind), ("@i", list[i].Id), ("@n", list[i].Name), ("@p", list[i].ParentId), ("@s", i));
         await tx.CommitAsync(ct);
     }

@@ -29,13 +29,22 @@ internal sealed class Database : IAsyncDisposable
         _pg = pg;
     }
 
-    /// <summary>PostgreSQL when the connection string names a host, else a SQLite file in the data folder.</summary>
-    public static Database Create(string? connectionString, string dataFolder)
+    /// <summary>PostgreSQL when the connection string names a host, else a SQLite file in the data folder.
+    /// A PostgreSQL pool with no size of its own stays below what the database allows
+    /// (<paramref name="poolSize"/>, or half of the database's free connection slots).</summary>
+    public static Database Create(string? connectionString, string dataFolder, int poolSize = 0)
     {
         if (!string.IsNullOrWhiteSpace(connectionString) &&
             connectionString.Contains("Host=", StringComparison.OrdinalIgnoreCase))
         {
-            return new Database(SqlDialect.Postgres, null, null, NpgsqlDataSource.Create(connectionString));
+            var csb = new NpgsqlConnectionStringBuilder(connectionString);
+            if (!HasPoolSize(connectionString))
+                csb.MaxPoolSize = poolSize > 0 ? poolSize : PoolSizeFor(csb);
+            return new Database(SqlDialect.Postgres, null, null, NpgsqlDataSource.Create(csb.ConnectionString))
+            {
+                PoolSize = csb.MaxPoolSize,
+                _lockConnectionString = new NpgsqlConnectionStringBuilder(csb.ConnectionString) { Pooling = false }.ConnectionString,
+            };
         }
 
         string path;
@@ -47,18 +56,124 @@ internal sealed class Database : IAsyncDisposable
         }
         else
         {
-            Directory.CreateDirectory(dataFolder);
+            CreateFolder(dataFolder);
             path = Path.GetFullPath(Path.Combine(dataFolder, "akkhor.db"));
         }
-        var csb = new SqliteConnectionStringBuilder
+        OwnerOnly(path);
+        var sqlite = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         };
-        return new Database(SqlDialect.Sqlite, csb.ToString(), path, null);
+        return new Database(SqlDialect.Sqlite, sqlite.ToString(), path, null);
     }
+
+    /// <summary>Makes the data folder when it is missing. Accounts and progress live there: it is the owner's alone.</summary>
+    public static void CreateFolder(string dataFolder)
+    {
+        if (Directory.Exists(dataFolder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataFolder);
+        else Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private string? _lockConnectionString;
+
+    /// <summary>Connections the PostgreSQL pool may open; 0 for SQLite.</summary>
+    public int PoolSize { get; private init; }
+
+    private static bool HasPoolSize(string connectionString) =>
+        connectionString.Split(';').Select(p => p.Split('=')[0].Trim().Replace(" ", ""))
+            .Any(k => k.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Half the slots the database leaves to ordinary users, between 2 and 100; 20 when it cannot be asked.</summary>
+    private static int PoolSizeFor(NpgsqlConnectionStringBuilder csb)
+    {
+        var probe = new NpgsqlConnectionStringBuilder(csb.ConnectionString) { Pooling = false, Timeout = 5 };
+        try
+        {
+            using var c = new NpgsqlConnection(probe.ConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand("""
+                SELECT current_setting('max_connections')::int
+                     - current_setting('superuser_reserved_connections')::int
+                     - COALESCE(current_setting('reserved_connections', true)::int, 0)
+                """, c);
+            var free = Convert.ToInt32(cmd.ExecuteScalar());
+            return Math.Clamp(free / 2, 2, 100);
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException or InvalidCastException or FormatException)
+        {
+            return 20;
+        }
+    }
+
+    /// <summary>The database file and its companions (-wal, -shm) are readable by the owner only.</summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            // SQLite gives the -wal and -shm files the mode of the database file.
+            if (!File.Exists(path))
+                using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = mode })) { }
+            foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+                if (File.Exists(file)) File.SetUnixFileMode(file, mode);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another server made it at the same moment.
+            File.SetUnixFileMode(path, mode);
+        }
+    }
+
+    /// <summary>
+    /// Held while the schema is brought up to date and the content is seeded, so servers that
+    /// start together on one PostgreSQL database take turns. SQLite's write lock does the same there.
+    /// </summary>
+    public async Task<IAsyncDisposable> StartupLockAsync(CancellationToken ct = default)
+    {
+        if (_pg == null) return NoLock.Instance;
+        // A connection of its own, outside the pool, so even a pool of one can migrate meanwhile.
+        var c = new NpgsqlConnection(_lockConnectionString);
+        await c.OpenAsync(ct);
+        try
+        {
+            await c.ExecAsync("SELECT pg_advisory_lock(715003)", null, ct);
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        return new AdvisoryLock(c);
+    }
+
+    private sealed class AdvisoryLock(DbConnection c) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            try { await c.ExecAsync("SELECT pg_advisory_unlock(715003)", null, default); }
+            finally { await c.DisposeAsync(); }
+        }
+    }
+
+    /// <summary>
+    /// True when the database is out of connections or busy, not broken: the request can be
+    /// tried again shortly (503 with Retry-After), rather than a failure of ours (500).
+    /// </summary>
+    public static bool IsBusy(Exception e) => e switch
+    {
+        // too_many_connections, cannot_connect_now, admin/crash shutdown
+        PostgresException p => p.SqlState is "53300" or "57P03" or "57P01" or "57P02" or "53000",
+        // The pool stayed full for the whole wait.
+        NpgsqlException n when n.InnerException is TimeoutException || n.Message.Contains("pool", StringComparison.OrdinalIgnoreCase) => true,
+        // SQLITE_BUSY and SQLITE_LOCKED
+        SqliteException s => s.SqliteErrorCode is 5 or 6,
+        _ => e.InnerException != null && IsBusy(e.InnerException),
+    };
 
     public string Greatest => Dialect == SqlDialect.Sqlite ? "MAX" : "GREATEST";
 
@@ -81,10 +196,11 @@ internal sealed class Database : IAsyncDisposable
         public void Dispose() { if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release(); }
     }
 
-    private sealed class NoLock : IDisposable
+    private sealed class NoLock : IDisposable, IAsyncDisposable
     {
         public static readonly NoLock Instance = new();
         public void Dispose() { }
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)

@@ -101,6 +101,15 @@ internal static class Migrations
             value TEXT NOT NULL
         );
         """),
+        (2, """
+        CREATE TABLE login_failures (
+            pair_key TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_at BIGINT NOT NULL
+        );
+        CREATE INDEX ix_login_failures_last ON login_failures(last_at);
+        CREATE INDEX ix_sessions_player_created ON sessions(player_id, created_at)
+        """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -23,7 +23,8 @@ public class FamilyAndBoardTests(HomeServer server)
         var content = g.Obj(List + "List/Viewport/Content").Transform;
         Assert.True(g.RunUntil(() => content.ChildCount == 3));
         Assert.Equal(StudentDetailsHandler.NoneSelectedMessage, g.Comment(List + "Comment"));
-        Assert.Equal(names, content.Children.Select(c => c.GetChild(0).GameObject.GetComponent<Text>()!.text));
+        // The list shows the children's names (the server registers each as "Child " + user name).
+        Assert.Equal(names.Select(n => "Child " + n), content.Children.Select(c => c.GetChild(0).GameObject.GetComponent<Text>()!.text));
 
         // Showing the list again does not list anyone twice.
         var handler = g.Obj("HomeCanvas/StudentDetails").GetComponent<StudentDetailsHandler>()!;

@@ -33,6 +33,8 @@ public class SceneTests
         while (!op.IsDone) { host.Step(); seen.Add(op.Progress); }
         Assert.Equal(new[] { 0f, 0.9f, 1f }, seen);
         Assert.Equal(new[] { "Boot", "Home" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).Name));
+        // Loading on top does not move the active scene; a stage makes itself active when it starts.
+        Assert.Equal("Boot", SceneManager.GetActiveScene().Name);
         Assert.NotNull(GameObject.Find("Menu/Button"));
         Assert.Null(GameObject.Find("Button/Menu"));
 
@@ -41,6 +43,7 @@ public class SceneTests
         Assert.True(host.RunUntil(() => unload.IsDone && stage.IsDone, 1f));
         Assert.Equal(new[] { "Boot", "Stage" }, Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).Name));
         Assert.Null(GameObject.Find("Menu"));
+        Assert.Equal("Boot", SceneManager.GetActiveScene().Name);
     }
 
     [Fact]

@@ -16,6 +16,40 @@ public class MediaContentTests
         Assert.True(errors.Count == 0, "media check failed:\n" + string.Join("\n", errors.Take(40)));
     }
 
+    /// <summary>Stroke lists with one writing fault each (nodes in board units, y up).</summary>
+    public static TheoryData<string, string, string> StrokeFaults => new()
+    {
+        // strokes: kind:first-last; nodes: x,y
+        { "letter:1-2", "0,-100 0,100", "runs upward" },
+        { "letter:1-2 headline:3-4", "0,100 0,-100 100,200 -100,200", "right to left" },
+        { "headline:1-2 letter:3-4", "-100,200 100,200 0,100 0,-100", "not written last" },
+        { "sign:1-2 letter:3-4", "200,100 200,-100 0,100 0,-100", "vowel sign" },
+        { "letter:1-2 letter:3-4", "0,-100 0,-300 0,300 0,200", "from the top down" },
+        { "letter:1-2 letter:3-3", "-150,300 150,300 0,0", "head line not marked" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrokeFaults))]
+    public void StrokeOrderCheckFindsTheFault(string strokes, string nodes, string expected)
+    {
+        var list = new JsonArray(strokes.Split(' ').Select(s =>
+        {
+            var kind = s[..s.IndexOf(':')];
+            var range = s[(s.IndexOf(':') + 1)..].Split('-').Select(int.Parse).ToArray();
+            return (JsonNode)new JsonObject { ["kind"] = kind, ["nodes"] = new JsonArray(range[0], range[1]) };
+        }).ToArray());
+        var traced = nodes.Split(' ').Select(p => p.Split(',').Select(float.Parse).ToArray()).Select(a => (a[0], a[1])).ToList();
+        Assert.Contains(MediaCheck.StrokeOrderFaults(list, traced), f => f.Contains(expected));
+    }
+
+    [Fact]
+    public void AGoodStrokeListHasNoFault()
+    {
+        var list = JsonNode.Parse("[{\"kind\":\"letter\",\"nodes\":[1,2]},{\"kind\":\"sign\",\"nodes\":[3,4]},{\"kind\":\"headline\",\"nodes\":[5,6]}]")!.AsArray();
+        var traced = new List<(float, float)> { (0, 100), (0, -100), (200, 100), (200, -150), (-100, 220), (250, 220) };
+        Assert.Empty(MediaCheck.StrokeOrderFaults(list, traced));
+    }
+
     [Theory]
     [InlineData("ক", "L0995")]
     [InlineData("কা", "L0995_09BE")]
@@ -73,7 +107,7 @@ public class MediaContentTests
         }
     }
 
-    private const string ValidEntry = """{"letterDrawData":[{"points":[{"p":[1,2]},{"p":[3,4]}],"pattern":[1,2],"mask":MASK}]}""";
+    private const string ValidEntry = """{"strokes":[{"kind":"letter","nodes":[1,2]}],"letterDrawData":[{"points":[{"p":[1,2]},{"p":[3,4]}],"pattern":[1,2],"mask":MASK}]}""";
 
     private static string Mask(int count, int value = 1) => "[" + string.Join(",", Enumerable.Repeat(value, count)) + "]";
 

@@ -51,8 +51,11 @@ public class WordContentTests
     [InlineData("কুকুর", 3)]
     [InlineData("চাঁদ", 13)]   // চ is taught last of its letters
     [InlineData("গল্প", 45)]   // ল্প has a lesson of its own
-    [InlineData("পদ্ম", 39)]   // a cluster no lesson teaches is known once conjuncts are
-    public void Word_level_is_where_all_its_letters_are_known(string word, int level)
+    [InlineData("পদ্ম", null)] // a conjunct no lesson teaches is never known, though its letters are
+    [InlineData("পার্ক", null)] // reph
+    [InlineData("প্যান্ট", null)] // ya-phala
+    [InlineData("ক্রিম", 50)]  // ra-phala taught with ক্র
+    public void Word_level_is_where_all_its_letters_are_known(string word, int? level)
     {
         Assert.Equal(level, Curriculum.Load().WordLevel(Bangla.Normalize(word)));
     }
@@ -63,6 +66,10 @@ public class WordContentTests
     [InlineData("রং", false, "rong")]
     [InlineData("গল্প", false, "golpo")]
     [InlineData("বাঁদর", true, "ba<chondrobindu>dor")]
+    [InlineData("ভাত", false, "bhat")]
+    [InlineData("মাংস", false, "mangsho")]
+    [InlineData("সিংহ", false, "shingho")]
+    [InlineData("দুঃখ", false, "dukkho")]
     public void Sound_spelling_of_clues(string word, bool marker, string expected)
     {
         Assert.Equal(expected, Bangla.Sound(Bangla.Normalize(word), marker));
@@ -112,6 +119,66 @@ public class WordContentTests
         }
         var found = QuestionChecks.StageErrors(stage, root, lex);
         Assert.Contains(found, e => e.Contains("level 12 set 2") && e.Contains(expected));
+    }
+
+    /// <summary>A teaching rule broken in one question of level 12, set 2, and what the check says.</summary>
+    public static TheoryData<int, string, string> TeachingFaults => new()
+    {
+        { 1, "later-letter", "untaught" },      // ঝ comes at level 29
+        { 4, "general-word", "ambiguous" },     // "vegetable" with a carrot among the doors
+        { 4, "synonym", "ambiguous" },          // হলুদ beside হলদে
+        { 3, "real-word", "spells a word" },    // "_ose" with n gives "nose"
+        { 6, "shown-general", "ambiguous" },    // পোকা floats while "cockroach" is asked
+        { 1, "sounds-same", "sounds like" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TeachingFaults))]
+    public void Question_check_finds_a_broken_teaching_rule(int stage, string fault, string expected)
+    {
+        var errors = new List<string>();
+        var root = QuestionChecks.Load(stage, errors)!;
+        var lex = Lexicon.Load(Curriculum.Load());
+        var set = root["12"]!["2"]!.AsArray();
+        var q = set[3]!.AsObject();
+        static JsonArray Ops(params string[] s) => new(s.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
+        switch (fault)
+        {
+            case "later-letter": q["op"]![1] = "ঝড়"; break;
+            case "general-word": q["clue"] = "vegetable"; q["op"] = Ops("সবজি", "গাজর", "বই", "কলম"); break;
+            case "synonym": q["clue"] = "yellow"; q["op"] = Ops("হলদে", "হলুদ", "বই", "কলম"); break;
+            case "real-word": q["like"] = "গোলাপ"; q["clue"] = "_ose"; q["op"] = Ops("r", "n", "x", "z"); break;
+            case "shown-general":
+                q["clue"] = "cockroach"; q["op"]![0] = "তেলাপোকা";
+                set[4]!["op"]![1] = "পোকা";
+                break;
+            case "sounds-same": q["op"]![1] = (string)q["op"]![0]! == "কাক" ? "কাকা" : "কাক"; q["op"]![0] = "কাক"; q["clue"] = "kak"; q["like"] = "crow"; q["op"]![2] = "কাক"; break;
+        }
+        var found = QuestionChecks.StageErrors(stage, root, lex);
+        Assert.Contains(found, e => e.Contains("level 12 set 2") && e.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData("ভাত", "b#'ato", false)]  // the voice's own reading adds a vowel
+    [InlineData("ভাত", "b#'at", true)]
+    [InlineData("কলম", "k'OlOm", true)]
+    [InlineData("মাংস", "m'aNS", false)] // the syllable before is closed: the vowel stays
+    [InlineData("মাংস", "m'aNSo", true)]
+    [InlineData("ছোট", "tS#'ot.", false)] // listed: said chhoto
+    [InlineData("মামা", "m'ama", true)]  // ends in a vowel sign: the rule says nothing
+    public void Pronunciation_rule_holds_clips_to_closed_syllables(string word, string phonemes, bool ok)
+    {
+        var fault = ClueChecks.PronunciationFault(Pronunciation.Load(), Bangla.Normalize(word), phonemes);
+        Assert.Equal(ok, fault == null);
+    }
+
+    [Fact]
+    public void Vowel_signs_are_spoken_by_their_written_names()
+    {
+        Assert.Equal("হ্রস্ব উকার", SignNames.SpokenName("ু"));
+        Assert.Equal("দীর্ঘ উকার", SignNames.SpokenName("ূ"));
+        Assert.Equal("দীর্ঘ ঈ", SignNames.SpokenName("ঈ"));
+        Assert.Equal("কু", SignNames.SpokenName("কু"));
     }
 
     [Fact]

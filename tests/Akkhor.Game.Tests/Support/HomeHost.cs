@@ -27,11 +27,13 @@ public sealed class HomeHost : IDisposable
     private readonly IDisposable? _client;
     private readonly IDisposable _folder;
 
-    public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null)
+    /// <param name="allStagesBuilt">Stand-in scenes for the stages not built yet, so the stage list's unlocking can be watched for all nine.</param>
+    public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null, bool allStagesBuilt = true)
     {
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
         Settings.Reset();
+        Settings.Language = "en"; // whatever the machine's locale
         Settings.UseEmbedded(baseUrl ?? ScriptedHttp.Host);
         Settings.MakerSiteUrl = "https://maker.test";
         Settings.StorePageUrl = "https://store.test/akkhor";
@@ -47,6 +49,9 @@ public sealed class HomeHost : IDisposable
         Host = new GameHost(dataFolder: DataFolder);
         beforeBoot?.Invoke();
         GameStart.Boot(Host);
+        if (allStagesBuilt)
+            for (int i = GameScenes.FirstStage; i <= GameScenes.LastStage; i++)
+                if (!Host.World.Scenes.IsRegistered(i)) Host.World.Scenes.Register(i, "StandIn" + i, _ => new GameObject("StandInStage"));
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10), "the home scene did not come up");
         Host.RunFrames(3);
     }

@@ -94,6 +94,45 @@ public sealed class ProgressOutboxTests
         Assert.Equal([3], store.data!.Single().scores.Select(s => s.stage));
     }
 
+    [Fact]
+    public void Only_the_logged_in_players_records_and_those_played_logged_out_are_sent()
+    {
+        using var f = new GameFixture();
+        ProgressOutbox.Add(GameData.ToJson(1, 2, 10, 1, 7, [new Data(1, 1, [new Scores(2, 1, 10, 1, 1)])]), 7);
+        ProgressOutbox.Add(GameData.ToJson(1, 3, 30, 3, 8, [new Data(1, 2, [new Scores(4, 1, 30, 1, 2)])]), 8); // another child
+        ProgressOutbox.Add(GameData.ToJson(1, 3, 20, 2, 0, [new Data(1, 2, [new Scores(3, 1, 20, 1, 2)])]), 0);  // nobody logged in
+        var store = f.Store();
+        store.UserUniqueID = 7;
+        f.Http.Reply = _ => (HttpStatusCode.OK, """{"code":200,"user_message":"ok"}""");
+        Flush(f, "tok");
+
+        // Played while logged out on this device: it goes to the next player who logs in here.
+        Assert.Equal(2, f.Http.Seen.Count);
+        Assert.DoesNotContain(f.Http.Seen, r => r.Text.Contains("\"stage\":4"));
+        Assert.Equal([2, 3], store.data!.Single().scores.Select(s => s.stage));
+        // The other child's record waits for that child.
+        Assert.Equal(8, Assert.Single(ProgressOutbox.Pending).Player);
+    }
+
+    [Fact]
+    public void A_kept_record_lower_than_what_the_login_brought_takes_nothing_away()
+    {
+        using var f = new GameFixture();
+        // Kept from an earlier, worse play.
+        ProgressOutbox.Add(GameData.ToJson(1, 2, 40, 15, 7, [new Data(1, 1, [new Scores(2, 5, 40, 0, 1)])]), 7);
+        var store = f.Store();
+        store.UserUniqueID = 7;
+        store.lastUnlockedLevel = 2; store.lastUnlockedStage = 3; store.totalScore = 500; store.totalExperiencePoint = 900;
+        store.data = [new Data(1, 3, [new Scores(2, 60, 90, 4, 3), new Scores(3, 50, 80, 2, 3)])];
+        f.Http.Reply = _ => null; // still offline: the record is folded into the store and kept
+        Flush(f, "tok");
+
+        Assert.Equal((2, 3, 500, 900), (store.lastUnlockedLevel, store.lastUnlockedStage, store.totalScore, store.totalExperiencePoint));
+        var level = store.data!.Single();
+        Assert.Equal((60, 90, 4, 3), (level.scores[0].time, level.scores[0].score, level.scores[0].gem, level.scores[0].star));
+        Assert.Equal(3, level.star);
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.InternalServerError)]
     [InlineData(HttpStatusCode.BadGateway)]

@@ -66,6 +66,45 @@ public class SelectionTests
     }
 
     [Fact]
+    public void A_stage_without_a_scene_is_locked_as_coming_soon_and_cannot_be_opened()
+    {
+        using var h = new HomeHost(allStagesBuilt: false);
+        h.Store.lastUnlockedLevel = 1;
+        h.Store.lastUnlockedStage = 3; // stage 1 won: the stage after it is open, but not built
+        OpenStages(h, 1);
+
+        Assert.True(StageButton(h, 2).IsInteractable());
+        Assert.False(h.Obj(Stages + "2/" + StageSelectionHandler.ComingSoonBadge).ActiveSelf);
+        for (int n = 3; n <= 9; n++)
+        {
+            if (h.Host.World.Scenes.IsRegistered(n)) continue;
+            Assert.False(StageButton(h, n).IsInteractable(), $"stage {n} has no scene and should be locked");
+            Assert.True(h.Obj(Stages + n + "/" + StageSelectionHandler.ComingSoonBadge).ActiveSelf, $"stage {n} should say it is coming soon");
+        }
+        Assert.True(h.Find<Image>(Stages + "3").material!.greyscale);
+
+        // Asked anyway (a stale button), nothing loads and the home stays.
+        h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!.OnStageSelected(3);
+        h.Host.RunFrames(5);
+        Assert.NotNull(h.Host.World.Scenes.GetSceneByBuildIndex(GameScenes.Home));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(3));
+    }
+
+    [Fact]
+    public void The_scene_loader_refuses_a_scene_that_does_not_exist_and_goes_home()
+    {
+        using var h = new HomeHost(allStagesBuilt: false);
+        var home = MainMenuManager.instance;
+        Prefs.SetInt(PrefKeys.SceneIndex, 5);
+        SceneLoader.instance!.LoadStageScene(GameScenes.Home);
+        Assert.True(h.RunUntil(() => MainMenuManager.instance != null && MainMenuManager.instance != home), "the home did not come back");
+        h.Host.RunFrames(3);
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(5));
+        Assert.Equal(PrefKeys.CanvasSelectStage, Prefs.GetString(PrefKeys.Canvas, ""));
+        Assert.False(SceneLoader.instance.loadingScreen!.ActiveSelf);
+    }
+
+    [Fact]
     public void Nothing_stored_opens_one_level_and_the_lessons_only()
     {
         using var h = new HomeHost();

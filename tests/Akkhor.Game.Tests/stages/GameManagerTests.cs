@@ -229,10 +229,13 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(UploadArrives(1));
     }
 
-    [Fact]
-    public void WinningTheLastStageUnlocksTheNextLevelOnce()
+    [Theory]
+    [InlineData(GameManager.Stage.Stage08)] // the last stage of the list
+    [InlineData(GameManager.Stage.Stage09)]
+    [InlineData(GameManager.Stage.Stage10)]
+    public void WinningTheLastStageUnlocksTheNextLevelOnce(GameManager.Stage stage)
     {
-        Win(GameManager.Stage.Stage09, 2, 2, 9, 9);
+        Win(stage, 2, 2, 9, 9);
         Assert.Equal((3, 1), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
         Assert.Equal(1, Prefs.GetInt("NewPlayBookUnlocked", 0));
         Assert.Equal("SelectLevel", Canvas);
@@ -242,6 +245,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("NewPlayBookUnlocked", 0));
         Assert.Equal(3, Prefs.GetInt("lastUnlockedLevel", 0));
         Assert.True(UploadArrives(2));
+    }
+
+    [Fact]
+    public void WinningStageSevenStaysInTheLevel()
+    {
+        Win(GameManager.Stage.Stage07, 2, 2, 8, 8);
+        Assert.Equal((2, 9), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
+        Assert.Equal(0, Prefs.GetInt("NewPlayBookUnlocked", 0));
+        Assert.Equal("SelectStage", Canvas);
     }
 
     [Fact]

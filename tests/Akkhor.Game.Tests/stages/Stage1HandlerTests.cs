@@ -25,7 +25,7 @@ public sealed class Stage1HandlerTests : IDisposable
         Assert.True(h.Kit.Timer.timerIsRunning);
         Assert.False(h.Kit.LoadingPanel.ActiveSelf);
         Assert.Equal("TASK 1/10", h.Manager.questionCount!.text);
-        Assert.Contains(h.Handler.currentClue, h.Kit.QuestionText.text);
+        Assert.Contains(h.Handler.currentClue, h.Kit.Quiz.QuestionText.text);
 
         // A second later each box's label holds the converted word, so the right box shows the converted answer.
         h.Host.RunSeconds(1.1f);
@@ -138,7 +138,7 @@ public sealed class Stage1HandlerTests : IDisposable
             h.StandAway();
             h.Host.RunSeconds(q == 9 ? 1.2f : 3.1f);
         }
-        Assert.Equal(GameManager.CastleMessage, h.Kit.QuestionText.text);
+        Assert.Equal(GameManager.CastleMessage, h.Kit.Quiz.QuestionText.text);
         Assert.True(h.Manager.isCastleOpened);
         Assert.False(h.Kit.Timer.timerIsRunning);
         Assert.All(handler.boxes, b => Assert.False(b.GameObject.ActiveSelf));

@@ -11,13 +11,14 @@ namespace Akkhor.Game.Tests.Stages;
 [CollectionDefinition("stage", DisableParallelization = true)]
 public sealed class StageCollection { }
 
-/// <summary>A headless host with its own data folder and a store; optionally the stage 1 scene against a server.</summary>
+/// <summary>A headless host with its own data folder and a store; optionally a stage's scene against a server.</summary>
 public sealed class StageHarness : IDisposable
 {
     public readonly GameHost Host;
     public readonly string Folder;
     public readonly GameDataManager Store;
     public StageKit Kit = null!;
+    public readonly bool TutorialSeen;
 
     public StageHarness(int level = 1, bool tutorialSeen = true, string? apiBase = null)
     {
@@ -33,7 +34,7 @@ public sealed class StageHarness : IDisposable
         }
         Prefs.DeleteAll();
         Prefs.SetInt("currentLevel", level);
-        if (tutorialSeen) Prefs.SetInt("tutsS1", 1);
+        TutorialSeen = tutorialSeen;
         var storeGo = new GameObject("GameDataManager");
         Store = storeGo.AddComponent<GameDataManager>();
         Store.currentLevel = level;
@@ -56,18 +57,31 @@ public sealed class StageHarness : IDisposable
 
     public bool HomeLoaded => Host.World.Scenes.GetSceneByBuildIndex(SceneLoader.HomeSceneIndex) != null;
 
-    public Stage1Handler Handler => Kit.Controller.GetComponent<Stage1Handler>()!;
+    public Stage1Handler Handler => HandlerOf<Stage1Handler>();
     public GameManager Manager => Kit.Manager;
 
-    /// <summary>Builds stage 1 as its own scene and runs until the first question is posed.</summary>
-    public void LoadStage1(bool waitForQuestion = true)
+    public THandler HandlerOf<THandler>() where THandler : Behaviour
+        => Kit.Controller.GetComponent<THandler>() ?? throw new InvalidOperationException($"the stage has no {typeof(THandler).Name}");
+
+    /// <summary>
+    /// Builds a stage as its own scene over the store and, unless told not to, runs until its
+    /// handler has posed the first question (the set and clue downloads are real: waited in real time).
+    /// </summary>
+    public THandler Load<THandler>(StageScene stage, bool waitForQuestion = true) where THandler : Behaviour, IQuizHandler
     {
-        Host.World.Scenes.Register(Stage1Scene.BuildIndex, Stage1Scene.Name, _ => Kit = Stage1Scene.Build());
-        Host.World.Scenes.LoadSceneAsync(Stage1Scene.BuildIndex, LoadSceneMode.Additive);
-        Assert.True(Host.RunUntil(() => Kit != null, 5), "the stage scene was not built");
+        Store.currentStage = stage.Id.LevelStage;
+        Store.lastUnlockedStage = Math.Max(Store.lastUnlockedStage, stage.Id.LevelStage);
+        if (TutorialSeen) Prefs.SetInt(stage.Id.TutorialKey, 1);
+        Host.World.Scenes.Register(stage.BuildIndex, stage.Name, _ => Kit = stage.Build());
+        Host.World.Scenes.LoadSceneAsync(stage.BuildIndex, LoadSceneMode.Additive);
+        Assert.True(Host.RunUntil(() => Kit != null, 5), $"the {stage.Name} scene was not built");
+        var handler = HandlerOf<THandler>();
         if (waitForQuestion)
-            Assert.True(Host.RunUntil(() => Handler.IsLoaded, 30, realTimeoutSeconds: 60), "the stage did not finish loading");
+            Assert.True(Host.RunUntil(() => handler.IsLoaded, 30, realTimeoutSeconds: 60), $"{stage.Name} did not finish loading");
+        return handler;
     }
+
+    public void LoadStage1(bool waitForQuestion = true) => Load<Stage1Handler>(Stage1Scene.Scene, waitForQuestion);
 
     /// <summary>Puts the character inside a box (the box's trigger then selects it).</summary>
     public void StandIn(Transform box)

@@ -67,7 +67,7 @@ public static class InstructionPictures
             new("Listen to the clue. Tap to hear it again", c =>
             {
                 Land(c);
-                CluePanel(c, 640, 220, 640, "বই");
+                CluePanel(c, 640, 220, 640, "am");
                 Art.Hand(c, 920, 260, 140, -25);
                 KidAt(c, 300, 600);
             }),
@@ -76,15 +76,16 @@ public static class InstructionPictures
                 Land(c);
                 KidAt(c, 200, 600);
                 Glow(c, 1000, 440, 150);
-                Art.WordBox(c, 520, 470, 190, 160, "মাছ", Art.Wood);
-                Art.WordBox(c, 760, 420, 190, 160, "ফুল", Art.Wood);
-                Art.WordBox(c, 1000, 470, 190, 160, "দই", Art.Wood);
+                // the first level's words: the clue "am" is the box আম
+                Art.WordBox(c, 520, 470, 190, 160, "বাবা", Art.Wood);
+                Art.WordBox(c, 760, 420, 190, 160, "মা", Art.Wood);
+                Art.WordBox(c, 1000, 470, 190, 160, "আম", Art.Wood);
                 Art.Arrow(c, new SKPoint(300, 320), new SKPoint(890, 320), Art.Orange);
             }),
             new("Press the tick to answer", c =>
             {
                 Land(c);
-                Art.WordBox(c, 430, 460, 220, 190, "দই", Art.Wood);
+                Art.WordBox(c, 430, 460, 220, 190, "আম", Art.Wood);
                 KidAt(c, 640, 600);
                 Art.TickButton(c, 1000, 330, 110);
                 Art.Hand(c, 1020, 360, 160, -15);

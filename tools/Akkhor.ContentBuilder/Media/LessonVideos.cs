@@ -162,7 +162,7 @@ public static class LessonVideos
         foreach (var text in speech.Select(s => s.Text).Distinct())
         {
             var wav = $"{stem}_{wavs.Count}.wav";
-            Run("espeak-ng", new[] { "-v", "bn", "-s", "120", "-w", wav, text }, null);
+            Run("espeak-ng", new[] { "-v", "bn", "-s", "120", "-w", wav, Words.SignNames.SpokenName(text) }, null);
             wavs.Add(wav);
         }
         var texts = speech.Select(s => s.Text).Distinct().ToList();

@@ -12,6 +12,9 @@ public static class LetterFiles
         static string N(float v) => Math.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
         var sb = new StringBuilder();
         sb.Append("{\n  \"letter\": \"").Append(s.Letter).Append("\",\n");
+        // the writing order: what each stroke is and which nodes it runs through
+        sb.Append("  \"strokes\": [").Append(string.Join(", ", s.StrokeInfos.Select(i =>
+            $"{{\"kind\": \"{StrokeKindName(i.Kind)}\", \"nodes\": [{i.FirstNode}, {i.LastNode}]}}"))).Append("],\n");
         sb.Append("  \"letterDrawData\": [\n    {\n      \"points\": [\n");
         for (int i = 0; i < s.Nodes.Count; i++)
         {
@@ -29,6 +32,14 @@ public static class LetterFiles
         sb.Append("\n      ]\n    }\n  ]\n}\n");
         return sb.ToString();
     }
+
+    public static string StrokeKindName(LetterShape.StrokeKind k) => k switch
+    {
+        LetterShape.StrokeKind.Body => "letter",
+        LetterShape.StrokeKind.Sign => "sign",
+        LetterShape.StrokeKind.Dot => "dot",
+        _ => "headline",
+    };
 
     public static void SavePng(SKBitmap bmp, string path)
     {

@@ -32,6 +32,20 @@ public sealed class LetterShape
     public required List<SKPoint> Nodes { get; init; }
     public required List<int> Pattern { get; init; }
     public required int[] Mask { get; init; }
+    /// <summary>What each stroke is and the 1-based range of its nodes (empty when its nodes
+    /// fell on an earlier stroke's): the order a child is taught to write in.</summary>
+    public List<StrokeInfo> StrokeInfos { get; init; } = new();
+
+    public enum StrokeKind { Body, Sign, Dot, HeadLine }
+
+    public sealed record StrokeInfo(StrokeKind Kind, int FirstNode, int LastNode);
+
+    /// <summary>Strokes whose tops lie within one band of this height keep their walking order;
+    /// otherwise the higher comes first.</summary>
+    public const float TopBand = 64f;
+
+    /// <summary>A stroke that ends more than this much higher than it starts runs upward.</summary>
+    public const float UpwardTolerance = 16f;
 
     public static float BoardX(float px) => GridX0 + (px - Cell / 2f) / Cell * Step;
     public static float BoardY(float py) => GridY0 - (py - Cell / 2f) / Cell * Step;
@@ -39,20 +53,62 @@ public sealed class LetterShape
     public static LetterShape Build(string letter)
     {
         var glyph = RenderGlyph(letter);
+        var baseGlyph = BaseGlyph(letter);
         var skel = Skeleton.Thin(glyph, Size, Size);
-        var strokes = OrderStrokes(skel);
+        var kinds = new List<StrokeKind>();
+        var strokes = OrderStrokes(skel, baseGlyph, kinds);
         if (strokes.Count == 0) throw new InvalidOperationException($"letter {letter} draws nothing");
-        var (nodes, pattern) = PlaceNodes(strokes);
+        var (nodes, pattern, ranges) = PlaceNodesByStroke(strokes);
+        // judged by its nodes, as the child traces it: a flat run along the top is a head line
+        float topY = nodes.Min(p => p.Y);
+        var flat = Enumerable.Range(0, strokes.Count).Where(i => kinds[i] is StrokeKind.Body or StrokeKind.Sign && ranges[i].Last > ranges[i].First
+            && IsFlatTop(nodes.Skip(ranges[i].First - 1).Take(ranges[i].Last - ranges[i].First + 1).ToList(), topY)).ToList();
+        if (flat.Count > 0)
+        {
+            var moved = flat.Select(i => strokes[i][0].X <= strokes[i][^1].X ? strokes[i] : Enumerable.Reverse(strokes[i]).ToList()).ToList();
+            var keep = Enumerable.Range(0, strokes.Count).Where(i => !flat.Contains(i)).ToList();
+            strokes = keep.Select(i => strokes[i]).Concat(moved).ToList();
+            kinds = keep.Select(i => kinds[i]).Concat(moved.Select(_ => StrokeKind.HeadLine)).ToList();
+            (nodes, pattern, ranges) = PlaceNodesByStroke(strokes);
+        }
+        // where nodes of a stroke fell on an earlier stroke's, the ones left may point the other way
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            var (first, last) = ranges[i];
+            if (last <= first || kinds[i] == StrokeKind.Dot) continue;
+            var a = nodes[first - 1];
+            var b = nodes[last - 1];
+            bool wrong = kinds[i] == StrokeKind.HeadLine ? b.X < a.X
+                : b.Y - a.Y < -UpwardTolerance || (Math.Abs(b.Y - a.Y) <= UpwardTolerance && b.X < a.X - UpwardTolerance);
+            if (wrong) nodes.Reverse(first - 1, last - first + 1);
+        }
         using var ink = DrawInk(strokes, SKColors.Black, SKColors.White, Size);
         var mask = MaskFromInk(ink);
-        return new LetterShape { Letter = letter, Glyph = glyph, Skel = skel, Strokes = strokes, Nodes = nodes, Pattern = pattern, Mask = mask };
+        var infos = kinds.Select((k, i) => new StrokeInfo(k, ranges[i].First, ranges[i].Last)).ToList();
+        return new LetterShape { Letter = letter, Glyph = glyph, Skel = skel, Strokes = strokes, Nodes = nodes, Pattern = pattern, Mask = mask, StrokeInfos = infos };
+    }
+
+    /// <summary>For a consonant with a vowel sign (or ঁ): the pixels of the consonant's own glyph,
+    /// placed as in the whole letter; null when the letter has no separate sign glyph.</summary>
+    public static bool[]? BaseGlyph(string letter)
+    {
+        int k = letter.Length;
+        while (k > 0 && (Words.Bangla.IsVowelSign(letter[k - 1]) || Words.Bangla.IsModifier(letter[k - 1]))) k--;
+        if (k == 0 || k == letter.Length) return null;
+        var baseIds = MediaFonts.GlyphIds(MediaFonts.Bengali, letter[..k]);
+        var allIds = MediaFonts.GlyphIds(MediaFonts.Bengali, letter);
+        if (!allIds.Any(id => !baseIds.Contains(id)) || !allIds.Any(baseIds.Contains)) return null; // one ligature glyph
+        return RenderGlyph(letter, baseIds);
     }
 
     /// <summary>The filled outline, scaled to fit <see cref="FitBox"/> and centred.</summary>
-    public static bool[] RenderGlyph(string letter)
+    public static bool[] RenderGlyph(string letter) => RenderGlyph(letter, null);
+
+    private static bool[] RenderGlyph(string letter, ISet<uint>? only)
     {
-        using var path = MediaFonts.ShapedPath(MediaFonts.Bengali, letter, 400);
-        var b = path.TightBounds;
+        using var whole = MediaFonts.ShapedPath(MediaFonts.Bengali, letter, 400);
+        using var path = MediaFonts.ShapedPath(MediaFonts.Bengali, letter, 400, only);
+        var b = whole.TightBounds;
         if (b.Width <= 0 || b.Height <= 0) throw new InvalidOperationException($"letter {letter} has no outline");
         float scale = Math.Min(FitBox / b.Width, FitBox / b.Height);
         using var bmp = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Gray8, SKAlphaType.Opaque));
@@ -78,7 +134,70 @@ public sealed class LetterShape
     /// each next stroke from the free end nearest the pen, going straight on at crossings;
     /// the head line (matra) comes last, left to right, as a child writes it.
     /// </summary>
-    public static List<List<SKPoint>> OrderStrokes(bool[] skel)
+    public static List<List<SKPoint>> OrderStrokes(bool[] skel) => OrderStrokes(skel, null, new List<StrokeKind>());
+
+    /// <summary>
+    /// The strokes in the order a school teaches: the consonant's body, then its vowel sign
+    /// (the strokes lying outside <paramref name="baseGlyph"/>), then dots, then the head line
+    /// left to right. Every stroke runs downward (a flat one left to right); <paramref name="kinds"/>
+    /// receives what each stroke is.
+    /// </summary>
+    public static List<List<SKPoint>> OrderStrokes(bool[] skel, bool[]? baseGlyph, List<StrokeKind> kinds)
+    {
+        var raw = WalkStrokes(skel, out int dotCount, out int headCount);
+        int bodyCount = raw.Count - dotCount - headCount;
+        var body = raw.Take(bodyCount).Select(Downward).ToList();
+        var dots = raw.Skip(bodyCount).Take(dotCount).ToList();
+        var heads = raw.Skip(bodyCount + dotCount).ToList();
+        // a flat stroke along the very top that the head-line search missed is a head line too
+        int top = body.Concat(heads).SelectMany(st => st).Select(p => (int)p.Y).DefaultIfEmpty(0).Min();
+        var flatTop = body.Where(st => IsFlatTop(st, top)).ToList();
+        foreach (var st in flatTop) { body.Remove(st); heads.Add(st); }
+        heads = heads.Select(st => st[0].X <= st[^1].X ? st : Enumerable.Reverse(st).ToList()).OrderBy(st => st[0].X).ToList();
+        var signs = new List<List<SKPoint>>();
+        if (baseGlyph != null)
+        {
+            signs = body.Where(st => st.Count(p => InBase(baseGlyph, p)) * 2 < st.Count).ToList();
+            body = body.Except(signs).ToList();
+        }
+        // strokes from the top down: a part that starts well below another comes after it (ং: ring, then tail)
+        body = body.OrderBy(st => (int)(st.Min(p => p.Y) / TopBand)).ToList();
+        signs = signs.OrderBy(st => (int)(st.Min(p => p.Y) / TopBand)).ToList();
+        var strokes = new List<List<SKPoint>>();
+        void Add(IEnumerable<List<SKPoint>> list, StrokeKind kind) { foreach (var st in list) { strokes.Add(st); kinds.Add(kind); } }
+        Add(body, StrokeKind.Body);
+        Add(signs, StrokeKind.Sign);
+        Add(dots, StrokeKind.Dot);
+        Add(heads, StrokeKind.HeadLine);
+        return strokes;
+    }
+
+    /// <summary>Points lying flat along the top of the letter, wide enough to be a head line.</summary>
+    public static bool IsFlatTop(List<SKPoint> pts, float top) =>
+        pts.Count > 1 && pts.Max(p => p.Y) <= top + 40 && pts.Max(p => p.X) - pts.Min(p => p.X) >= 60 && pts.Max(p => p.Y) - pts.Min(p => p.Y) <= 28;
+
+    private static bool InBase(bool[] baseGlyph, SKPoint p)
+    {
+        // near the consonant's outline counts (the centre line can sit at its edge)
+        for (int dy = -6; dy <= 6; dy += 3)
+        for (int dx = -6; dx <= 6; dx += 3)
+        {
+            int x = (int)p.X + dx, y = (int)p.Y + dy;
+            if (x >= 0 && y >= 0 && x < Size && y < Size && baseGlyph[y * Size + x]) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A stroke turned to run top to bottom; a flat one left to right.</summary>
+    public static List<SKPoint> Downward(List<SKPoint> st)
+    {
+        if (st.Count < 2) return st;
+        float dy = st[^1].Y - st[0].Y, dx = st[^1].X - st[0].X;
+        bool reverse = Math.Abs(dy) <= UpwardTolerance ? dx < -UpwardTolerance : dy < 0;
+        return reverse ? Enumerable.Reverse(st).ToList() : st;
+    }
+
+    private static List<List<SKPoint>> WalkStrokes(bool[] skel, out int dotCount, out int headCount)
     {
         var body = (bool[])skel.Clone();
         var headLines = TakeHeadLine(body);
@@ -109,6 +228,8 @@ public sealed class LetterShape
         }
         strokes.AddRange(dots.OrderBy(d => d.Count > 0 ? Dist(d[0], pen) : 0));
         strokes.AddRange(headLines);
+        dotCount = dots.Count;
+        headCount = headLines.Count;
         return strokes;
     }
 
@@ -240,28 +361,40 @@ public sealed class LetterShape
     /// a node closer than a marker width to an earlier one is left out.</summary>
     public static (List<SKPoint> Nodes, List<int> Pattern) PlaceNodes(List<List<SKPoint>> strokes)
     {
+        var (nodes, pattern, _) = PlaceNodesByStroke(strokes);
+        return (nodes, pattern);
+    }
+
+    /// <summary>As <see cref="PlaceNodes"/>, with the 1-based node range of each stroke
+    /// ((0, 0) for a stroke all of whose nodes fell on earlier ones).</summary>
+    public static (List<SKPoint> Nodes, List<int> Pattern, List<(int First, int Last)> Ranges) PlaceNodesByStroke(List<List<SKPoint>> strokes)
+    {
+        var ranges = new List<(int, int)>();
         double total = strokes.Sum(Length);
         double spacing = Math.Max(36, total / 12);
         List<SKPoint> nodes = new();
         for (int attempt = 0; attempt < 40; attempt++)
         {
             nodes = new List<SKPoint>();
+            ranges.Clear();
             foreach (var s in strokes)
             {
                 double len = Length(s);
                 int n = s.Count == 1 || len < 20 ? 1 : Math.Max(2, (int)Math.Round(len / spacing) + 1);
+                int before = nodes.Count;
                 for (int k = 0; k < n; k++)
                 {
                     var p = n == 1 ? s[s.Count / 2] : At(s, len * k / (n - 1));
                     if (nodes.All(q => Dist(p, q) >= 2 * InkRadius)) nodes.Add(p);
                 }
+                ranges.Add(nodes.Count > before ? (before + 1, nodes.Count) : (0, 0));
             }
             if (nodes.Count > MaxNodes) spacing *= 1.12;
             else if (nodes.Count < MinNodes && spacing > 2 * InkRadius + 2) spacing = Math.Max(2 * InkRadius + 2, spacing / 1.15);
             else break;
         }
         var pattern = Enumerable.Range(1, nodes.Count).ToList();
-        return (nodes, pattern);
+        return (nodes, pattern, ranges);
     }
 
     /// <summary>The strokes as a thick round marker line.</summary>

@@ -121,7 +121,8 @@ public static class MediaCheck
         var label = "LetterData/" + Path.GetFileName(path);
         if (!File.Exists(path)) { errors.Add($"{label}: missing"); return; }
         JsonNode? entry;
-        try { entry = JsonNode.Parse(File.ReadAllText(path))?["letterDrawData"] is JsonArray { Count: > 0 } data ? data[0] : null; }
+        JsonNode? root = null;
+        try { root = JsonNode.Parse(File.ReadAllText(path)); entry = root?["letterDrawData"] is JsonArray { Count: > 0 } data ? data[0] : null; }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { errors.Add($"{label}: not a letter data file ({e.Message})"); return; }
         if (entry is not JsonObject) { errors.Add($"{label}: no letterDrawData[0]"); return; }
 
@@ -145,6 +146,73 @@ public static class MediaCheck
         if (pattern == null || pattern.Count == 0) errors.Add($"{label}: no pattern");
         else if (pattern.Any(e => !(e is JsonValue v && v.TryGetValue<int>(out var n) && n >= 1 && n <= pointCount)))
             errors.Add($"{label}: pattern entries must be node numbers 1..{pointCount}");
+        else if (errors.Count == 0 || !errors[^1].StartsWith(label))
+        {
+            var order = pattern.Select(e => e!.GetValue<int>()).ToList();
+            var nodes = points!.Select(n => ((float)n!["p"]![0]!.GetValue<double>(), (float)n!["p"]![1]!.GetValue<double>())).ToList();
+            foreach (var fault in StrokeOrderFaults(root?["strokes"] as JsonArray, order.Select(k => nodes[k - 1]).ToList()))
+                errors.Add($"{label}: stroke order: {fault}");
+        }
+    }
+
+    /// <summary>Stroke-order faults of a letter file, judged from its nodes in tracing order
+    /// (board units, y up) and its stroke list: every stroke runs top to bottom (a flat one left
+    /// to right), a vowel sign comes after the letter it is written on, the head line comes last
+    /// and runs left to right, and no flat stroke along the top goes unmarked as a head line.</summary>
+    public static List<string> StrokeOrderFaults(JsonArray? strokes, List<(float X, float Y)> traced)
+    {
+        var faults = new List<string>();
+        if (strokes == null || strokes.Count == 0) { faults.Add("no \"strokes\" list"); return faults; }
+        const float cell = LetterShape.Step / LetterShape.Cell; // board units per picture pixel
+        float tol = LetterShape.UpwardTolerance * cell + 0.05f; // the files round to two places
+        float top = traced.Max(p => p.Y);
+        var kinds = new List<string>();
+        int expectFirst = 1;
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            var kind = (string?)strokes[i]?["kind"] ?? "";
+            var range = strokes[i]?["nodes"] as JsonArray;
+            if (kind is not ("letter" or "sign" or "dot" or "headline") || range == null || range.Count != 2) { faults.Add($"stroke {i + 1} is not {{kind, nodes: [first, last]}}"); continue; }
+            int first = range[0]!.GetValue<int>(), last = range[1]!.GetValue<int>();
+            kinds.Add(kind);
+            if (first == 0 && last == 0) continue;
+            if (first != expectFirst || last < first || last > traced.Count) { faults.Add($"stroke {i + 1} covers nodes {first}-{last}, expected to start at node {expectFirst}"); continue; }
+            expectFirst = last + 1;
+            var a = traced[first - 1];
+            var b = traced[last - 1];
+            float drop = a.Y - b.Y; // positive: runs down the board
+            if (kind == "headline")
+            {
+                if (last > first && b.X < a.X) faults.Add($"head line (stroke {i + 1}) runs right to left");
+                continue;
+            }
+            if (kind == "dot" || last == first) continue;
+            if (drop < -tol) faults.Add($"stroke {i + 1} ({kind}) runs upward");
+            else if (Math.Abs(drop) <= tol && b.X < a.X - tol) faults.Add($"flat stroke {i + 1} ({kind}) runs right to left");
+            var pts = traced.Skip(first - 1).Take(last - first + 1).ToList();
+            if (pts.Count > 1 && pts.All(p => p.Y >= top - 40 * cell) && pts.Max(p => p.X) - pts.Min(p => p.X) >= 60 * cell && pts.Max(p => p.Y) - pts.Min(p => p.Y) <= 28 * cell)
+                faults.Add($"stroke {i + 1} lies flat along the top: a head line not marked as one");
+        }
+        // strokes of the letter, and of its sign, from the top down: none starts far above an earlier one
+        var tops = new List<(string Kind, float Top)>();
+        for (int i = 0; i < strokes.Count; i++)
+        {
+            var range = strokes[i]?["nodes"] as JsonArray;
+            var kind = (string?)strokes[i]?["kind"] ?? "";
+            if (range is not { Count: 2 } || kind is not ("letter" or "sign")) continue;
+            int first = range[0]!.GetValue<int>(), last = range[1]!.GetValue<int>();
+            if (first < 1 || last > traced.Count || last < first) continue;
+            float strokeTop = traced.Skip(first - 1).Take(last - first + 1).Max(p => p.Y);
+            foreach (var (k, t) in tops)
+                if (k == kind && strokeTop > t + 3 * LetterShape.TopBand * cell) { faults.Add($"stroke {i + 1} ({kind}) starts above an earlier one: strokes go from the top down"); break; }
+            tops.Add((kind, strokeTop));
+        }
+        if (expectFirst != traced.Count + 1) faults.Add($"the strokes cover {expectFirst - 1} of {traced.Count} nodes");
+        int lastLetter = kinds.LastIndexOf("letter"), firstSign = kinds.IndexOf("sign");
+        if (firstSign >= 0 && lastLetter > firstSign) faults.Add("a vowel sign is written before its letter is finished");
+        int firstHead = kinds.IndexOf("headline");
+        if (firstHead >= 0 && kinds.Skip(firstHead).Any(k => k != "headline")) faults.Add("the head line is not written last");
+        return faults;
     }
 
     public static void CheckPng(string path, int? width, int? height, List<string> errors)

@@ -48,7 +48,11 @@ public static class MediaFonts
 
     /// <summary>The outline of shaped text with its pen origin at (0,0). Lone vowel signs get no
     /// dotted circle: a child writes the sign by itself.</summary>
-    public static SKPath ShapedPath(SKTypeface typeface, string text, float size)
+    public static SKPath ShapedPath(SKTypeface typeface, string text, float size) => ShapedPath(typeface, text, size, null);
+
+    /// <summary>The shaped outline of <paramref name="text"/>; with <paramref name="only"/>, only
+    /// the glyphs whose ids it holds (the parts of a letter that are its base consonant).</summary>
+    public static SKPath ShapedPath(SKTypeface typeface, string text, float size, ISet<uint>? only)
     {
         using var font = new SKFont(typeface, size);
         using var shaper = new SKShaper(typeface);
@@ -60,12 +64,25 @@ public static class MediaFonts
         var path = new SKPath();
         for (int i = 0; i < result.Codepoints.Length; i++)
         {
+            if (only != null && !only.Contains(result.Codepoints[i])) continue;
             using var glyph = font.GetGlyphPath((ushort)result.Codepoints[i]);
             if (glyph == null) continue;
             var p = result.Points[i];
             path.AddPath(glyph, p.X, p.Y);
         }
         return path;
+    }
+
+    /// <summary>Glyph ids of shaped text.</summary>
+    public static HashSet<uint> GlyphIds(SKTypeface typeface, string text)
+    {
+        using var font = new SKFont(typeface, 100);
+        using var shaper = new SKShaper(typeface);
+        using var buffer = new HarfBuzzSharp.Buffer();
+        buffer.AddUtf16(text);
+        buffer.GuessSegmentProperties();
+        buffer.Flags = BufferFlags.DoNotInsertDottedCircle | BufferFlags.BeginningOfText | BufferFlags.EndOfText;
+        return shaper.Shape(buffer, 0, 0, font).Codepoints.ToHashSet();
     }
 
     /// <summary>Splits text into runs of one script: Bengali runs get Noto Sans Bengali, the rest

@@ -69,7 +69,12 @@ public static class Bangla
         for (int i = 0; i < word.Length; i++)
         {
             char c = word[i];
-            if (c == Hasanta) continue;
+            if (c == Hasanta)
+            {
+                // a hasanta that joins nothing (a dead consonant written out) is a sign of its own
+                if (i == 0 || !IsConsonant(word[i - 1]) || i + 1 >= word.Length || !IsConsonant(word[i + 1])) units.Add(Hasanta.ToString());
+                continue;
+            }
             units.Add(c.ToString());
             bool clusterStart = IsConsonant(c) && (i == 0 || word[i - 1] != Hasanta);
             if (!clusterStart) continue;
@@ -108,14 +113,46 @@ public static class Bangla
         ['ে'] = "e", ['ৈ'] = "oi", ['ো'] = "o", ['ৌ'] = "ou",
     };
 
+    /// <summary>True when a word's last written syllable is a bare consonant letter (no vowel
+    /// sign, no hasanta, no ং ঁ ঃ ৎ after it): the syllable a reader closes ("ভাত" is "bhat").</summary>
+    public static bool EndsInBareConsonant(string word)
+    {
+        var aks = Aksharas(word);
+        if (aks.Count == 0) return false;
+        var last = aks[^1];
+        return IsConsonant(last[0]) && last.All(IsConsonant) && !last.Contains(Hasanta);
+    }
+
+    /// <summary>The closed-syllable rule of Bengali reading: a word that ends in a bare consonant
+    /// letter is said without a vowel after it ("ভাত" bhat, "কলম" kolom), except where the
+    /// syllable before is itself closed by ং or ঃ ("মাংস" mangsho, "দুঃখ" dukkho), where the last
+    /// letter is হ ("সিংহ" shingho) or a conjunct ("গল্প" golpo), and a letter said on its own
+    /// ("ব" bo). Words the rule gets wrong
+    /// ("ছোট" chhoto) are listed as exceptions in the pronunciation data.</summary>
+    public static bool KeepsFinalVowel(string word)
+    {
+        var aks = Aksharas(word);
+        if (aks.Count == 0) return false;
+        var last = aks[^1];
+        if (!IsConsonant(last[0]) || last.Any(ch => IsVowelSign(ch) || IsModifier(ch) || ch == '\u09CE') || last.EndsWith(Hasanta)) return false;
+        if (last.Contains(Hasanta)) return true;
+        if (aks.Count == 1) return true; // a letter said on its own: "bo"
+        if (last == "হ") return true;
+        return aks.Count > 1 && (aks[^2].EndsWith('\u0982') || aks[^2].EndsWith('\u0983'));
+    }
+
     /// <summary>A child's sound spelling in Latin letters ("কলম" -> "kolom"). The inherent
-    /// vowel is dropped at the end of a word and before a syllable with its own vowel sign
-    /// ("করলা" -> "korla"). With <paramref name="markCandrabindu"/> the candrabindu is written
-    /// as the marker the level-5 clues carry; otherwise it sounds as "n".</summary>
-    public static string Sound(string word, bool markCandrabindu = false)
+    /// vowel is dropped at the end of a word by the closed-syllable rule (see
+    /// <see cref="KeepsFinalVowel"/>; <paramref name="keepFinalVowel"/> overrides it for the listed
+    /// exceptions) and before a syllable with its own vowel sign ("করলা" -> "korla"). স sounds
+    /// "sh" unless a conjunct starts with it; ঃ before a consonant doubles it ("dukkho"). With
+    /// <paramref name="markCandrabindu"/> the candrabindu is written as the marker the level-5
+    /// clues carry; otherwise it sounds as "n".</summary>
+    public static string Sound(string word, bool markCandrabindu = false, bool? keepFinalVowel = null)
     {
         var sb = new StringBuilder();
         var aks = Aksharas(word);
+        bool keepFinal = keepFinalVowel ?? KeepsFinalVowel(word);
         for (int a = 0; a < aks.Count; a++)
         {
             string ak = aks[a];
@@ -126,28 +163,29 @@ public static class Bangla
             for (int i = 0; i < ak.Length; i++)
             {
                 char c = ak[i];
-                if (c == Hasanta)
-                {
-                    // ya-phala after a consonant sounds as a lengthened consonant; keep "y" for readability
-                    continue;
-                }
+                if (c == Hasanta) continue;
                 if (ConsonantSounds.TryGetValue(c, out var cs))
                 {
                     bool phala = i > 0 && ak[i - 1] == Hasanta && (c == 'য' || c == 'ব');
                     if (phala) { if (c == 'য') sb.Append('y'); continue; }
                     // ক্ষ sounds "kh" at the start of a word and "kkh" inside it
-                    if (c == 'ষ' && i > 0 && ak[i - 1] == Hasanta && i >= 2 && ak[i - 2] == 'ক')
+                    if (c == 'ষ' && i >= 2 && ak[i - 1] == Hasanta && ak[i - 2] == 'ক')
                     {
                         sb.Length -= 1;
                         sb.Append(a == 0 && i == 2 ? "kh" : "kkh");
                         continue;
                     }
+                    if (c == 'স' && !(i + 1 < ak.Length && ak[i + 1] == Hasanta)) cs = "sh";
                     sb.Append(cs);
                 }
                 else if (VowelSounds.TryGetValue(c, out var vs)) { sb.Append(vs); hasVowel = true; }
                 else if (c == Candrabindu) sb.Append(markCandrabindu ? ChondrobinduMarker : "n");
                 else if (c == '\u0982') sb.Append("ng");
-                else if (c == '\u0983') sb.Append('h');
+                else if (c == '\u0983')
+                {
+                    if (nextStartsConsonant && ConsonantSounds.TryGetValue(aks[a + 1][0], out var next)) sb.Append(next[0]);
+                    else sb.Append('h');
+                }
                 else if (c == '\u09CE') sb.Append('t');
             }
             if (IsConsonant(ak[0]) && !hasVowel && !ak.EndsWith(Hasanta))
@@ -155,7 +193,8 @@ public static class Bangla
                 bool hasTail = ak.Any(ch => IsModifier(ch) || ch == '\u09CE');
                 bool cluster = ak.Contains(Hasanta);
                 // a syllable ending in ং ঁ ঃ ৎ, or a conjunct, keeps its vowel (রং, গল্প, শুক্রবার)
-                bool drop = !hasTail && !cluster && (last || (a > 0 && nextHasSign && nextStartsConsonant));
+                bool drop = last ? !hasTail && !keepFinal
+                    : !hasTail && !cluster && a > 0 && nextHasSign && nextStartsConsonant;
                 if (!drop)
                 {
                     // the inherent vowel goes in front of any modifier written after the consonant
@@ -163,7 +202,7 @@ public static class Bangla
                     var tail = new string(ak.Reverse().TakeWhile(ch => IsModifier(ch) || ch == '\u09CE').Reverse().ToArray());
                     if (tail.Length > 0)
                     {
-                        string tailSound = SoundOfTail(tail, markCandrabindu);
+                        string tailSound = SoundOfTail(tail, markCandrabindu, last ? null : aks[a + 1]);
                         insertAt = sb.Length - tailSound.Length;
                     }
                     sb.Insert(insertAt, 'o');
@@ -173,14 +212,14 @@ public static class Bangla
         return sb.ToString();
     }
 
-    private static string SoundOfTail(string tail, bool mark)
+    private static string SoundOfTail(string tail, bool mark, string? next)
     {
         var sb = new StringBuilder();
         foreach (char c in tail)
         {
             if (c == Candrabindu) sb.Append(mark ? ChondrobinduMarker : "n");
             else if (c == '\u0982') sb.Append("ng");
-            else if (c == '\u0983') sb.Append('h');
+            else if (c == '\u0983') sb.Append(next != null && IsConsonant(next[0]) && ConsonantSounds.TryGetValue(next[0], out var n) ? n[0] : 'h');
             else if (c == '\u09CE') sb.Append('t');
         }
         return sb.ToString();

@@ -35,6 +35,7 @@ public static class ClueChecks
             var problem = DecodeProblem(path);
             if (problem != null) errors.Add($"clip {clip}.ogg: {problem}");
         }
+        errors.AddRange(PronunciationErrors(expected.Values.Where(v => v.Language == "bn").Distinct(), dir));
         var files = Directory.GetFiles(dir, "*.ogg");
         foreach (var f in files)
             if (!used.Contains(Path.GetFileNameWithoutExtension(f))) errors.Add($"clip {Path.GetFileName(f)} is not used by any clue");
@@ -43,8 +44,42 @@ public static class ClueChecks
         return errors;
     }
 
+    /// <summary>Every Bengali clip was spoken from recorded phonemes (the record names the clip by
+    /// its hash), and every word ending in a bare consonant is heard as the closed-syllable rule
+    /// and its exceptions want: "ভাত" without a vowel after its last letter.</summary>
+    public static List<string> PronunciationErrors(IEnumerable<Clues.Spoken> clips, string dir)
+    {
+        var errors = new List<string>();
+        var record = SpokenRecord.Load();
+        var pron = Pronunciation.Load(errors);
+        foreach (var clip in clips)
+        {
+            if (!record.TryGetValue(clip.ClipName, out var entry)) { errors.Add($"clip {clip.ClipName} ({clip.Text}) has no recorded phonemes (run the clues command)"); continue; }
+            var path = Path.Combine(dir, clip.ClipName + ".ogg");
+            if (entry.Text != clip.Text) errors.Add($"clip {clip.ClipName}: recorded for {entry.Text}, not {clip.Text}");
+            else if (File.Exists(path) && SpokenRecord.Hash(path) != entry.Sha256) errors.Add($"clip {clip.ClipName} ({clip.Text}) is not the clip its phonemes were recorded for");
+            var fault = PronunciationFault(pron, clip.Text, entry.Phonemes);
+            if (fault != null) errors.Add($"pronunciation: {fault}");
+        }
+        return errors;
+    }
+
+    /// <summary>Why a word's phonemes break the closed-syllable rule, or null.</summary>
+    public static string? PronunciationFault(Pronunciation pron, string word, string phonemes)
+    {
+        if (word.Contains(' ') || pron.Phonemes.ContainsKey(word)) return null;
+        var closed = pron.ExpectsClosedEnd(word);
+        bool vowel = Pronunciation.EndsInVowel(phonemes);
+        if (closed == true && vowel) return $"{word} is said [{phonemes}], with a vowel after its last letter";
+        if (closed == false && !vowel) return $"{word} is said [{phonemes}], without the final vowel it keeps";
+        return null;
+    }
+
     /// <summary>Decodes a clip completely; null when it is a mono clip of 0.1 to 5 seconds.</summary>
-    public static string? DecodeProblem(string path)
+    public static string? DecodeProblem(string path) => DecodeProblem(path, 5);
+
+    /// <summary>Decodes a clip completely; null when it is a mono clip of 0.1 to <paramref name="maxSeconds"/> seconds.</summary>
+    public static string? DecodeProblem(string path, double maxSeconds)
     {
         try
         {
@@ -55,7 +90,7 @@ public static class ClueChecks
             int n;
             while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) samples += n;
             double seconds = (double)samples / reader.SampleRate;
-            if (seconds < 0.1 || seconds > 5) return $"lasts {seconds:0.00} s";
+            if (seconds < 0.1 || seconds > maxSeconds) return $"lasts {seconds:0.00} s";
             return null;
         }
         catch (Exception e) { return "does not decode: " + e.Message; }

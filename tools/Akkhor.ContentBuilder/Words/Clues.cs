@@ -32,9 +32,21 @@ public static class Clues
             2 => new Spoken("bn", S(q["clue"]).Replace("_", First())),
             3 => new Spoken("en", S(q["clue"]).Replace("_", First())),
             5 => new Spoken("bn", S(q["clue"])),
-            8 => level == QuestionBuilder.CandrabinduLevel ? new Spoken("bn", S(q["bangla"])) : new Spoken("en", (string?)q["english"] ?? ""),
+            8 => Stage8Spoken(level, S(q["bangla"]), (string?)q["english"] ?? ""),
             _ => throw new ArgumentOutOfRangeException(nameof(stage)),
         };
+    }
+
+    private static HashSet<string>? _lexiconWords;
+
+    /// <summary>Stage 8 speaks the English word of a meaning pair; a sound pair (level 5, and the
+    /// syllables of the first levels) speaks the Bengali, a vowel sign by its name.</summary>
+    private static Spoken Stage8Spoken(int level, string bangla, string english)
+    {
+        _lexiconWords ??= Lexicon.Load(Curriculum.Load()).Words.Select(w => w.Text).ToHashSet();
+        if (SignNames.IsSign(bangla)) return new Spoken("bn", SignNames.Spoken(bangla));
+        if (level == QuestionBuilder.CandrabinduLevel || !_lexiconWords.Contains(bangla)) return new Spoken("bn", bangla);
+        return new Spoken("en", english);
     }
 
     /// <summary>Every clue name of the committed question sets with the word it speaks.</summary>
@@ -77,12 +89,22 @@ public static class Clues
             return 1;
         }
         bool rebuild = args.Contains("--rebuild");
-        var todo = clips.Where(c => rebuild || !File.Exists(Path.Combine(dir, c.ClipName + ".ogg"))).ToList();
+        var pron = Pronunciation.Load();
+        var oldRecord = SpokenRecord.Load();
+        // what the voice is to say for each Bengali clip: its phonemes for the spelling, mended by the rule
+        var phonemes = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        await Parallel.ForEachAsync(clips.Where(c => c.Language == "bn"), new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, async (clip, ct) =>
+        {
+            var said = (await RunAsync("espeak-ng", ct, "-v", "bn", "-q", "-x", clip.Text)).Trim().Replace("\n", " ");
+            phonemes[clip.ClipName] = clip.Text.Contains(' ') ? said : pron.Mend(clip.Text, said);
+        });
+        var todo = clips.Where(c => rebuild || !File.Exists(Path.Combine(dir, c.ClipName + ".ogg"))
+            || (c.Language == "bn" && (!oldRecord.TryGetValue(c.ClipName, out var r) || r.Phonemes != phonemes[c.ClipName]))).ToList();
         Console.WriteLine($"clues: {expected.Count} clue names, {clips.Count} clips, {todo.Count} to speak");
         int failed = 0;
         await Parallel.ForEachAsync(todo, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, async (clip, ct) =>
         {
-            try { await SpeakAsync(clip, Path.Combine(dir, clip.ClipName + ".ogg"), ct); }
+            try { await SpeakAsync(clip, clip.Language == "bn" ? "[[" + phonemes[clip.ClipName] + "]]" : clip.Text, Path.Combine(dir, clip.ClipName + ".ogg"), ct); }
             catch (Exception e) { Interlocked.Increment(ref failed); Console.Error.WriteLine($"clues: {clip.Text}: {e.Message}"); }
         });
         if (failed > 0) return 1;
@@ -96,20 +118,25 @@ public static class Clues
             sb.Append("  ").Append(Json.Str(name)).Append(": ").Append(Json.Str(spoken.ClipName)).Append(++n < expected.Count ? ",\n" : "\n");
         sb.Append("}\n");
         await File.WriteAllTextAsync(Path.Combine(dir, "index.json"), sb.ToString());
+        await File.WriteAllTextAsync(WordPaths.Source(SpokenRecord.File), SpokenRecord.Format(
+            clips.Where(c => c.Language == "bn").Select(c => (c.ClipName, c.Text, phonemes[c.ClipName], SpokenRecord.Hash(Path.Combine(dir, c.ClipName + ".ogg"))))));
         long bytes = Directory.GetFiles(dir, "*.ogg").Sum(f => new FileInfo(f).Length);
         Console.WriteLine($"clues: {clips.Count} clips, {bytes / 1024} KiB");
         return 0;
     }
 
     /// <summary>espeak-ng to WAV, then ffmpeg: trim leading and trailing silence, mono 16 kHz, Vorbis q0.</summary>
-    private static async Task SpeakAsync(Spoken clip, string target, CancellationToken ct)
+    internal static Task SpeakAsync(Spoken clip, string target, CancellationToken ct) => SpeakAsync(clip, clip.Text, target, ct);
+
+    /// <summary>As above, with what the voice is given (<paramref name="input"/>: the text, or "[[phonemes]]").</summary>
+    private static async Task SpeakAsync(Spoken clip, string input, string target, CancellationToken ct)
     {
         var wav = Path.Combine(Path.GetTempPath(), $"akkhor-clue-{Guid.NewGuid():N}.wav");
         try
         {
             var voice = clip.Language == "bn" ? "bn" : "en-us";
             var speed = clip.Language == "bn" ? "120" : "135";
-            await RunAsync("espeak-ng", ct, "-v", voice, "-s", speed, "-w", wav, clip.Text);
+            await RunAsync("espeak-ng", ct, "-v", voice, "-s", speed, "-w", wav, input);
             var tmp = target + ".part.ogg";
             await RunAsync("ffmpeg", ct, "-hide_banner", "-loglevel", "error", "-y", "-i", wav,
                 "-af", "silenceremove=start_periods=1:start_threshold=-50dB,areverse,silenceremove=start_periods=1:start_threshold=-50dB,areverse,apad=pad_dur=0.05",
@@ -119,14 +146,45 @@ public static class Clues
         finally { if (File.Exists(wav)) File.Delete(wav); }
     }
 
-    private static async Task RunAsync(string exe, CancellationToken ct, params string[] args)
+    private static async Task<string> RunAsync(string exe, CancellationToken ct, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8 };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {exe}");
         var err = p.StandardError.ReadToEndAsync(ct);
-        _ = p.StandardOutput.ReadToEndAsync(ct);
+        var output = p.StandardOutput.ReadToEndAsync(ct);
         await p.WaitForExitAsync(ct);
         if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}: {(await err).Trim()}");
+        return await output;
+    }
+}
+
+/// <summary>data/clue-phonemes.txt, written by the clues command: for every Bengali clip the word,
+/// the espeak-ng phonemes it was spoken from and the SHA-256 of the clip, so the check can hold
+/// each clip to the pronunciation rule without a voice installed.</summary>
+public static class SpokenRecord
+{
+    public const string File = "clue-phonemes.txt";
+
+    public sealed record Entry(string Text, string Phonemes, string Sha256);
+
+    public static string Hash(string path) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.IO.File.ReadAllBytes(path))).ToLowerInvariant();
+
+    public static string Format(IEnumerable<(string Clip, string Text, string Phonemes, string Sha)> rows) =>
+        "# Generated by the clues command: clip<TAB>word<TAB>espeak-ng phonemes spoken<TAB>sha256 of the clip\n" +
+        string.Concat(rows.OrderBy(r => r.Clip, StringComparer.Ordinal).Select(r => $"{r.Clip}\t{r.Text}\t{r.Phonemes}\t{r.Sha}\n"));
+
+    public static Dictionary<string, Entry> Load()
+    {
+        var result = new Dictionary<string, Entry>();
+        var path = WordPaths.Source(File);
+        if (!System.IO.File.Exists(path)) return result;
+        foreach (var line in System.IO.File.ReadAllLines(path))
+        {
+            if (line.StartsWith('#')) continue;
+            var t = line.Split('\t');
+            if (t.Length == 4) result[t[0]] = new Entry(t[1], t[2], t[3]);
+        }
+        return result;
     }
 }

@@ -9,8 +9,6 @@ namespace Akkhor.ContentBuilder.Words;
 public sealed class Curriculum
 {
     public const int Levels = 50;
-    /// <summary>The first conjunct lesson: clusters no lesson teaches count as known from here.</summary>
-    public const int FirstClusterLevel = 39;
 
     public sealed record Lesson(int Number, string Type, List<string> Letters, List<string> EndLetters);
 
@@ -68,25 +66,16 @@ public sealed class Curriculum
 
     public Lesson this[int level] => Lessons.First(l => l.Number == level);
 
-    /// <summary>The level from which a unit (letter, sign or cluster) is known, or null when no
-    /// lesson teaches it and it is not a cluster of taught letters.</summary>
-    public int? UnitLevel(string unit)
-    {
-        if (_unitLevel.TryGetValue(unit, out int l)) return l;
-        if (!Bangla.IsCluster(unit)) return null;
-        int max = FirstClusterLevel;
-        foreach (var ch in unit.Where(ch => ch != Bangla.Hasanta))
-        {
-            if (!_unitLevel.TryGetValue(ch.ToString(), out int cl)) return null;
-            max = Math.Max(max, cl);
-        }
-        return max;
-    }
+    /// <summary>The level from which a unit (letter, sign or conjunct) is known, or null when no
+    /// lesson teaches it. A conjunct is known only where a lesson teaches it as a whole: knowing
+    /// its letters does not teach a child its joined form (reph, ya-phala, ra-phala, a stacked pair).</summary>
+    public int? UnitLevel(string unit) => _unitLevel.TryGetValue(unit, out int l) ? l : null;
 
     /// <summary>The level from which a child knows every letter, sign and cluster of a word,
     /// or null when the word holds something no lesson teaches.</summary>
     public int? WordLevel(string word)
     {
+        if (word.Length == 0) return null;
         int level = 1;
         foreach (var u in Bangla.Units(word))
         {
@@ -96,6 +85,10 @@ public sealed class Curriculum
         }
         return level;
     }
+
+    /// <summary>The units of a text that no lesson up to <paramref name="level"/> teaches.</summary>
+    public List<string> Untaught(string text, int level) =>
+        Bangla.Units(text).Where(u => (UnitLevel(u) ?? int.MaxValue) > level).ToList();
 
     /// <summary>Every distinct whiteboard letter, in lesson order.</summary>
     public List<string> DistinctLetters() => Lessons.SelectMany(l => l.Letters).Distinct().ToList();

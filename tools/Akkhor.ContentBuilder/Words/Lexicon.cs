@@ -10,14 +10,19 @@ namespace Akkhor.ContentBuilder.Words;
 public sealed record Word(string Text, string Gloss, List<string> Syllables, int Level, string Category, string Sound)
 {
     public bool HasCandrabindu => Text.Contains(Bangla.Candrabindu);
+    /// <summary>The sound with the level-5 marker where ঁ stands.</summary>
+    public string MarkedSound { get; init; } = Sound;
+    /// <summary>A meaning of one word: the banks that remove spaces can show it.</summary>
+    public bool OneWordGloss => !Gloss.Contains(' ');
 }
 
 public sealed class Lexicon
 {
     public List<Word> Words { get; } = new();
 
-    /// <summary>Reads data/lexicon.txt: "word gloss [sound]" lines under "# category" headings.</summary>
-    public static Lexicon Parse(string text, Curriculum curriculum, List<string>? errors = null)
+    /// <summary>Reads data/lexicon.txt: "word meaning [sound]" lines under "# category" headings;
+    /// the meaning is plain English and may be several words.</summary>
+    public static Lexicon Parse(string text, Curriculum curriculum, List<string>? errors = null, Pronunciation? pronunciation = null)
     {
         var lex = new Lexicon();
         string category = "";
@@ -29,19 +34,33 @@ public sealed class Lexicon
             var line = raw.Trim();
             if (line.Length == 0) continue;
             if (line.StartsWith('#')) { category = line.TrimStart('#').Trim(); continue; }
-            var t = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (t.Length < 2) { errors?.Add($"lexicon line {lineNo}: expected 'word gloss'"); continue; }
-            var w = Bangla.Normalize(t[0]);
+            int space = line.IndexOf(' ');
+            if (space < 0) { errors?.Add($"lexicon line {lineNo}: expected 'word meaning'"); continue; }
+            var w = Bangla.Normalize(line[..space]);
+            var rest = line[(space + 1)..].Trim();
+            string? given = null;
+            if (rest.EndsWith(']') && rest.LastIndexOf('[') is int open and > 0)
+            {
+                given = rest[(open + 1)..^1].Trim();
+                rest = rest[..open].Trim();
+            }
+            var gloss = string.Join(' ', rest.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            if (gloss.Length == 0 || !gloss.All(ch => char.IsAsciiLetter(ch) || ch == ' ' || ch == '\'' || ch == '-'))
+            { errors?.Add($"lexicon line {lineNo}: meaning '{gloss}' of {w} is not plain English"); continue; }
             if (!seen.Add(w)) { errors?.Add($"lexicon line {lineNo}: {w} listed twice"); continue; }
             var level = curriculum.WordLevel(w);
             if (level == null) { errors?.Add($"lexicon line {lineNo}: {w} holds a letter no lesson teaches"); continue; }
-            var sound = t.Length > 2 ? t[2] : Bangla.Sound(w);
-            lex.Words.Add(new Word(w, t[1], Bangla.Aksharas(w), level.Value, category, sound));
+            bool keep = pronunciation?.KeepsFinalVowel(w) ?? Bangla.KeepsFinalVowel(w);
+            var sound = given ?? Bangla.Sound(w, keepFinalVowel: keep);
+            lex.Words.Add(new Word(w, gloss, Bangla.Aksharas(w), level.Value, category, sound)
+            {
+                MarkedSound = w.Contains(Bangla.Candrabindu) ? Bangla.Sound(w, markCandrabindu: true, keepFinalVowel: keep) : sound,
+            });
         }
         return lex;
     }
 
-    public static Lexicon Load(Curriculum c, List<string>? errors = null) => Parse(File.ReadAllText(WordPaths.Source("lexicon.txt")), c, errors);
+    public static Lexicon Load(Curriculum c, List<string>? errors = null) => Parse(File.ReadAllText(WordPaths.Source("lexicon.txt")), c, errors, Pronunciation.Load(errors));
 
     /// <summary>The committed lexicon.json: an array of {"word","gloss","syllables","level"}.</summary>
     public string ToJson()
@@ -83,6 +102,17 @@ public sealed class Lexicon
         Console.WriteLine($"lexicon: {lex.Words.Count} words");
         foreach (var g in lex.Words.GroupBy(w => w.Level <= 10 ? "1-10" : w.Level <= 20 ? "11-20" : w.Level <= 30 ? "21-30" : w.Level <= 40 ? "31-40" : "41-50").OrderBy(g => g.Key))
             Console.WriteLine($"  known from levels {g.Key}: {g.Count()} words");
+        var meaningErrors = new List<string>();
+        Meanings.Load(lex, meaningErrors);
+        foreach (var e in meaningErrors) Console.Error.WriteLine(e);
+        if (meaningErrors.Count > 0) return 1;
+        if (File.Exists(EnglishWords.DictionaryPath))
+        {
+            var near = EnglishWords.Build(lex.Words.Select(w => w.Gloss), await File.ReadAllLinesAsync(EnglishWords.DictionaryPath));
+            await File.WriteAllTextAsync(WordPaths.Source(EnglishWords.File), EnglishWords.Format(near));
+            Console.WriteLine($"lexicon: real English words one letter off, for {near.Count} meanings");
+        }
+        else Console.WriteLine($"lexicon: {EnglishWords.DictionaryPath} missing (Debian: wamerican), {EnglishWords.File} kept as it is");
         var unknown = await Hunspell.UnknownAsync(lex.Words.Select(w => w.Text).ToList());
         if (unknown == null) Console.WriteLine("lexicon: hunspell-bn not installed, dictionary check skipped");
         else

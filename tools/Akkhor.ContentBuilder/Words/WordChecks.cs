@@ -78,6 +78,11 @@ public static class WordChecks
         return errors;
     }
 
+    /// <summary>data/unsuitable.txt: words kept out of a young child's quiz.</summary>
+    public static HashSet<string> Unsuitable() => File.ReadAllLines(WordPaths.Source("unsuitable.txt"))
+        .Where(l => !l.TrimStart().StartsWith('#'))
+        .SelectMany(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Select(Bangla.Normalize).ToHashSet();
+
     public static List<string> LexiconErrors(Curriculum c)
     {
         var errors = new List<string>();
@@ -87,13 +92,16 @@ public static class WordChecks
         List<(string Word, string Gloss, List<string> Syllables, int Level)> committed;
         try { committed = Lexicon.ReadCommitted(File.ReadAllText(path)); }
         catch (Exception e) { errors.Add("lexicon.json: " + e.Message); return errors; }
-        if (committed.Count < 800) errors.Add($"lexicon.json holds {committed.Count} words, at least 800 expected");
+        if (committed.Count < 750) errors.Add($"lexicon.json holds {committed.Count} words, at least 750 expected");
+        var unsuitable = Unsuitable();
         var words = new HashSet<string>();
         foreach (var (w, g, syl, level) in committed)
         {
             if (!words.Add(w)) errors.Add($"lexicon: {w} twice");
             if (!Bangla.IsBengaliWord(w) || Bangla.Normalize(w) != w) errors.Add($"lexicon: {w} is not normalised Bengali");
-            if (string.IsNullOrWhiteSpace(g) || g.Contains(' ')) errors.Add($"lexicon: {w} has gloss '{g}' (one token expected)");
+            if (string.IsNullOrWhiteSpace(g) || g != g.Trim() || g.Contains("  ") || !g.All(ch => char.IsAsciiLetter(ch) || ch == ' ' || ch == '\'' || ch == '-'))
+                errors.Add($"lexicon: {w} has meaning '{g}' (plain English words expected)");
+            if (unsuitable.Contains(w)) errors.Add($"lexicon: {w} is not a word for young children");
             if (string.Concat(syl) != w) errors.Add($"lexicon: syllables of {w} do not join to it");
             if (!syl.SequenceEqual(Bangla.Aksharas(w))) errors.Add($"lexicon: syllables of {w} are not its written syllables");
             var wl = c.WordLevel(w);

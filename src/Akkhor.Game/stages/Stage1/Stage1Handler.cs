@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Akkhor.Engine;
 using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
@@ -15,13 +14,15 @@ namespace Akkhor.Game.Stages;
 /// The sound quiz: five boxes with Bengali words; the child walks to the one that sounds like the
 /// clue and presses its tick. Right answers pose the next question, wrong ones move the boxes.
 /// </summary>
-public class Stage1Handler : Behaviour
+public class Stage1Handler : Behaviour, IQuizHandler
 {
     public const int StageNumber = 1;
     public const int ClueCount = 10;
     public const string ChondrobinduMarker = "<chondrobindu>";
     /// <summary>Seconds after a judgement in which another tick press is taken for the same tap.</summary>
-    public const float DoubleTapGuard = 0.5f;
+    public const float DoubleTapGuard = JudgeGuard.DefaultWindow;
+
+    public static readonly StageId Id = new(GameManager.Stage.Stage01);
 
     public static Stage1Handler? instance;
 
@@ -54,10 +55,9 @@ public class Stage1Handler : Behaviour
     /// <summary>True once the questions and clues are in and the first question is posed.</summary>
     public bool IsLoaded { get; private set; }
 
-    private Routine? _climb;
-    private float _lastJudged = float.NegativeInfinity;
+    private readonly JudgeGuard _judgeGuard = new();
 
-    public bool IsClimbing => _climb != null && !_climb.IsDone;
+    public bool IsClimbing => Climbing?.IsClimbing == true;
 
     protected override void Awake() => instance = this;
 
@@ -66,7 +66,6 @@ public class Stage1Handler : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // P1
     protected override void Start()
     {
         Time.timeScale = 1;
@@ -80,82 +79,39 @@ public class Stage1Handler : Behaviour
         if (Input.GetKeyDown(Akkhor.Engine.Key.LeftControl) && debugObj != null) debugObj.SetActive(!debugObj.ActiveSelf);
     }
 
+    /// <summary>Set 1 of this stage at the stored level, its ten clues, then the tutorial or the countdown.</summary>
     private IEnumerator LoadQuestions()
     {
-        // P2: the question set of stage 1, set 1, the stored level.
-        LoadingData?.SetActive(true);
         setIndex = 1;
         if (setText != null) setText.text = setIndex.ToString();
-        int level = Prefs.GetInt("currentLevel", 1);
-        var request = Api.Get("/api/v1/get-game-data/" + StageNumber + "/" + setIndex + "/" + level);
-        Log.Info("level : " + level);
-        yield return request.Send();
-        if (request.result != WebRequest.Result.Success)
+        var load = new QuizLoad<QDBSTAGE1>
         {
-            Log.Error(request.error ?? "question set request failed");
-            GameManager.instance?.NetworkError();
-            yield break;
-        }
-        Log.Info(Unescaped(request.text));
-        try
-        {
-            qDBSTAGE = new QDBSTAGE1(request.text, GameDataManager.instance?.currentLevel, setIndex);
-            if (qDBSTAGE.questions.Count < noOfQuestion)
-                throw new QuestionSetException($"the set has {qDBSTAGE.questions.Count} questions, {noOfQuestion} needed");
-            if (boxes.Length > QDBSTAGE1.OptionCount || boxPositions.Length < boxes.Length)
-                throw new QuestionSetException("the stage has more boxes than words or places");
-        }
-        catch (QuestionSetException e)
-        {
-            qDBSTAGE = null;
-            GameManager.instance?.StageCouldNotLoad(e.Message);
-            yield break;
-        }
-
-        // P3, P4: the ten spoken clues, one after the other.
-        audioClueName = StageRules.ClipPrefix(qDBSTAGE.questions[0].audioClue);
-        for (int i = 0; i < ClueCount; i++)
-        {
-            var url = Api.AudioClueUrl(audioClueName + (i + 1));
-            Log.Info(url);
-            using var clip = WebRequest.GetAudioClip(url);
-            yield return clip.Send();
-            if (clip.result == WebRequest.Result.ConnectionError)
-            {
-                Log.Error(clip.error ?? "clue download failed");
-                continue;
-            }
-            if (clip.audioClip is { } c)
-            {
-                c.name = audioClueName + (i + 1);
-                clueAudios[i] = c;
-            }
-            else clueAudios[i] = nullAudio;
-        }
-
-        // P5: the tutorial on a first visit in level 1, else the countdown at once.
-        LoadingData?.SetActive(false);
-        if (Prefs.GetInt("tutsS1", 0) != 0 || Prefs.GetInt("currentLevel", 0) > 1)
-        {
-            var timer = GetComponent<Timer>();
-            if (timer != null) timer.timerIsRunning = true;
-        }
-        else
-        {
-            var tutorial = GetComponent<SimpleInstructionManager>();
-            if (tutorial != null) tutorial.enabled = true;
-        }
+            Stage = Id,
+            SetIndex = setIndex,
+            BuildBank = (json, level, set) => new QDBSTAGE1(json, level, set),
+            FirstClueName = bank => bank.questions[0].audioClue,
+            Check = CheckBank,
+            LoadingPanel = LoadingData,
+            NullClip = nullAudio,
+        };
+        yield return load.Run(this);
+        qDBSTAGE = load.Bank;
+        audioClueName = load.ClipPrefix;
+        clueAudios = load.Clues;
+        if (!load.Loaded) yield break;
         IsLoaded = true;
         PlaceBoxAndSetQuestions();
     }
 
-    private static string Unescaped(string text)
+    private void CheckBank(QDBSTAGE1 bank)
     {
-        try { return Regex.Unescape(text); }
-        catch (ArgumentException) { return text; }
+        if (bank.questions.Count < noOfQuestion)
+            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {noOfQuestion} needed");
+        if (boxes.Length > QDBSTAGE1.OptionCount || boxPositions.Length < boxes.Length)
+            throw new QuestionSetException("the stage has more boxes than words or places");
     }
 
-    // P6
+    /// <summary>Poses the next question on freshly shuffled places, or opens the castle after the last one.</summary>
     public void PlaceBoxAndSetQuestions()
     {
         if (qDBSTAGE == null) return;
@@ -207,13 +163,11 @@ public class Stage1Handler : Behaviour
         }
     }
 
-    // P7
+    /// <summary>The tick of every box: judges the box the character stands in, one judgement at a time.</summary>
     public void CheckIfCorrectAns()
     {
         if (!buttonClickable) return;
-        // A double tap would otherwise judge the next question (posed at once) with the same box.
-        if (Time.time - _lastJudged < DoubleTapGuard) return;
-        _lastJudged = Time.time;
+        if (!_judgeGuard.TryJudge(Time.time)) return;
         buttonClickable = false;
         StartRoutine(CheckAnswer());
     }
@@ -276,22 +230,11 @@ public class Stage1Handler : Behaviour
         for (int i = 0; i < boxes.Length; i++) boxes[i].GetComponent<Box>()?.ReappearBoxes(places[i].Position);
     }
 
-    // P8
+    /// <summary>The replay control: the spoken clue of the question being played.</summary>
     public void PlayAudioClue()
     {
         if (qDBSTAGE == null || turn < 1 || turn > qDBSTAGE.questions.Count) return;
-        var name = qDBSTAGE.questions[turn - 1].audioClue;
-        foreach (var clip in clueAudios)
-        {
-            if (clip == null || clip.name != name) continue;
-            if (source != null)
-            {
-                source.clip = clip;
-                source.Play();
-            }
-            if (audioClueText != null) audioClueText.text = clip.name;
-            return;
-        }
+        QuizLoading.ReplayClue(clueAudios, qDBSTAGE.questions[turn - 1].audioClue, source, audioClueText);
     }
 
     public void PlaySound(AudioClip? clip)
@@ -301,46 +244,13 @@ public class Stage1Handler : Behaviour
         source.Play();
     }
 
-    // ---- the climbing spot ----
+    // ---- the climbing spot (the shared climb action on this object does the work) ----
 
-    public void actionButtonClimb(Transform endPos)
-    {
-        var gm = GameManager.instance;
-        if (gm?.actionButton == null) return;
-        gm.actionButton.GetComponent<Button>()?.onClick.AddListener(() => InitiatePlayerClimb(endPos));
-        SetActionCaption(gm.actionButton, "Climb");
-    }
+    private ClimbAction? Climbing => GetComponent<ClimbAction>();
 
-    public void InitiatePlayerClimb(Transform endPos)
-    {
-        if (_climb != null && !_climb.IsDone) return;
-        _climb = StartRoutine(Climb(endPos));
-    }
+    public void actionButtonClimb(Transform endPos) => Climbing?.Offer(endPos);
 
-    private IEnumerator Climb(Transform endPos)
-    {
-        if (playerAgent == null) yield break;
-        var target = endPos.Position;
-        playerAgent.SetDestination(target);
-        animator?.SetBool("isClimbing", true);
-        while (Vector3.Distance(playerAgent.Transform.Position, target) > 0.00001f) yield return null;
-        animator?.SetBool("isClimbing", false);
-        resetActionButton();
-        Log.Info("Player climb ended");
-    }
+    public void InitiatePlayerClimb(Transform endPos) => Climbing?.Climb(endPos);
 
-    public void resetActionButton()
-    {
-        var gm = GameManager.instance;
-        if (gm?.actionButton == null) return;
-        gm.actionButton.GetComponent<Button>()?.onClick.RemoveAllListeners();
-        SetActionCaption(gm.actionButton, "Action");
-    }
-
-    private static void SetActionCaption(GameObject button, string caption)
-    {
-        if (button.Transform.ChildCount < 2) return;
-        var label = button.Transform.GetChild(1).GetComponent<Text>();
-        if (label != null) label.text = caption;
-    }
+    public void resetActionButton() => Climbing?.Withdraw();
 }

@@ -11,7 +11,7 @@ namespace Akkhor.Game.Stages;
 /// </summary>
 public static class Stage1Scene
 {
-    public const int BuildIndex = 2;
+    public static readonly int BuildIndex = Stage1Handler.Id.BuildIndex;
     public const string Name = "Stage1";
 
     public const float TimeAllowance = 300f;
@@ -44,26 +44,48 @@ public static class Stage1Scene
     /// <summary>They see, chase and strike as everywhere, but give up a little sooner once the child is out of sight.</summary>
     public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f };
 
+    /// <summary>Low crates with the word high above them: the child inside stays in sight.</summary>
+    public static readonly AnswerBoxLayout BoxLayout = new()
+    {
+        Body = new Vector3(2f, 0.8f, 2f),
+        Trigger = new Vector3(2.6f, 3f, 2.6f),
+        Plate = new Vector2(340, 160),
+        LabelHeight = 3.2f,
+        TickAside = 2.4f,
+        WordScale = 1.5f,
+    };
+
+    public static readonly QuizPanelLayout PanelLayout = new()
+    {
+        Title = "Listen and find the box!",
+        Clue = ClueLayout.Word,
+        SoundsLikeHint = true,
+    };
+
     private static readonly Color[] BoxColours =
     [
         Color.Hex("#FF7A59"), Color.Hex("#FFC83D"), Color.Hex("#5CCB5F"), Color.Hex("#4A9DF8"), Color.Hex("#B07CF2"),
     ];
 
-    public static void Register(SceneSystem scenes) => scenes.Register(BuildIndex, Name, _ => Build());
+    public static readonly StageScene Scene = new(Stage1Handler.Id, Name, Build);
+
+    public static void Register(SceneSystem scenes) => Scene.Register(scenes);
 
     public static StageKit Build()
     {
         var kit = StageKit.Create(GameManager.Stage.Stage01, TimeAllowance);
+        var quiz = QuizPanel.Add(kit, PanelLayout);
         Island();
         kit.AddPlayer(PlayerStart, 0);
         Hill(kit);
 
         var handler = kit.Controller.AddComponent<Stage1Handler>();
+        kit.Controller.AddComponent<ClimbAction>();
         var materials = BoxColours.Select((c, i) => new Material(c, "box " + (i + 1))).ToArray();
         handler.boxes = new Transform[QDBSTAGE1.OptionCount];
         for (int i = 0; i < handler.boxes.Length; i++)
         {
-            var box = kit.AddBox(i, materials, handler.CheckIfCorrectAns);
+            var box = AnswerBoxes.Add(i, BoxLayout, materials, handler.CheckIfCorrectAns);
             box.Transform.Position = BoxPlaces[i];
             handler.boxes[i] = box.Transform;
         }
@@ -85,76 +107,37 @@ public static class Stage1Scene
         var clueAudio = new GameObject("ClueAudio").AddComponent<AudioSource>();
         clueAudio.playOnAwake = false;
         handler.source = clueAudio;
-        handler.questionText = kit.QuestionText;
-        handler.bigQuestionText = kit.BigClueText;
-        handler.soundsLikeText = kit.SoundsLikeText;
-        handler.soundsLikeObj = kit.SoundsLikeObj;
+        handler.questionText = quiz.QuestionText;
+        handler.bigQuestionText = quiz.BigClueText;
+        handler.soundsLikeText = quiz.SoundsLikeText;
+        handler.soundsLikeObj = quiz.SoundsLikeObj;
         handler.LoadingData = kit.LoadingPanel;
         handler.rightBuzzer = StageSounds.Right();
         handler.wrongBuzzer = StageSounds.Wrong();
         handler.nullAudio = StageSounds.Silence("no clue");
         handler.animator = kit.PlayerAnimator;
         handler.player = kit.Player;
-        handler.confetti = Confetti(kit.Player.Transform);
+        handler.confetti = StageKit.Confetti(kit.Player.Transform, 3);
         handler.debugObj = kit.DebugPanel;
         handler.setText = kit.SetText;
         handler.rightAnswerText = kit.RightAnswerText;
         handler.audioClueText = kit.AudioClueText;
         handler.noOfQuestion = StageRules.QuestionsPerStage;
-        kit.ReplayClueButton.onClick.AddListener(handler.PlayAudioClue);
+        quiz.ReplayClueButton?.onClick.AddListener(handler.PlayAudioClue);
         return kit;
-    }
-
-    private static ParticleEffect[] Confetti(Transform player)
-    {
-        var list = new ParticleEffect[3];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var go = new GameObject("Confetti" + (i + 1));
-            go.Transform.SetParent(player, false);
-            go.Transform.LocalPosition = new Vector3((i - 1) * 0.8f, 2.4f, 0);
-            var fx = go.AddComponent<ParticleEffect>();
-            fx.Preset = ParticlePreset.Confetti;
-            list[i] = fx;
-        }
-        return list;
     }
 
     private static void Island()
     {
-        var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
-        water.Transform.Position = new Vector3(0, -0.6f, 0);
-        water.Transform.LocalScale = new Vector3(40, 1, 40);
-        var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", StageKit.Sand);
-        sand.Transform.Position = new Vector3(0, -0.55f, 0);
-        sand.Transform.LocalScale = new Vector3(IslandRadius * 2 + 4, 0.5f, IslandRadius * 2 + 4);
-        var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", StageKit.Grass);
-        grass.Transform.Position = new Vector3(0, -0.25f, 0);
-        grass.Transform.LocalScale = new Vector3(IslandRadius * 2, 0.5f, IslandRadius * 2);
-        // The walkable ground is the square inside the round meadow; past it the edge rays find no floor.
-        var floor = new GameObject("Floor") { Layer = StageKit.GroundLayer };
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        var col = floor.AddComponent<BoxCollider>();
-        col.size = new Vector3(IslandHalf * 2, 1, IslandHalf * 2);
-        NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(IslandHalf * 2, IslandHalf * 2));
-
+        StageKit.Meadow(IslandHalf, IslandRadius);
         var path = Primitives.Create(PrimitiveKind.Cube, "Path", Color.Hex("#F2D6A2"));
         path.Transform.Position = new Vector3(0, 0.01f, -4);
         path.Transform.LocalScale = new Vector3(3.5f, 0.02f, 26);
 
         Vector3[] trees = [new(-23, 0, -23), new(23, 0, -23), new(-23, 0, 22), new(23, 0, 22), new(-10, 0, -3), new(10, 0, -4),
                            new(-2, 0, -14), new(22, 0, 14), new(-9, 0, 11), new(9, 0, 10), new(23, 0, -3), new(-23, 0, 6)];
-        float size = 0.9f;
-        foreach (var t in trees) { StageKit.Tree(t, size); size = size > 1.2f ? 0.9f : size + 0.1f; }
-
-        Color[] petals = [Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), Color.Hex("#FFFFFF"), Color.Hex("#B388FF")];
-        var rnd = new Random(11);
-        for (int i = 0; i < 50; i++)
-        {
-            var f = Primitives.Create(PrimitiveKind.Sphere, "Flower", petals[i % petals.Length]);
-            f.Transform.Position = new Vector3((float)(rnd.NextDouble() * 2 - 1) * 24, 0.12f, (float)(rnd.NextDouble() * 2 - 1) * 24);
-            f.Transform.LocalScale = new Vector3(0.25f);
-        }
+        StageKit.Trees(trees);
+        StageKit.Flowers(50, 24, seed: 11);
     }
 
     private static void Hill(StageKit kit)

@@ -1,26 +1,14 @@
 using Akkhor.Engine;
+using Akkhor.Game.Scenes;
 
 namespace Akkhor.Game.Stages;
 
-/// <summary>The UI pictures under content/art, loaded once per run; null when a picture is missing.</summary>
+/// <summary>The stages' pictures: ours under content/art (through the shared look) and the round shapes drawn here.</summary>
 public static class StageArt
 {
-    private static readonly Dictionary<string, Sprite?> Cache = new();
+    public static Sprite? Get(string relative) => Look.Art(relative);
 
-    public static Sprite? Get(string relative)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(relative, out var s)) return s;
-            var path = Path.Combine(Resources.ContentRoot, "art", relative.Replace('/', Path.DirectorySeparatorChar) + ".png");
-            var tex = Texture2D.FromFile(path);
-            s = tex == null ? null : new Sprite(tex, null, Path.GetFileNameWithoutExtension(path));
-            Cache[relative] = s;
-            return s;
-        }
-    }
-
-    public static Sprite? Icon(string name) => Get("icons/" + name);
+    public static Sprite? Icon(string name) => Look.IconArt(name);
 
     private static Sprite? _disc, _ring;
 

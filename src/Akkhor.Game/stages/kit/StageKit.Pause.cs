@@ -1,5 +1,6 @@
 using Akkhor.Engine;
 using Akkhor.Game.Core;
+using Akkhor.Game.Scenes;
 
 namespace Akkhor.Game.Stages;
 
@@ -23,8 +24,8 @@ public sealed partial class StageKit
         Ui.Label(pause.Transform, "Title", "Paused", V(0, 330), V(800, 100), 70);
 
         StageSettings = pause.GameObject.AddComponent<StageSettingsHandler>();
-        PauseAudioRow(pause.Transform, "Music", "music", 170, StageSettings, music: true);
-        PauseAudioRow(pause.Transform, "Sounds", "sound", 10, StageSettings, music: false);
+        Look.SoundSettingsRow(pause.Transform, "Music", "music", 170, StageSettings, music: true);
+        Look.SoundSettingsRow(pause.Transform, "Sounds", "sound", 10, StageSettings, music: false);
 
         PanelButton(pause.Transform, "Resume", "play", "Play", V(-450, -200), Green, () => Manager.OnPauseResumeButton());
         // The reload goes through the loader, which keeps the stored stage; the new stage starts its own clock.
@@ -33,29 +34,5 @@ public sealed partial class StageKit
         Reset = restart.GameObject.AddComponent<StageReset>();
         PanelButton(pause.Transform, "Home", "home", "Home", V(450, -200), Orange, PauseMenu.ReturnToMainMenu);
         PausePanel.SetActive(false);
-    }
-
-    /// <summary>A mute toggle (two looks, one shown) and a 0..100 slider bound to the panel.</summary>
-    internal static void PauseAudioRow(Transform card, string name, string icon, float y, AudioSettingsPanel panel, bool music)
-    {
-        var row = Ui.Rect(card, name, V(0, y), V(1100, 140));
-        var slider = Ui.Slider(row, "Slider", V(100, 0), V(760, 80), 0, 100, 0, wholeNumbers: true);
-        var muted = RoundButton(row, "Muted", icon, V(0.5f, 0.5f), V(-440, 0), 120, Blue);
-        if (muted.image != null) muted.image.material = UIMaterial.Greyscale();
-        Icon(muted.Transform, "Cross", "cross", V(0, 0), 96, Red);
-        var sounding = RoundButton(row, "Unmuted", icon, V(0.5f, 0.5f), V(-440, 0), 120, Green);
-        // The muted look unmutes when tapped, the sounding look mutes.
-        muted.onClick.AddListener(() => { if (music) panel.ConfigureMusic(false); else panel.ConfigureSFX(false); });
-        sounding.onClick.AddListener(() => { if (music) panel.ConfigureMusic(true); else panel.ConfigureSFX(true); });
-        if (music)
-        {
-            panel.musicSlider = slider; panel.musicMutedButton = muted.GameObject; panel.musicUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnMusicSliderValueChange());
-        }
-        else
-        {
-            panel.sfxSlider = slider; panel.sfxMutedButton = muted.GameObject; panel.sfxUnmutedButton = sounding.GameObject;
-            slider.onValueChanged.AddListener(_ => panel.OnSFXSliderValueChange());
-        }
     }
 }

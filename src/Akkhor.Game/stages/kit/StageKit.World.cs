@@ -30,9 +30,6 @@ public sealed partial class StageKit
     public const float EnemyAttackPeriod = 2f;
     public const int EnemyDamage = 20;
     public const float EnemyContactRadius = 1.3f;
-    public const float BoxScaleFactor = 1.5f;
-    /// <summary>How far (m) to the screen's right of a box's middle its tick button stands.</summary>
-    public const float TickAside = 2.4f;
 
     private static Material Mat(Color c, string name) => new(c, name);
 
@@ -256,75 +253,64 @@ public sealed partial class StageKit
         return gem;
     }
 
-    // ---- answer boxes ----
+    // ---- ground, trees, flowers, confetti ----
 
     /// <summary>
-    /// An answer box: children 0 word canvas, 1 body, 2 tick point holder, 3 sparkle, 4 healing circle,
-    /// 5 and 6 decorations; the tick button sits on an overlay canvas of its own.
+    /// A round meadow on a beach in the sea; the walkable ground is the square of half size
+    /// <paramref name="half"/> inside it (past it the edge rays find no floor), on the navigation mesh.
     /// </summary>
-    public Box AddBox(int index, Material[] materials, Action onTick)
+    public static void Meadow(float half, float radius)
     {
-        var go = new GameObject("Box" + (index + 1)) { Tag = "box" };
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(2.6f, 3f, 2.6f);
-        trigger.center = new Vector3(0, 1.5f, 0);
-        var audio = go.AddComponent<AudioSource>();
-        audio.playOnAwake = false;
-        audio.clip = StageSounds.Pop();
+        var water = Primitives.Create(PrimitiveKind.Plane, "Sea", Water);
+        water.Transform.Position = new Vector3(0, -0.6f, 0);
+        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", Sand);
+        sand.Transform.Position = new Vector3(0, -0.55f, 0);
+        sand.Transform.LocalScale = new Vector3(radius * 2 + 4, 0.5f, radius * 2 + 4);
+        var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", Grass);
+        grass.Transform.Position = new Vector3(0, -0.25f, 0);
+        grass.Transform.LocalScale = new Vector3(radius * 2, 0.5f, radius * 2);
+        var floor = new GameObject("Floor") { Layer = GroundLayer };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var col = floor.AddComponent<BoxCollider>();
+        col.size = new Vector3(half * 2, 1, half * 2);
+        NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(half * 2, half * 2));
+    }
 
-        var word = new GameObject("Word");
-        word.Transform.SetParent(go.Transform, false);
-        var wrt = WorldCanvas(word, new Vector2(340, 160), 0.01f, new Vector3(0, 3.2f, 0));
-        word.AddComponent<LookAtCamera>();
-        word.AddComponent<WorldLabelCulling>();
-        Ui.Box(wrt, "Plate", Vector2.Zero, new Vector2(340, 160), Cream).raycastTarget = false;
-        var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), new Vector2(320, 150), 66, FontKind.Bijoy, color: Ink);
-        label.verticalOverflow = VerticalWrapMode.Overflow;
-        label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
+    /// <summary>Trees at the given spots, in a few sizes.</summary>
+    public static void Trees(IEnumerable<Vector3> at)
+    {
+        float size = 0.9f;
+        foreach (var t in at) { Tree(t, size); size = size > 1.2f ? 0.9f : size + 0.1f; }
+    }
 
-        var body = Primitives.Create(PrimitiveKind.Cube, "Body", null, go.Transform);
-        // A low crate: the child standing in it stays in sight.
-        body.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        body.Transform.LocalScale = new Vector3(2f, 0.8f, 2f);
-        // The tick stands beside the box on screen, clear of the child inside it: its point hangs
-        // off a holder that faces the camera (the holder's -X is the screen's right).
-        var tickHolder = new GameObject("TickHolder");
-        tickHolder.Transform.SetParent(go.Transform, false);
-        tickHolder.AddComponent<LookAtCamera>();
-        var tickPoint = new GameObject("TickPos");
-        tickPoint.Transform.SetParent(tickHolder.Transform, false);
-        tickPoint.Transform.LocalPosition = new Vector3(-TickAside, 0.6f, 0);
-        var sparkleGo = new GameObject("Sparkle");
-        sparkleGo.Transform.SetParent(go.Transform, false);
-        sparkleGo.Transform.LocalPosition = new Vector3(0, 1, 0);
-        var sparkle = sparkleGo.AddComponent<ParticleEffect>();
-        sparkle.Preset = ParticlePreset.MagicSparkle;
-        var heal = Primitives.Create(PrimitiveKind.Cylinder, "HealingCircle", Color.Hex("#A5F3C0"), go.Transform);
-        heal.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        heal.Transform.LocalScale = new Vector3(2.6f, 0.02f, 2.6f);
-        var ribbonA = Primitives.Create(PrimitiveKind.Cube, "RibbonA", Color.Hex("#FFFFFF"), go.Transform);
-        ribbonA.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        ribbonA.Transform.LocalScale = new Vector3(2.05f, 0.85f, 0.25f);
-        var ribbonB = Primitives.Create(PrimitiveKind.Cube, "RibbonB", Color.Hex("#FFFFFF"), go.Transform);
-        ribbonB.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
-        ribbonB.Transform.LocalScale = new Vector3(0.25f, 0.85f, 2.05f);
+    /// <summary>Small bright flowers strewn over the square of half size <paramref name="half"/>.</summary>
+    public static void Flowers(int count, float half, int seed, float y = 0.12f)
+    {
+        Color[] petals = [Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), Color.Hex("#FFFFFF"), Color.Hex("#B388FF")];
+        var rnd = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var f = Primitives.Create(PrimitiveKind.Sphere, "Flower", petals[i % petals.Length]);
+            f.Transform.Position = new Vector3((float)(rnd.NextDouble() * 2 - 1) * half, y, (float)(rnd.NextDouble() * 2 - 1) * half);
+            f.Transform.LocalScale = new Vector3(0.25f);
+        }
+    }
 
-        var tickCanvas = Ui.Canvas("TickCanvas" + (index + 1), 5);
-        var tick = ColourButton(tickCanvas.Transform, "Tick", Vector2.Zero, new Vector2(170, 170), Green, onTick);
-        tick.rectTransform.anchorMin = tick.rectTransform.anchorMax = Vector2.Zero;
-        Icon(tick.Transform, "Icon", "tick", Vector2.Zero, 110, Color.white);
-
-        var box = go.AddComponent<Box>();
-        box.answerHolder = word.Transform;
-        box.tickPos = tickPoint.Transform;
-        box.tickBtnCanvas = tickCanvas.GameObject;
-        box.tickButton = tick.rectTransform;
-        box.magicParticle = sparkle;
-        box.meshRenderer = body.GetComponent<MeshRenderer>();
-        box.materials = materials;
-        box.scalefactor = BoxScaleFactor;
-        return box;
+    /// <summary><paramref name="count"/> confetti bursts over the character's head, for right answers.</summary>
+    public static ParticleEffect[] Confetti(Transform player, int count)
+    {
+        var list = new ParticleEffect[count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var go = new GameObject("Confetti" + (i + 1));
+            go.Transform.SetParent(player, false);
+            go.Transform.LocalPosition = new Vector3((i - (count - 1) / 2f) * 0.8f, 2.4f, 0);
+            var fx = go.AddComponent<ParticleEffect>();
+            fx.Preset = ParticlePreset.Confetti;
+            list[i] = fx;
+        }
+        return list;
     }
 
     // ---- castle ----

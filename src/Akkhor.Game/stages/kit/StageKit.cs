@@ -2,30 +2,32 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Audio;
 using Akkhor.Game.Actors;
+using Akkhor.Game.Scenes;
 using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Stages;
 
 /// <summary>
-/// The parts every adventure stage shares: the stage controller (session manager, countdown,
-/// tutorial), the heads-up display, the big question panel, the pause, end, restart and error
-/// panels, the character, enemies, gems, the castle and the camera rig. A stage builder makes a
-/// kit, adds its level and handler, and wires its own buttons.
+/// The chrome every adventure stage has: the stage controller (session manager, countdown,
+/// tutorial), the heads-up display, the pause, end, restart and error panels, the character,
+/// enemies, gems, the castle and the camera rig. The quiz parts (<see cref="QuizPanel"/>, the
+/// answer objects) come with the layout the stage gives them. A stage builder makes a kit, adds
+/// its level, its quiz parts and its handler, and wires its own buttons.
 /// </summary>
 public sealed partial class StageKit
 {
-    // Look and feel shared by the stages.
-    public static readonly Color Sky = Color.Hex("#9FDDFB");
-    public static readonly Color Grass = Color.Hex("#7ED957");
-    public static readonly Color Sand = Color.Hex("#F6DFA4");
-    public static readonly Color Water = Color.Hex("#4FC3F7");
-    public static readonly Color Orange = Color.Hex("#FFB938");
-    public static readonly Color Green = Color.Hex("#5CCB5F");
-    public static readonly Color Blue = Color.Hex("#4A9DF8");
-    public static readonly Color Red = Color.Hex("#F2545B");
-    public static readonly Color Cream = new(1f, 0.98f, 0.92f, 0.97f);
-    public static readonly Color Ink = Color.Hex("#2B2B2B");
-    public static readonly Color Shade = new(0.05f, 0.1f, 0.2f, 0.55f);
+    // The shared look, under the names the stage builders use.
+    public static Color Sky => Look.Sky;
+    public static Color Grass => Look.Grass;
+    public static Color Sand => Look.Sand;
+    public static Color Water => Look.Water;
+    private static Color Orange => Look.Orange;
+    private static Color Green => Look.Green;
+    private static Color Blue => Look.Blue;
+    private static Color Red => Look.Red;
+    private static Color Cream => Look.Cream;
+    private static Color Ink => Look.Ink;
+    private static Color Shade => Look.Shade;
 
     // Scene-set values of the shared objects.
     public const float PlayerSpeed = 7f;
@@ -57,14 +59,8 @@ public sealed partial class StageKit
     public Canvas Hud = null!;
     public Canvas Overlay = null!;
     public Joystick Joystick = null!;
-    public Text QuestionText = null!;
-    public Text SoundsLikeText = null!;
-    public GameObject SoundsLikeObj = null!;
-    public RectTransform BigPanel = null!;
-    public Text BigClueText = null!;
-    public Button BigPanelFace = null!;
-    public Button ReplayClueButton = null!;
-    public Button NextClueButton = null!;
+    /// <summary>The question bar and the big question panel, once the stage has added them.</summary>
+    public QuizPanel Quiz = null!;
     public Button PauseButton = null!;
     public Button InstructionsButton = null!;
     public Button IslandViewButton = null!;
@@ -155,35 +151,13 @@ public sealed partial class StageKit
     }
 
     private static Image Icon(Transform parent, string name, string icon, Vector2 pos, float size, Color? fallback = null)
-    {
-        var sprite = StageArt.Icon(icon);
-        var img = Ui.Image(parent, name, pos, V(size, size), sprite, sprite != null ? Color.white : fallback ?? Orange);
-        img.raycastTarget = false;
-        return img;
-    }
-
-    /// <summary>The button picture of a colour of the palette (white tint), or the plain colour without art.</summary>
-    private static (Sprite? Sprite, Color Tint) ButtonArt(Color color)
-    {
-        string name = color == Blue ? "button_blue" : color == Green ? "button_green" : color == Orange ? "button_orange"
-            : color == Red ? "button_pink" : "button_grey";
-        var sprite = StageArt.Get("buttons/" + name);
-        return (sprite, sprite != null ? Color.white : color);
-    }
+        => Look.Icon(parent, name, icon, pos, size, fallback);
 
     private static Button ColourButton(Transform parent, string name, Vector2 pos, Vector2 size, Color color, Action? onClick = null)
-    {
-        var (sprite, tint) = ButtonArt(color);
-        return Ui.Button(parent, name, "", pos, size, onClick, tint, sprite: sprite);
-    }
+        => Look.ColourButton(parent, name, pos, size, color, onClick);
 
     private static Button RoundButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size, Color color)
-    {
-        var b = ColourButton(parent, name, pos, V(size, size), color);
-        Anchor(b.rectTransform, anchor, pos);
-        Icon(b.Transform, "Icon", icon, V(0, size * 0.04f), size * 0.58f, Color.white);
-        return b;
-    }
+        => Look.RoundButton(parent, name, icon, anchor, pos, size, color);
 
     private static Slider Bar(Transform parent, string name, Vector2 pos, Color fill)
     {
@@ -209,21 +183,6 @@ public sealed partial class StageKit
         Manager.armourHealthBar = Bar(status.Transform, "ArmourBar", V(40, 0), Blue);
         Icon(status.Transform, "GemIcon", "gem", V(-175, -64), 56, Green);
         Manager.gemCounter = Ui.Label(status.Transform, "GemCounter", "x 0", V(-20, -64), V(220, 60), 44, align: TextAnchor.MiddleLeft);
-
-        // Top-centre: the question sentence and the hint.
-        var question = Ui.Box(root, "QuestionBar", Vector2.Zero, V(1000, 150), new Color(1, 1, 1, 0.85f));
-        Anchor(question.rectTransform, V(0.5f, 1), V(-40, -20));
-        QuestionText = Ui.Label(question.Transform, "QuestionText", "", V(-95, 30), V(790, 70), 32);
-        SoundsLikeObj = Ui.Rect(question.Transform, "SoundsLike", V(0, -38), V(860, 60)).GameObject;
-        SoundsLikeText = Ui.Label(SoundsLikeObj.Transform, "Plain", "", Vector2.Zero, V(860, 60), 36, color: Blue);
-        var split = Ui.Rect(SoundsLikeObj.Transform, "Split", Vector2.Zero, V(860, 60));
-        Ui.Label(split, "Before", "", V(-60, 0), V(400, 60), 36, color: Blue);
-        Ui.Label(split, "Mark", "", V(160, 0), V(80, 60), 36, FontKind.Bijoy, color: Blue);
-        split.GameObject.SetActive(false);
-        var counterBack = Ui.Box(question.Transform, "TaskBadge", V(400, 30), V(180, 60), Orange);
-        counterBack.raycastTarget = false;
-        Manager.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "TASK 1/10", Vector2.Zero, V(176, 56), 28, color: Color.white);
-        Manager.questionCount.horizontalOverflow = HorizontalWrapMode.Overflow;
 
         // Top-right: the clock with its draining ring, pause and help.
         var clock = Ui.Box(root, "Clock", Vector2.Zero, V(300, 130), new Color(1, 1, 1, 0.8f));
@@ -257,57 +216,16 @@ public sealed partial class StageKit
         var caption = Ui.Label(ActionButton.Transform, "Caption", "Action", V(40, 0), V(200, 120), 46, color: Color.white);
         caption.fontStyle = FontStyle.Bold;
         ActionButton.GameObject.SetActive(false);
-
-        MakeBigPanel(root);
-    }
-
-    private void MakeBigPanel(Transform root)
-    {
-        // The panel travels between the centre and the top-right corner of this area, which keeps
-        // clear of the question bar above and the round buttons on the right.
-        var area = Ui.Stretch(root, "BigPanelArea");
-        area.Stretch(190, 30, 190, 200);
-        var panelImg = Ui.Box(area, "BigQuestionPanel", Vector2.Zero, V(900, 560), Cream);
-        if (StageArt.Get("panels/panel") is { } frame) { panelImg.sprite = frame; panelImg.color = Color.white; }
-        BigPanel = panelImg.rectTransform;
-        BigPanel.anchorMin = BigPanel.anchorMax = BigPanel.pivot = V(1, 1);
-        BigPanel.anchoredPosition = Vector2.Zero;
-        BigPanel.LocalScale = new Vector3(0.4f);
-        // Child 0 carries the button that enlarges the small panel.
-        var face = Ui.Button(BigPanel, "Face", "", Vector2.Zero, V(900, 560), null, new Color(1, 1, 1, 0.01f));
-        face.rectTransform.Stretch();
-        BigPanelFace = face;
-        Ui.Label(BigPanel, "Title", "Listen and find the box!", V(0, 220), V(840, 70), 44, color: Blue);
-        BigClueText = Ui.Label(BigPanel, "Clue", "", V(0, 70), V(840, 170), 120, color: Ink);
-        BigClueText.fontStyle = FontStyle.Bold;
-        Manager.bigQuestionCount = Ui.Label(BigPanel, "Counter", "TASK 1/10", V(0, -60), V(400, 50), 34, color: Ink);
-        ReplayClueButton = RoundButton(BigPanel, "ReplayClue", "sound", V(0.5f, 0), V(-130, 40), 150, Orange);
-        NextClueButton = RoundButton(BigPanel, "NextClue", "tick", V(0.5f, 0), V(130, 40), 150, Green);
-        BigPanel.GameObject.SetActive(false);
     }
 
     // ---- panels ----
 
-    private GameObject FullPanel(Transform root, string name, Color shade)
-    {
-        var p = Ui.Panel(root, name, shade);
-        return p.GameObject;
-    }
+    private static GameObject FullPanel(Transform root, string name, Color shade) => Look.FullPanel(root, name, shade);
 
-    private Image Card(Transform parent, string name, Vector2 size)
-    {
-        var card = Ui.Box(parent, name, Vector2.Zero, size, Cream);
-        if (StageArt.Get("panels/panel") is { } sprite) { card.sprite = sprite; card.color = Color.white; }
-        return card;
-    }
+    private static Image Card(Transform parent, string name, Vector2 size) => Look.Card(parent, name, size);
 
-    private Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
-    {
-        var b = ColourButton(parent, name, pos, V(260, 130), color, onClick);
-        Icon(b.Transform, "Icon", icon, V(-70, 0), 80, Color.white);
-        Ui.Label(b.Transform, "Caption", label, V(40, 0), V(160, 110), 40, color: Color.white);
-        return b;
-    }
+    private static Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
+        => Look.PanelButton(parent, name, icon, label, pos, color, onClick);
 
     private void MakePanels()
     {
@@ -381,7 +299,9 @@ public sealed partial class StageKit
         GameOverButtons = Ui.Rect(end.Transform, "Buttons", V(0, -260), V(1000, 160)).GameObject;
         PanelButton(GameOverButtons.Transform, "Home", "home", "Home", V(-300, 0), Orange, () => Manager.GoBackToHome());
         PanelButton(GameOverButtons.Transform, "Replay", "replay", "Again", V(0, 0), Blue, () => Manager.LoadCurrentScene());
-        PanelButton(GameOverButtons.Transform, "Next", "next", "Next", V(300, 0), Green, () => Manager.GoToNextStage());
+        var next = PanelButton(GameOverButtons.Transform, "Next", "next", "Next", V(300, 0), Green, () => Manager.GoToNextStage());
+        next.GameObject.SetActive(false); // after a win only
+        Manager.nextStageButton = next.GameObject;
         GameOverButtons.SetActive(false);
         GameOverPanel.SetActive(false);
 
@@ -443,19 +363,14 @@ public sealed partial class StageKit
         Manager.joystick = Joystick.GameObject;
         Manager.networkErrorPanel = NetworkErrorPanel;
         Manager.stageLoadErrorPanel = StageErrorPanel;
-        Manager.BigQuestionPanel = BigPanel;
         Manager.GameOverPanel = GameOverPanel;
         Manager.gameOverButtons = GameOverButtons;
         Manager.restartUI = RestartPanel;
         Manager.actionButton = ActionButton.GameObject;
-        Manager.nextClueButton = NextClueButton.GameObject;
         Manager.pausePanel = PausePanel;
         Manager.pauseButton = PauseButton.GameObject;
         PauseButton.onClick.AddListener(Manager.OnPauseButton);
         InstructionsButton.onClick.AddListener(Manager.OnInstructionsButton);
-        BigPanelFace.onClick.AddListener(Manager.OnBigCluePanelPressed);
-        NextClueButton.onClick.AddListener(Manager.hideBigQuestionPanel);
-        NextClueButton.GameObject.SetActive(false);
         Timer.fireworks = null;
     }
 }
