@@ -89,10 +89,20 @@ public sealed class LessonBot : AutoplayBot
         if (path.Count == 0) yield break;
         _attempts++;
         float speed = PenSpeed * pace.JoystickReach;
+        // The pen is lifted where a stroke ends, as the stroke marks on the board show.
+        var strokeStarts = DrawManager.StrokeStarts(path).ToHashSet();
         PointAt(path[0], true);
         yield return null;
         for (int i = 1; i < path.Count; i++)
         {
+            if (strokeStarts.Contains(i))
+            {
+                Release();
+                yield return null;
+                PointAt(path[i], true);
+                yield return null;
+                continue;
+            }
             var from = path[i - 1];
             var to = path[i];
             float along = 0, length = Vector2.Distance(from, to);
