@@ -18,6 +18,9 @@ public class LaunchOptionsTests
         Assert.False(o.ShowHelp || o.ShowVersion);
         Assert.True(LaunchOptions.Parse(["-h"]).ShowHelp);
         Assert.True(LaunchOptions.Parse(["--version"]).ShowVersion);
+        var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
+        Assert.Empty(bot.Errors);
+        Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
     }
 
     [Theory]
@@ -36,6 +39,9 @@ public class LaunchOptionsTests
     [InlineData("--screnshot x.png", "unknown flag \"--screnshot\" (did you mean --screenshot?)")]
     [InlineData("--acess-key K", "unknown flag \"--acess-key\" (did you mean --access-key?)")]
     [InlineData("--api-base-url http://x", "unknown flag \"--api-base-url\"")]
+    [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
+    [InlineData("--scene 3 --autoplay", "--autoplay has no bot for scene 3 (it plays 1, 2)")]
+    [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
         Assert.Contains(error, LaunchOptions.Parse(line.Split(' ')).Errors);
