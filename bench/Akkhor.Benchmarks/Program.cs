@@ -8,6 +8,8 @@ switch (args.FirstOrDefault())
     case "frames":
         FrameCost.Run(args[1..]);
         break;
+    case "window":
+        return WindowFrames.Run(args[1..]);
     case "compare":
         Akkhor.Benchmarks.Compare.CompareAccuracy.Run(args[1..]);
         break;
@@ -18,7 +20,8 @@ switch (args.FirstOrDefault())
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }
+return 0;

@@ -8,7 +8,16 @@ namespace Akkhor.Engine.Raylib;
 /// <summary>Engine meshes and textures on the graphics card, uploaded again when their version changes.</summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry { public Raylib_cs.Mesh Gpu; public int Version; public bool Valid; }
+    private sealed class MeshEntry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public bool Valid;
+        public bool Indexed, HasColors;
+        /// <summary>Local bounding sphere.</summary>
+        public Vector3 Centre;
+        public float Radius;
+    }
     private sealed class TexEntry { public Raylib_cs.Texture2D Gpu; public int Version; public int W, H; }
 
     private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
@@ -18,11 +27,16 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<(WeakReference<Texture2D> Key, TexEntry Entry)> _allTextures = new();
 
     public int MeshUploads { get; private set; }
+    /// <summary>Changed meshes whose new data went into the buffers they already had.</summary>
+    public int MeshUpdatesInPlace { get; private set; }
     public int TextureUploads { get; private set; }
 
-    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
+    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
+
+    /// <summary>The card's copy of a mesh and its local bounding sphere.</summary>
+    public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu, out Vector3 centre, out float radius)
     {
-        gpu = default;
+        gpu = default; centre = default; radius = 0;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return false;
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -32,29 +46,85 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Valid) RL.UnloadMesh(e.Gpu);
-            e.Valid = Upload(mesh, out e.Gpu);
+            if (e.Valid && SameLayout(e, mesh))
+            {
+                // same sizes (a view cone swept again): new data into the buffers the card already has
+                Fill(mesh, ref e.Gpu, e.Indexed, e.HasColors);
+                UpdateBuffers(e);
+                MeshUpdatesInPlace++;
+            }
+            else
+            {
+                if (e.Valid) RL.UnloadMesh(e.Gpu);
+                e.Valid = Upload(mesh, out e.Gpu, out e.Indexed, out e.HasColors, dynamic: e.Version != int.MinValue);
+                MeshUploads++;
+            }
+            (e.Centre, e.Radius) = BoundingSphere(mesh.Vertices);
             e.Version = mesh.Version;
-            MeshUploads++;
         }
         gpu = e.Gpu;
+        centre = e.Centre;
+        radius = e.Radius;
         return e.Valid;
     }
 
-    private static bool Upload(Mesh src, out Raylib_cs.Mesh m)
+    private static bool SameLayout(MeshEntry e, Mesh mesh)
+    {
+        var v = mesh.Vertices; var t = mesh.Triangles;
+        bool indexed = v.Length <= ushort.MaxValue;
+        return indexed == e.Indexed && (mesh.Colors.Length == v.Length) == e.HasColors
+            && e.Gpu.VertexCount == (indexed ? v.Length : t.Length) && e.Gpu.TriangleCount == t.Length / 3;
+    }
+
+    private static void UpdateBuffers(MeshEntry e)
+    {
+        // raylib's buffer slots: 0 positions, 1 uvs, 2 normals, 3 colours, 6 indices
+        var m = e.Gpu;
+        int n = m.VertexCount;
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(m, 1, m.TexCoords, n * 2 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(m, 2, m.Normals, n * 3 * sizeof(float), 0);
+        if (e.HasColors) RL.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        if (e.Indexed) RL.UpdateMeshBuffer(m, 6, m.Indices, m.TriangleCount * 3 * sizeof(ushort), 0);
+    }
+
+    private static (Vector3 Centre, float Radius) BoundingSphere(Vector3[] v)
+    {
+        if (v.Length == 0) return (Vector3.Zero, 0);
+        var min = v[0]; var max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var c = (min + max) / 2;
+        float r2 = 0;
+        foreach (var p in v) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, c));
+        return (c, MathF.Sqrt(r2));
+    }
+
+    private static bool Upload(Mesh src, out Raylib_cs.Mesh m, out bool indexed, out bool hasColors, bool dynamic)
     {
         m = default;
-        var v = src.Vertices; var t = src.Triangles; var n = src.Normals; var uv = src.Uv; var col = src.Colors;
-        if (n.Length != v.Length) n = SmoothNormals(v, t);
-        bool indexed = v.Length <= ushort.MaxValue;
+        var v = src.Vertices; var t = src.Triangles;
+        indexed = v.Length <= ushort.MaxValue;
         int count = indexed ? v.Length : t.Length;
         m.VertexCount = count;
         m.TriangleCount = t.Length / 3;
         m.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)RL.MemAlloc((uint)(count * 2 * sizeof(float)));
-        bool hasColors = col.Length == v.Length;
+        hasColors = src.Colors.Length == v.Length;
         if (hasColors) m.Colors = (byte*)RL.MemAlloc((uint)(count * 4));
+        if (indexed) m.Indices = (ushort*)RL.MemAlloc((uint)(t.Length * sizeof(ushort)));
+        Fill(src, ref m, indexed, hasColors);
+        // a mesh that changed once (a view cone) will change again: tell the driver
+        RL.UploadMesh(ref m, dynamic);
+        return true;
+    }
+
+    /// <summary>Copies the engine mesh into raylib's arrays (allocated to the right sizes).</summary>
+    private static void Fill(Mesh src, ref Raylib_cs.Mesh m, bool indexed, bool hasColors)
+    {
+        var v = src.Vertices; var t = src.Triangles; var n = src.Normals; var uv = src.Uv; var col = src.Colors;
+        if (n.Length != v.Length) n = SmoothNormals(v, t);
+        int count = m.VertexCount;
         for (int i = 0; i < count; i++)
         {
             int s = indexed ? i : t[i];
@@ -69,12 +139,7 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         if (indexed)
-        {
-            m.Indices = (ushort*)RL.MemAlloc((uint)(t.Length * sizeof(ushort)));
             for (int i = 0; i < t.Length; i++) m.Indices[i] = (ushort)t[i];
-        }
-        RL.UploadMesh(ref m, false);
-        return true;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, int[] t)

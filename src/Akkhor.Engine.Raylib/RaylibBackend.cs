@@ -16,13 +16,27 @@ public sealed class WindowOptions
     /// <summary>After this many drawn frames, save the window as a PNG here and ask to quit.</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrames { get; set; } = 1;
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisampled edges: on real graphics cards by default, off on software renderers, where they cost several times the frame.</summary>
+    public Antialiasing Antialiasing { get; set; } = Antialiasing.Auto;
+    /// <summary>Ask to quit after this many drawn frames (0: never).</summary>
+    public int QuitAfterFrames { get; set; }
+    /// <summary>Keep every frame's time and main-thread allocation for <see cref="RaylibBackend.FrameTimes"/>.</summary>
+    public bool RecordFrameTimes { get; set; }
     /// <summary>Read the mouse and touches; off when a program steers the pointer through the world's input.</summary>
     public bool ReadPointer { get; set; } = true;
     /// <summary>A PNG shown as the window's icon (task bar, window switcher); none when missing.</summary>
     public string? IconPath { get; set; }
     /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
     public bool Sound { get; set; } = true;
+}
+
+/// <summary>Whether the window asks for 4x multisampling.</summary>
+public enum Antialiasing
+{
+    /// <summary>On, unless the OpenGL renderer is a software one.</summary>
+    Auto,
+    On,
+    Off,
 }
 
 /// <summary>
@@ -43,7 +57,9 @@ public sealed class RaylibBackend : IBackend
     private int _frames;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameAt;
-    private readonly Queue<double> _recentFrameMs = new();
+    private readonly double[] _recentFrameMs = new double[60];
+    private int _recentCount;
+    private long _allocatedAt;
 
     /// <summary>Drawn after the 3D views, in screen pixels (origin top-left): the UI goes here.</summary>
     public List<Action<World>> OverlayPasses { get; } = new();
@@ -53,7 +69,22 @@ public sealed class RaylibBackend : IBackend
     public bool QuitRequested => _quit || (_open && RL.WindowShouldClose());
     public int FramesDrawn => _frames;
     /// <summary>Mean frame time over the last second or so, in milliseconds.</summary>
-    public double AverageFrameMs => _recentFrameMs.Count == 0 ? 0 : _recentFrameMs.Average();
+    public double AverageFrameMs
+    {
+        get
+        {
+            int n = Math.Min(_recentCount, _recentFrameMs.Length);
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += _recentFrameMs[i];
+            return n == 0 ? 0 : sum / n;
+        }
+    }
+    /// <summary>Every frame's time and allocation, when <see cref="WindowOptions.RecordFrameTimes"/> is set.</summary>
+    public FrameTimes? FrameTimes { get; private set; }
+    /// <summary>The OpenGL renderer's name, once the window is open.</summary>
+    public string Renderer { get; private set; } = "";
+    /// <summary>True when the window was opened with multisampling.</summary>
+    public bool Multisampled { get; private set; }
     public string? ScreenshotSaved { get; private set; }
 
     private string? _requestedShot;
@@ -70,14 +101,24 @@ public sealed class RaylibBackend : IBackend
     {
         _world = world;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        OpenWindow(_options.Antialiasing switch
+        {
+            Antialiasing.On => true,
+            Antialiasing.Off => false,
+            _ => !GlRenderer.SoftwareExpected(),
+        });
+        Renderer = GlRenderer.Name();
+        if (Multisampled && _options.Antialiasing == Antialiasing.Auto && GlRenderer.IsSoftware(Renderer))
+        {
+            // the guess was wrong: multisampling on a software renderer costs more than the rest of the frame
+            RL.CloseWindow();
+            OpenWindow(false);
+        }
         RL.SetExitKey(KeyboardKey.Null);
         SetIcon();
         RL.SetTargetFPS(_options.TargetFps);
+        if (_options.RecordFrameTimes) FrameTimes = new FrameTimes();
+        _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
         _open = true;
         _gpu = new GpuCache();
         _scene = new SceneRenderer(_gpu);
@@ -89,6 +130,17 @@ public sealed class RaylibBackend : IBackend
         world.AddSystem(FramePhase.Draw, DrawFrame, order: 1000);
         _audio.Attach(world, _options.Sound);
         _lastFrameAt = _clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void OpenWindow(bool msaa)
+    {
+        // uncapped means uncapped: no waiting for the screen either
+        var flags = _options.TargetFps > 0 ? ConfigFlags.VSyncHint : 0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        Multisampled = msaa;
     }
 
     private void SetIcon()
@@ -161,16 +213,19 @@ public sealed class RaylibBackend : IBackend
 
         FreeReleasedTargets();
         // off-screen cameras first, so a picture of them is current when the screen shows it
-        foreach (var cam in rw.ActiveCameras().ToArray())
-            if (cam.TargetTexture != null) RenderToTexture(cam, cam.TargetTexture);
+        var cameras = rw.ActiveCamerasInOrder();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is { } target) RenderToTexture(cameras[i], target);
 
+        _ui!.Prepare(world, w, h);
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(rw.Settings.SkyColor));
         bool any = false;
-        foreach (var cam in rw.ActiveCameras())
+        cameras = rw.ActiveCamerasInOrder();
+        foreach (var cam in cameras)
         {
             if (cam.TargetTexture != null) continue;
-            _scene!.Draw(world, cam, w, h);
+            if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h); // an opaque full-screen panel hides the views
             any = true;
         }
         if (!any) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(rw.Settings.SkyColor), ToRl(rw.Settings.SkyHorizonColor));
@@ -194,12 +249,15 @@ public sealed class RaylibBackend : IBackend
             SaveScreenshot(_options.ScreenshotPath);
             _quit = true;
         }
+        if (_options.QuitAfterFrames > 0 && _frames >= _options.QuitAfterFrames) _quit = true;
         RL.EndDrawing();
 
         double now = _clock.Elapsed.TotalMilliseconds;
-        _recentFrameMs.Enqueue(now - _lastFrameAt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _recentFrameMs[_recentCount++ % _recentFrameMs.Length] = now - _lastFrameAt;
+        FrameTimes?.Add(now - _lastFrameAt, allocated - _allocatedAt);
         _lastFrameAt = now;
-        while (_recentFrameMs.Count > 60) _recentFrameMs.Dequeue();
+        _allocatedAt = allocated;
         if (_frames % 600 == 0) _gpu!.Prune();
     }
 

@@ -9,42 +9,52 @@ namespace Akkhor.Engine.Raylib;
 /// The engine's axes are left-handed and GL's right-handed, so the view mirrors Z: a scene looks
 /// exactly as authored. The mirror turns our clockwise front faces into what GL calls back
 /// faces, so the solid pass culls GL's "front" and the outline pass its "back".
+/// Solid meshes outside the view are skipped and the rest drawn nearest first, so the depth test
+/// throws away hidden pixels before they are shaded; the sky goes in last, at the far plane, where
+/// nothing was drawn.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFaceFront = 0, CullFaceBack = 1;
-    private const int RlTriangles = 0x0004;
+    private const int RlTriangles = 0x0004, RlQuads = 0x0007;
 
     private readonly GpuCache _gpu;
-    private Shader _lit, _outline;
-    private Raylib_cs.Material _material;
+    private readonly LitShader _textured, _plain;
+    private Shader _outline;
+    private readonly int _outlineWidthLoc;
     private Raylib_cs.Material _outlineMaterial;
     private readonly Raylib_cs.Texture2D _white;
-    private readonly Dictionary<string, int> _litLocs = new(), _outlineLocs = new();
+
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public Raylib_cs.Mesh Mesh;
+        public Matrix4x4 World;
+        public float Key;
+    }
+
+    // kept between frames so a frame allocates nothing
+    private Item[] _solid = new Item[256], _seeThrough = new Item[32];
+    private int _solidCount, _seeThroughCount;
+    private readonly List<MeshRenderer> _outlineTargets = new();
+    private static readonly Comparison<Item> NearFirst = (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
     public int DrawCalls { get; private set; }
+    /// <summary>Meshes skipped in the last view because they were outside it.</summary>
+    public int Culled { get; private set; }
 
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _textured = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
+        _plain = new LitShader(Shaders.LitVertex, Shaders.LitPlainFragment);
+        _white = _textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _outline = RL.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit;
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _outlineWidthLoc = RL.GetShaderLocation(_outline, "outlineWidth");
         _outlineMaterial = RL.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
     }
-
-    private int Loc(Shader s, Dictionary<string, int> cache, string name)
-    {
-        if (!cache.TryGetValue(name, out var l)) cache[name] = l = RL.GetShaderLocation(s, name);
-        return l;
-    }
-
-    private void SetLit(string name, Vector3 v) => RL.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec3);
-    private void SetLit(string name, Vector2 v) => RL.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Vec2);
-    private void SetLit(string name, int v) => RL.SetShaderValue(_lit, Loc(_lit, _litLocs, name), v, ShaderUniformDataType.Int);
 
     private static Vector3 V3(Color c) => new(c.r, c.g, c.b);
     private static Raylib_cs.Color Rc(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
@@ -80,16 +90,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var savedView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vx, vy, vw, vh);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        if (cam.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
         {
-            // a soft gradient sky: deep at the top, pale at the horizon
-            RL.DrawRectangleGradientV(vx, height - vy - vh, vw, vh, Rc(settings.SkyColor), Rc(settings.SkyHorizonColor));
-            Rlgl.DrawRenderBatchActive();
-        }
-        else if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            RL.DrawRectangle(vx, height - vy - vh, vw, vh, Rc(cam.BackgroundColor));
-            Rlgl.DrawRenderBatchActive();
+            // colour and depth of this camera's rectangle only; the sky itself is drawn at the end
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            var clear = Rc(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : settings.SkyColor);
+            Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
         }
 
         var view = GlView(cam);
@@ -103,47 +112,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = sun != null ? MathEx.NormalizeSafe(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
         var lightCol = sun != null ? V3(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var eye = cam.Transform.Position;
-        SetLit("lightDir", lightDir);
-        SetLit("lightColor", lightCol);
-        SetLit("ambientColor", V3(settings.AmbientLight));
-        SetLit("skyColor", V3(settings.SkyColor));
-        SetLit("viewPos", eye);
-        SetLit("fogOn", settings.Fog ? 1 : 0);
-        SetLit("fogColor", V3(settings.FogColor));
-        SetLit("fogRange", new Vector2(settings.FogStartDistance, settings.FogEndDistance));
+        var fogRange = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
+        _textured.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
+        _plain.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
 
-        // solid things first, then see-through ones far to near
-        var transparent = new List<(float Dist, MeshRenderer R)>();
+        Collect(rw, cam, view * proj, eye);
+
+        // solid things nearest first, then see-through ones far to near
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
-        foreach (var r in rw.Renderers)
-        {
-            if (r is not MeshRenderer mr || !mr.IsVisible || !cam.Sees(mr.GameObject)) continue;
-            var mat = mr.SharedMaterial;
-            if (mat.Transparent || mat.Color.a < 0.999f) { transparent.Add((Vector3.DistanceSquared(eye, mr.Transform.Position), mr)); continue; }
-            DrawMeshRenderer(mr, mat);
-        }
+        for (int i = 0; i < _solidCount; i++) DrawItem(in _solid[i]);
 
         // outline rims: the back faces of a grown copy, in the rim colour
         foreach (var o in rw.Outlines)
         {
             if (o.IsDestroyed || !o.Shown) continue;
             Rlgl.SetCullFace(CullFaceBack);
-            foreach (var mr in o.Targets)
+            o.GameObject.GetComponentsInChildren(_outlineTargets);
+            foreach (var mr in _outlineTargets)
             {
                 if (!mr.IsVisible || mr.Mesh == null || !cam.Sees(mr.GameObject)) continue;
                 if (!_gpu.TryGetMesh(mr.Mesh, out var gm)) continue;
-                RL.SetShaderValue(_outline, Loc(_outline, _outlineLocs, "outlineWidth"), o.OutlineWidth, ShaderUniformDataType.Float);
+                RL.SetShaderValue(_outline, _outlineWidthLoc, o.OutlineWidth, ShaderUniformDataType.Float);
                 _outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Rc(o.OutlineColor);
                 RL.DrawMesh(gm, _outlineMaterial, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
                 DrawCalls++;
             }
+            _outlineTargets.Clear();
         }
         Rlgl.SetCullFace(CullFaceFront);
 
-        transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(settings);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        }
+
         Rlgl.DisableDepthMask();
-        foreach (var (_, mr) in transparent) DrawMeshRenderer(mr, mr.SharedMaterial);
+        for (int i = 0; i < _seeThroughCount; i++) DrawItem(in _seeThrough[i]);
+        // let go of the renderers until the next frame
+        Array.Clear(_solid, 0, _solidCount);
+        Array.Clear(_seeThrough, 0, _seeThroughCount);
 
         Rlgl.DisableBackfaceCulling();
         DrawLines(rw, cam);
@@ -159,19 +169,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void DrawMeshRenderer(MeshRenderer mr, Engine.Material mat)
+    /// <summary>The visible mesh renderers in view, sorted: solid ones nearest first, see-through ones farthest first.</summary>
+    private void Collect(RenderWorld rw, Camera cam, Matrix4x4 viewProj, Vector3 eye)
     {
-        if (mr.Mesh is not { } mesh || !_gpu.TryGetMesh(mesh, out var gm)) return;
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        _solidCount = _seeThroughCount = 0;
+        Culled = 0;
+        var frustum = new Frustum(viewProj);
+        var renderers = rw.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.IsVisible || !cam.Sees(mr.GameObject)) continue;
+            if (mr.Mesh is not { } mesh || !_gpu.TryGetMesh(mesh, out var gm, out var centre, out var radius)) continue;
+            var m = mr.Transform.LocalToWorld;
+            var c = Vector3.Transform(centre, m);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            float r = radius * scale;
+            if (!frustum.MayContain(c, r)) { Culled++; continue; }
+            var mat = mr.SharedMaterial;
+            float d = Vector3.DistanceSquared(eye, c);
+            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d };
+            if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
+            else Append(ref _solid, ref _solidCount, item);
+        }
+        _solid.AsSpan(0, _solidCount).Sort(NearFirst);
+        _seeThrough.AsSpan(0, _seeThroughCount).Sort(FarFirst);
+    }
+
+    private static void Append(ref Item[] list, ref int count, in Item item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void DrawItem(in Item item)
+    {
+        var mat = item.Renderer.SharedMaterial;
+        var lit = mat.MainTexture != null ? _textured : _plain;
+        var map = &lit.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = Rc(mat.Color);
         map->Texture = mat.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _white;
-        SetLit("emission", V3(mat.Emission));
-        SetLit("unlit", mat.Unlit ? 1 : 0);
-        SetLit("greyscale", mat.Greyscale ? 1 : 0);
+        lit.SetMaterial(V3(mat.Emission), mat.Unlit, mat.Greyscale);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gm, _material, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        RL.DrawMesh(item.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// The sky: a gradient over the whole view (deep at the top, pale at the bottom) at the far
+    /// plane, so it only colours the pixels nothing else covered.
+    /// </summary>
+    private void DrawSky(RenderSettingsData settings)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var top = Rc(settings.SkyColor);
+        var bottom = Rc(settings.SkyHorizonColor);
+        const float z = 1f; // the cleared depth; the depth test passes where it is equal
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void DrawLines(RenderWorld rw, Camera cam)
@@ -226,7 +293,110 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        RL.UnloadShader(_lit);
+        _textured.Dispose();
+        _plain.Dispose();
         RL.UnloadShader(_outline);
+    }
+}
+
+/// <summary>One build of the lit shader, with its uniform locations and the values last sent, so unchanged ones are not sent again.</summary>
+internal sealed class LitShader : IDisposable
+{
+    public Shader Shader;
+    public Raylib_cs.Material Material;
+    private readonly int _lightDir, _lightColor, _ambient, _sky, _emission, _unlit, _greyscale, _viewPos, _fogOn, _fogColor, _fogRange;
+    private Vector3 _lastLightDir, _lastLightColor, _lastAmbient, _lastSky, _lastEmission, _lastViewPos, _lastFogColor;
+    private Vector2 _lastFogRange;
+    private int _lastUnlit = -1, _lastGreyscale = -1, _lastFogOn = -1;
+    private bool _sent;
+
+    /// <summary>Uniforms sent to the driver since the shader was made (the skipped ones are not counted).</summary>
+    public int UniformsSent { get; private set; }
+
+    public LitShader(string vertex, string fragment)
+    {
+        Shader = RL.LoadShaderFromMemory(vertex, fragment);
+        Material = RL.LoadMaterialDefault();
+        Material.Shader = Shader;
+        _lightDir = RL.GetShaderLocation(Shader, "lightDir");
+        _lightColor = RL.GetShaderLocation(Shader, "lightColor");
+        _ambient = RL.GetShaderLocation(Shader, "ambientColor");
+        _sky = RL.GetShaderLocation(Shader, "skyColor");
+        _emission = RL.GetShaderLocation(Shader, "emission");
+        _unlit = RL.GetShaderLocation(Shader, "unlit");
+        _greyscale = RL.GetShaderLocation(Shader, "greyscale");
+        _viewPos = RL.GetShaderLocation(Shader, "viewPos");
+        _fogOn = RL.GetShaderLocation(Shader, "fogOn");
+        _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+        _fogRange = RL.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 sky, Vector3 viewPos, bool fog, Vector3 fogColor, Vector2 fogRange)
+    {
+        Set(_lightDir, ref _lastLightDir, lightDir);
+        Set(_lightColor, ref _lastLightColor, lightColor);
+        Set(_ambient, ref _lastAmbient, ambient);
+        Set(_sky, ref _lastSky, sky);
+        Set(_viewPos, ref _lastViewPos, viewPos);
+        Set(_fogOn, ref _lastFogOn, fog ? 1 : 0);
+        Set(_fogColor, ref _lastFogColor, fogColor);
+        if (!_sent || fogRange != _lastFogRange) { RL.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2); _lastFogRange = fogRange; UniformsSent++; }
+        _sent = true;
+    }
+
+    public void SetMaterial(Vector3 emission, bool unlit, bool greyscale)
+    {
+        Set(_emission, ref _lastEmission, emission);
+        Set(_unlit, ref _lastUnlit, unlit ? 1 : 0);
+        Set(_greyscale, ref _lastGreyscale, greyscale ? 1 : 0);
+    }
+
+    private void Set(int loc, ref Vector3 last, Vector3 value)
+    {
+        if (_sent && value == last) return;
+        RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
+        last = value;
+        UniformsSent++;
+    }
+
+    private void Set(int loc, ref int last, int value)
+    {
+        if (value == last) return;
+        RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Int);
+        last = value;
+        UniformsSent++;
+    }
+
+    public void Dispose() => RL.UnloadShader(Shader);
+}
+
+/// <summary>The six planes of a view, from its view-projection matrix (row vectors, GL depth -1..1).</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    public Frustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalise(c4 + c1); _right = Normalise(c4 - c1);
+        _bottom = Normalise(c4 + c2); _top = Normalise(c4 - c2);
+        _near = Normalise(c4 + c3); _far = Normalise(c4 - c3);
+    }
+
+    private static Vector4 Normalise(Vector4 p)
+    {
+        float l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 1e-12f ? p / l : p;
+    }
+
+    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    public bool MayContain(Vector3 c, float r)
+    {
+        var p = new Vector4(c, 1);
+        return Vector4.Dot(_left, p) >= -r && Vector4.Dot(_right, p) >= -r && Vector4.Dot(_bottom, p) >= -r
+            && Vector4.Dot(_top, p) >= -r && Vector4.Dot(_near, p) >= -r && Vector4.Dot(_far, p) >= -r;
     }
 }

@@ -1,10 +1,15 @@
 namespace Akkhor.Engine.Raylib;
 
-/// <summary>The GLSL of the window: a soft lit shader and a flat one for outline rims.</summary>
+/// <summary>
+/// The GLSL of the window: a soft lit shader and a flat one for outline rims.
+/// The lighting is worked out per vertex (wrapped diffuse, hemisphere fill, rim, emission): on a
+/// software rasteriser the fragment stage is where the time goes, and on these low-poly shapes
+/// the difference cannot be seen. The fragment stage only blends in the texture and the fog.
+/// The lit shader comes in two builds: with a texture, and plain (no texture fetch at all).
+/// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -12,28 +17,6 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            // engine uvs start at the bottom of a picture, textures at the top
-            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // the way the light travels
         uniform vec3 lightColor;
@@ -41,40 +24,71 @@ internal static class Shaders
         uniform vec3 skyColor;      // light from above, for soft fill
         uniform vec3 emission;
         uniform int unlit;
-        uniform int greyscale;
         uniform vec3 viewPos;
+        out vec2 fragTexCoord;
+        out vec4 fragTint;          // base colour times the light
+        out vec3 fragAdd;           // rim and glow, added on top
+        out float fragDistance;     // from the eye, for the fog
+        void main()
+        {
+            vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+            // engine uvs start at the bottom of a picture, textures at the top
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            vec4 tint = colDiffuse * vertexColor;
+            vec3 light = vec3(1.0);
+            vec3 add = emission;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float d = dot(n, -lightDir);
+                // wrapped diffuse keeps the shadow side friendly instead of black
+                float diffuse = clamp(d * 0.75 + 0.25, 0.0, 1.0);
+                float hemi = n.y * 0.5 + 0.5;
+                vec3 fill = mix(ambientColor * 0.45, ambientColor * 0.35 + skyColor * 0.2, hemi);
+                light = fill + lightColor * diffuse * 0.7;
+                // a little rim light for the toy look
+                float rim = pow(1.0 - max(dot(n, normalize(viewPos - pos)), 0.0), 3.0);
+                add += rim * 0.12 * skyColor;
+            }
+            fragTint = vec4(tint.rgb * light, tint.a);
+            fragAdd = add;
+            fragDistance = length(pos - viewPos);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragmentBody = """
+        in vec2 fragTexCoord;
+        in vec4 fragTint;
+        in vec3 fragAdd;
+        in float fragDistance;
+        uniform sampler2D texture0;
+        uniform int greyscale;
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 c = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float d = dot(n, -lightDir);
-                // wrapped diffuse keeps the shadow side friendly instead of black
-                float diffuse = clamp(d * 0.75 + 0.25, 0.0, 1.0);
-                float hemi = n.y * 0.5 + 0.5;
-                vec3 fill = mix(ambientColor * 0.45, ambientColor * 0.35 + skyColor * 0.2, hemi);
-                c = c * (fill + lightColor * diffuse * 0.7);
-                // a little rim light for the toy look
-                float rim = pow(1.0 - max(dot(n, normalize(viewPos - fragPos)), 0.0), 3.0);
-                c += rim * 0.12 * skyColor;
-            }
-            c += emission;
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
+        #else
+            vec4 base = fragTint;
+        #endif
+            vec3 c = base.rgb + fragAdd;
             if (greyscale == 1) { float g = dot(c, vec3(0.299, 0.587, 0.114)); c = vec3(g); }
             if (fogOn == 1)
             {
-                float dist = length(fragPos - viewPos);
-                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                float f = clamp((fragDistance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 c = mix(c, fogColor, f);
             }
             finalColor = vec4(c, base.a);
         }
         """;
+
+    public const string LitVertex = "#version 330\n" + LitVertexBody;
+    public const string LitFragment = "#version 330\n#define TEXTURED\n" + LitFragmentBody;
+    public const string LitPlainFragment = "#version 330\n" + LitFragmentBody;
 
     public const string OutlineVertex = """
         #version 330

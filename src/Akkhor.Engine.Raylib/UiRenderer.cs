@@ -18,20 +18,42 @@ internal sealed unsafe class UiRenderer
     public UiRenderer(GpuCache gpu) => _gpu = gpu;
 
     public int Drawn { get; private set; }
+    /// <summary>Graphics left out of the last frame because opaque ones in front covered them.</summary>
+    public int Hidden => _occlusion.HiddenCount;
+    /// <summary>True when the UI prepared for this frame paints the whole screen opaque.</summary>
+    public bool CoversScreen => _prepared && _occlusion.CoversScreen;
+
+    private readonly UiOcclusion _occlusion = new();
+    private List<CanvasLayer>? _layers;
+    private bool _prepared;
+
+    /// <summary>Collects this frame's widgets and works out which are hidden; call before drawing the 3D views.</summary>
+    public void Prepare(World world, int screenW, int screenH)
+    {
+        var ui = world.TryGetService<UiSystem>();
+        _prepared = ui != null;
+        if (ui == null) return;
+        Canvas.WorldToScreenPoint = p => Camera.Main is { } cam ? cam.WorldToScreenPoint(p) : p;
+        _layers = ui.DrawLayers();
+        _occlusion.Compute(_layers, screenW, screenH);
+    }
 
     public void Draw(World world, int screenH)
     {
         Drawn = 0;
-        var ui = world.TryGetService<UiSystem>();
-        if (ui == null) return;
-        Canvas.WorldToScreenPoint = p => Camera.Main is { } cam ? cam.WorldToScreenPoint(p) : p;
-        foreach (var layer in ui.DrawLayers())
+        if (!_prepared) Prepare(world, RL.GetScreenWidth(), screenH);
+        if (!_prepared || _layers == null) return;
+        _prepared = false;
+        int index = 0;
+        foreach (var layer in _layers)
         {
             bool world3d = layer.Canvas.renderMode == RenderMode.WorldSpace;
-            if (world3d && !InFront(layer.Canvas)) continue;
-            foreach (var g in layer.Graphics)
+            bool skipLayer = world3d && !InFront(layer.Canvas);
+            var graphics = layer.Graphics;
+            for (int i = 0; i < graphics.Count; i++, index++)
             {
-                if (!g.IsDrawn) continue;
+                var g = graphics[i];
+                if (skipLayer || _occlusion.IsHidden(index) || !g.IsDrawn) continue;
                 var clip = g.ClipRect;
                 if (clip is { } c)
                 {

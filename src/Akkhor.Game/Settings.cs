@@ -49,6 +49,8 @@ public static class Settings
     public static string Language { get; set; } = "";
     /// <summary>Seconds an HTTP request may take.</summary>
     public static double RequestTimeoutSeconds { get; set; } = 30;
+    /// <summary>Smoothed edges in the window: "auto" (on, except on a software renderer), "on" or "off".</summary>
+    public static string Antialiasing { get; set; } = "auto";
 
     // Registration endpoints: a path (relative to the API base) or a full URL; read back as a full URL.
     public static string GuardianRegistrationEndpoint { get => Resolve(_guardianRegistration); set => _guardianRegistration = value ?? ""; }
@@ -85,6 +87,7 @@ public static class Settings
         new("language", "AKKHOR_LANGUAGE", "--language", "language of the words on screen: bn or en (default: the system's)", () => Language, SetLanguage),
         new("requestTimeout", "AKKHOR_REQUEST_TIMEOUT", "--request-timeout", "seconds a network request may take (default 30)",
             () => RequestTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), SetTimeout),
+        new("antialiasing", "AKKHOR_ANTIALIASING", "--antialiasing", "smoothed edges: auto (on, except on a software renderer), on or off", () => Antialiasing, SetAntialiasing),
     ];
 
     /// <summary>The command-line flags of the settings with their one-line help; each takes a value.</summary>
@@ -112,6 +115,7 @@ public static class Settings
         BrowserCommand = "xdg-open";
         Language = "";
         RequestTimeoutSeconds = 30;
+        Antialiasing = "auto";
         _guardianRegistration = "/api/v1/register-guardian";
         _registrationChoices = "/api/v1/registration-choices";
         _studentRegistration = "/api/v1/register-student";
@@ -222,6 +226,13 @@ public static class Settings
         if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) || !(s > 0))
             throw new FormatException();
         RequestTimeoutSeconds = s;
+    }
+
+    private static void SetAntialiasing(string v)
+    {
+        var k = v.ToLowerInvariant();
+        if (k is not ("auto" or "on" or "off")) throw new FormatException();
+        Antialiasing = k;
     }
 
     /// <summary>10 ASCII letters or digits, the form of the service keys.</summary>

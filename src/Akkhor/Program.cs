@@ -66,6 +66,10 @@ public static class Program
             ScreenshotFrames = options.Frames,
             // The bot steers the pointer; a stray mouse over the window must not take it over.
             ReadPointer = !options.Autoplay,
+            TargetFps = options.MaxFps,
+            QuitAfterFrames = options.FramesGiven && options.ScreenshotPath == null ? options.Frames : 0,
+            RecordFrameTimes = options.Stats,
+            Antialiasing = Settings.Antialiasing switch { "on" => Antialiasing.On, "off" => Antialiasing.Off, _ => Antialiasing.Auto },
             Sound = sound,
             IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
@@ -89,7 +93,8 @@ public static class Program
                 Log.Info($"main menu shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
             }
         }
-        if (options.Stats) Console.WriteLine($"frames {backend.FramesDrawn}, mean frame {backend.AverageFrameMs:0.00} ms ({1000 / Math.Max(backend.AverageFrameMs, 1e-3):0} fps)");
+        if (options.Stats)
+            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}");
         if (bot != null)
         {
             bot.Stop("the window was closed");

@@ -46,7 +46,7 @@ public sealed class RadialFillWindowTests(ITestOutputHelper output)
         {
             try
             {
-                var window = new RaylibBackend(new WindowOptions { Width = 400, Height = 400, TargetFps = 0, Msaa = false });
+                var window = new RaylibBackend(new WindowOptions { Width = 400, Height = 400, TargetFps = 0, Antialiasing = Antialiasing.Off });
                 using var host = new GameHost(window, 400, 400);
                 var canvas = Ui.Canvas("Canvas");
                 var ring = Ui.Image(canvas.Transform, "Ring", Vector2.Zero, new Vector2(600, 600), Ring(), new Color(1, 0, 0));

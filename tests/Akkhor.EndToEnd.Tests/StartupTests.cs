@@ -18,6 +18,12 @@ public class LaunchOptionsTests
         Assert.False(o.ShowHelp || o.ShowVersion);
         Assert.True(LaunchOptions.Parse(["-h"]).ShowHelp);
         Assert.True(LaunchOptions.Parse(["--version"]).ShowVersion);
+
+        Assert.Equal(60, o.MaxFps);
+        Assert.Equal(0, LaunchOptions.Parse(["--max-fps", "0"]).MaxFps);
+        Assert.Equal(144, LaunchOptions.Parse(["--max-fps=144"]).MaxFps);
+        Assert.True(o.FramesGiven);
+        Assert.False(LaunchOptions.Parse(["--screenshot", "a.png"]).FramesGiven);
         var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
         Assert.Empty(bot.Errors);
         Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
@@ -28,6 +34,8 @@ public class LaunchOptionsTests
     [InlineData("--frames -2", "--frames needs a positive whole number")]
     [InlineData("--frames 0", "--frames needs a positive whole number")]
     [InlineData("--scene x", "--scene needs a build index (0 or more)")]
+    [InlineData("--max-fps -1", "--max-fps needs a whole number (0 for no cap)")]
+    [InlineData("--max-fps fast", "--max-fps needs a whole number (0 for no cap)")]
     [InlineData("--size 800", "--size needs WIDTHxHEIGHT")]
     [InlineData("--size 0x600", "--size needs WIDTHxHEIGHT")]
     [InlineData("--screenshot", "--screenshot needs a value (PATH)")]

@@ -120,4 +120,16 @@ public sealed class SettingsTests : IDisposable
         Assert.True(Settings.NeedsEmbeddedServices);
         Assert.Single(log.Warnings);
     }
+
+    [Fact]
+    public void Antialiasing_is_auto_on_or_off_and_anything_else_is_skipped()
+    {
+        Assert.Equal("auto", Settings.Antialiasing);
+        Settings.Load(["--antialiasing", "OFF"], _folder, new Hashtable());
+        Assert.Equal("off", Settings.Antialiasing);
+        using var log = Log.Capture();
+        Settings.Load(["--antialiasing", "8x"], _folder, new Hashtable { ["AKKHOR_ANTIALIASING"] = "on" });
+        Assert.Equal("on", Settings.Antialiasing);
+        Assert.Contains(log.Lines, l => l.Contains("--antialiasing has a bad value"));
+    }
 }

@@ -42,7 +42,16 @@ public sealed class Camera : Behaviour
     public int cullingMask { get => CullingMask; set => CullingMask = value; }
 
     /// <summary>The enabled camera tagged "MainCamera" in the current world (the first one made), or null.</summary>
-    public static Camera? Main => RenderWorld.Current.Cameras.FirstOrDefault(c => !c.IsDestroyed && c.IsActiveAndEnabled && c.CompareTag(MainCameraTag));
+    public static Camera? Main
+    {
+        get
+        {
+            var cams = RenderWorld.Current.Cameras;
+            for (int i = 0; i < cams.Count; i++)
+                if (!cams[i].IsDestroyed && cams[i].IsActiveAndEnabled && cams[i].CompareTag(MainCameraTag)) return cams[i];
+            return null;
+        }
+    }
     public static Camera? main => Main;
 
     /// <summary>Every enabled camera of the current world.</summary>

@@ -11,6 +11,7 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<Outline> _outlines = new();
+    private readonly List<ParticleEffect> _stepping = new();
 
     public World World { get; }
     public RenderSettingsData Settings { get; } = new();
@@ -44,19 +45,50 @@ public sealed class RenderWorld
     internal void AddOutline(Outline o) { if (!_outlines.Contains(o)) _outlines.Add(o); }
     internal void RemoveOutline(Outline o) => _outlines.Remove(o);
 
-    /// <summary>Enabled cameras in drawing order (lowest depth first).</summary>
-    public IEnumerable<Camera> ActiveCameras()
-        => _cameras.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled).OrderBy(c => c.Depth);
+    private readonly List<Camera> _drawOrder = new();
 
-    /// <summary>The light the world is lit by: the brightest enabled directional light.</summary>
-    public Light? Sun => _lights.Where(l => !l.IsDestroyed && l.IsActiveAndEnabled && l.Type == LightType.Directional)
-                                .OrderByDescending(l => l.Intensity).FirstOrDefault();
+    /// <summary>Enabled cameras in drawing order (lowest depth first; equal depths in the order they came).</summary>
+    public IEnumerable<Camera> ActiveCameras() => ActiveCamerasInOrder().ToArray();
+
+    /// <summary>
+    /// <see cref="ActiveCameras"/> in a list that is reused (it holds until the next call), for
+    /// the backend that asks every frame.
+    /// </summary>
+    public IReadOnlyList<Camera> ActiveCamerasInOrder()
+    {
+        _drawOrder.Clear();
+        foreach (var c in _cameras)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            // insertion keeps equal depths in registration order; there are only a few cameras
+            int at = _drawOrder.Count;
+            while (at > 0 && _drawOrder[at - 1].Depth > c.Depth) at--;
+            _drawOrder.Insert(at, c);
+        }
+        return _drawOrder;
+    }
+
+    /// <summary>The light the world is lit by: the brightest enabled directional light (the first of equals).</summary>
+    public Light? Sun
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in _lights)
+                if (!l.IsDestroyed && l.IsActiveAndEnabled && l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+            return best;
+        }
+    }
 
     private void StepParticles()
     {
         float dt = World.Time.DeltaTime;
-        foreach (var p in _particles.ToArray())
+        // a step may add or remove effects: walk a copy
+        _stepping.Clear();
+        _stepping.AddRange(_particles);
+        foreach (var p in _stepping)
             if (!p.IsDestroyed) p.Simulate(dt);
+        _stepping.Clear();
     }
 }
 

@@ -58,6 +58,7 @@ public static class TextShaper
     private static readonly Dictionary<(bool Bengali, bool Bold), Face> Faces = new();
     private static readonly Dictionary<(string, bool, bool, float), float> WidthCache = new();
     private static readonly LinkedList<(RenderKey Key, Texture2D Tex)> RenderCache = new();
+    private static readonly Dictionary<RenderKey, LinkedListNode<(RenderKey Key, Texture2D Tex)>> RenderIndex = new();
     private const int RenderCacheSize = 256;
 
     private sealed class Face
@@ -363,17 +364,21 @@ public static class TextShaper
         var key = new RenderKey(text ?? "", s, horizontalAlign, color);
         lock (Gate)
         {
-            for (var n = RenderCache.First; n != null; n = n.Next)
-                if (n.Value.Key == key)
-                {
-                    RenderCache.Remove(n);
-                    RenderCache.AddFirst(n);
-                    return n.Value.Tex;
-                }
+            if (RenderIndex.TryGetValue(key, out var n))
+            {
+                // most recently used first; moving the node allocates nothing
+                RenderCache.Remove(n);
+                RenderCache.AddFirst(n);
+                return n.Value.Tex;
+            }
             var layout = LayoutLocked(key.Text, s);
             var tex = Rasterise(layout, horizontalAlign, color);
-            RenderCache.AddFirst((key, tex));
-            while (RenderCache.Count > RenderCacheSize) RenderCache.RemoveLast();
+            RenderIndex[key] = RenderCache.AddFirst((key, tex));
+            while (RenderCache.Count > RenderCacheSize)
+            {
+                RenderIndex.Remove(RenderCache.Last!.Value.Key);
+                RenderCache.RemoveLast();
+            }
             return tex;
         }
     }

@@ -18,6 +18,9 @@ public class Text : Graphic, ILayoutElement
 {
     private string _text = "";
     private TextLayout? _layout;
+    // the picture drawn last time and what it was drawn from: most frames show the same text
+    private Texture2D? _rendered;
+    private (string, TextSettings, float, Color) _renderedKey;
     private (string, TextSettings) _layoutKey;
     private (string, TextSettings, Vector2, int, int) _fitKey;
     private int _fitSize;
@@ -111,21 +114,31 @@ public class Text : Graphic, ILayoutElement
         var bakeColor = baked ? new Color(color.r * transitionTint.r, color.g * transitionTint.g, color.b * transitionTint.b, 1) : Color.white;
         var tint = baked ? new Color(1, 1, 1, draw.a) : draw;
         float align = ((int)alignment % 3) * 0.5f;
-        var tex = TextShaper.Render(_text, pxSettings, align, bakeColor);
+        Texture2D tex;
+        var renderKey = (_text, pxSettings, align, bakeColor);
+        if (_rendered != null && _renderedKey == renderKey) tex = _rendered;
+        else
+        {
+            tex = TextShaper.Render(_text, pxSettings, align, bakeColor);
+            _rendered = tex;
+            _renderedKey = renderKey;
+        }
 
         const float pad = 2;
         var origin = TextOrigin(unitLayout);
         float left = origin.X - pad / s, top = origin.Y + pad / s;
         float w = tex.Width / s, hgt = tex.Height / s;
         var m = rectTransform.LocalToWorld;
-        var corners = new[]
-        {
-            Vector3.Transform(new Vector3(left, top - hgt, 0), m), Vector3.Transform(new Vector3(left, top, 0), m),
-            Vector3.Transform(new Vector3(left + w, top, 0), m), Vector3.Transform(new Vector3(left + w, top - hgt, 0), m),
-        };
+        var c0 = Vector3.Transform(new Vector3(left, top - hgt, 0), m);
+        var c1 = Vector3.Transform(new Vector3(left, top, 0), m);
+        var c2 = Vector3.Transform(new Vector3(left + w, top, 0), m);
+        var c3 = Vector3.Transform(new Vector3(left + w, top - hgt, 0), m);
         if (rectTransform.RootCanvas?.renderMode == RenderMode.WorldSpace && Canvas.WorldToScreenPoint is { } project)
-            for (int i = 0; i < 4; i++) corners[i] = project(corners[i]);
-        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        {
+            c0 = project(c0); c1 = project(c1); c2 = project(c2); c3 = project(c3);
+        }
+        float x0 = MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X)), x1 = MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X));
+        float y0 = MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y)), y1 = MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y));
         return new TextRender(tex, new Rect(x0, y0, x1 - x0, y1 - y0), tint);
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Akkhor.Engine;
 
 /// <summary>One canvas and its graphics in draw order (first drawn first).</summary>
-public sealed record CanvasLayer(Canvas Canvas, IReadOnlyList<Graphic> Graphics);
+public readonly record struct CanvasLayer(Canvas Canvas, IReadOnlyList<Graphic> Graphics);
 
 /// <summary>
 /// The widgets of one world: canvases, fitting them to the screen, layout, draw order and hit
@@ -17,6 +17,15 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private int _registrations;
     private int _lastW, _lastH;
+    // reused by every call, so walking the tree each frame makes no garbage
+    private readonly List<Canvas> _refreshing = new(), _sorted = new();
+    private readonly List<CanvasLayer> _layers = new();
+    private readonly List<List<Graphic>> _graphicLists = new();
+    private static readonly Comparison<Canvas> LayerOrder = (a, b) =>
+    {
+        int c = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        return c != 0 ? c : a.Registration.CompareTo(b.Registration);
+    };
 
     public static UiSystem For(World world) => world.GetService(w => new UiSystem(w));
 
@@ -45,7 +54,9 @@ public sealed class UiSystem
         _canvases.RemoveAll(c => c.IsDestroyed);
         bool resized = _lastW != World.ScreenWidth || _lastH != World.ScreenHeight;
         _lastW = World.ScreenWidth; _lastH = World.ScreenHeight;
-        foreach (var c in _canvases.ToArray())
+        _refreshing.Clear();
+        _refreshing.AddRange(_canvases);
+        foreach (var c in _refreshing)
         {
             if (!c.GameObject.ActiveInHierarchy) continue;
             if (c.isRootCanvas)
@@ -56,24 +67,35 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Canvases that draw as layers, bottom first: active root canvases and nested ones that override sorting.</summary>
+    /// <summary>
+    /// Canvases that draw as layers, bottom first: active root canvases and nested ones that override
+    /// sorting. The list is reused: it holds until the next call.
+    /// </summary>
     public List<Canvas> SortedLayerCanvases()
     {
-        var list = _canvases.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled && (c.isRootCanvas || c.overrideSorting)).ToList();
-        return list.OrderBy(c => c.EffectiveSortingOrder).ThenBy(c => c.Registration).ToList();
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && (c.isRootCanvas || c.overrideSorting)) _sorted.Add(c);
+        _sorted.Sort(LayerOrder); // registrations differ, so the order is total and the sort stable
+        return _sorted;
     }
 
     /// <summary>Everything to draw, bottom layer first; inside a layer in hierarchy order (children over parents).</summary>
+    /// <remarks>The lists are reused: they hold until the next call.</remarks>
     public List<CanvasLayer> DrawLayers()
     {
-        var layers = new List<CanvasLayer>();
-        foreach (var c in SortedLayerCanvases())
+        _layers.Clear();
+        var canvases = SortedLayerCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var graphics = new List<Graphic>();
-            Collect(c.Transform, c, graphics);
-            layers.Add(new CanvasLayer(c, graphics));
+            if (i == _graphicLists.Count) _graphicLists.Add(new List<Graphic>());
+            var graphics = _graphicLists[i];
+            graphics.Clear();
+            Collect(canvases[i].Transform, canvases[i], graphics);
+            _layers.Add(new CanvasLayer(canvases[i], graphics));
         }
-        return layers;
+        for (int i = canvases.Count; i < _graphicLists.Count; i++) _graphicLists[i].Clear(); // let go of graphics no longer shown
+        return _layers;
     }
 
     private static void Collect(Transform t, Canvas layer, List<Graphic> into)
@@ -82,9 +104,11 @@ public sealed class UiSystem
         if (!go.ActiveInHierarchy) return;
         var own = go.GetComponent<Canvas>();
         if (own != null && own != layer && (own.overrideSorting || !own.enabled)) return;
-        foreach (var comp in go.Components)
-            if (comp is Graphic g && !g.IsDestroyed && g.enabled) into.Add(g);
-        foreach (var child in t.Children) Collect(child, layer, into);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && !g.IsDestroyed && g.enabled) into.Add(g);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], layer, into);
     }
 
     /// <summary>The top-most graphic under a screen point that takes pointer hits, or null.</summary>

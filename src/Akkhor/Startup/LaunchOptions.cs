@@ -16,10 +16,14 @@ public sealed record LaunchOptions
     /// <summary>Save a PNG of the window here after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 1;
+    /// <summary>True when --frames was given: without a screenshot the game then quits after that many frames.</summary>
+    public bool FramesGiven { get; init; }
+    /// <summary>Frame rate cap; 0 draws as fast as the machine can.</summary>
+    public int MaxFps { get; init; } = 60;
     /// <summary>Open this build index straight away.</summary>
     public int? SceneIndex { get; init; }
     public bool Demo { get; init; }
-    /// <summary>Print the mean frame time on exit.</summary>
+    /// <summary>Print the median, 95th percentile and mean frame time on exit.</summary>
     public bool Stats { get; init; }
     /// <summary>A bot plays the scene given with --scene, prints how it went and exits.</summary>
     public bool Autoplay { get; init; }
@@ -51,9 +55,11 @@ public sealed record LaunchOptions
             (o, v) => ReadCount(v, 0) is int n ? o with { SceneIndex = n } : null, "--scene needs a build index (0 or more)"),
         new("--screenshot", "PATH", "save a PNG of the window after --frames frames, then exit",
             (o, v) => v.Length > 0 ? o with { ScreenshotPath = v } : null, "--screenshot needs a file path"),
-        new("--frames", "N", "frames to render before the screenshot (default 1)",
-            (o, v) => ReadCount(v, 1) is int n ? o with { Frames = n } : null, "--frames needs a positive whole number"),
-        new("--stats", null, "print the mean frame time on exit", (o, _) => o with { Stats = true }),
+        new("--frames", "N", "frames to render before the screenshot (default 1); without --screenshot, quit after N frames",
+            (o, v) => ReadCount(v, 1) is int n ? o with { Frames = n, FramesGiven = true } : null, "--frames needs a positive whole number"),
+        new("--max-fps", "N", "cap the frame rate at N frames per second (default 60; 0 for no cap)",
+            (o, v) => ReadCount(v, 0) is int n ? o with { MaxFps = n } : null, "--max-fps needs a whole number (0 for no cap)"),
+        new("--stats", null, "print the median, p95 and mean frame time and the allocation per frame on exit", (o, _) => o with { Stats = true }),
         new("--autoplay", null, "a bot plays the --scene stage (or the lesson step) as a child would, prints the result and exits",
             (o, _) => o with { Autoplay = true }),
         new("--autoplay-pace", "child|normal", "the bot's pace (default normal)",

@@ -1,0 +1,180 @@
+using System.Runtime.CompilerServices;
+
+namespace Akkhor.Engine;
+
+/// <summary>
+/// Which graphics of a frame cannot be seen because an opaque graphic drawn later covers them
+/// (a full-screen video over the whiteboard, a card over the panel behind it). A backend that
+/// skips them draws the same picture with fewer pixels, which is what a software renderer pays for.
+/// Only screen-space canvases take part; world-space ones are never hidden and hide nothing.
+/// </summary>
+public sealed class UiOcclusion
+{
+    private readonly List<bool> _hidden = new();
+    private readonly List<Rect> _covers = new();
+    private readonly List<(Graphic G, Rect Visible, Rect? Cover, bool Screen)> _items = new();
+
+    /// <summary>True when an opaque graphic covers the whole screen: nothing under the UI can be seen.</summary>
+    public bool CoversScreen { get; private set; }
+
+    /// <summary>Graphics found hidden by the last <see cref="Compute"/>.</summary>
+    public int HiddenCount { get; private set; }
+
+    /// <summary>Whether the graphic at this place in draw order (layers in order, graphics in order, counting all) is hidden.</summary>
+    public bool IsHidden(int drawIndex) => drawIndex < _hidden.Count && _hidden[drawIndex];
+
+    public void Compute(IReadOnlyList<CanvasLayer> layers, int screenWidth, int screenHeight)
+    {
+        _items.Clear();
+        _hidden.Clear();
+        _covers.Clear();
+        HiddenCount = 0;
+        CoversScreen = false;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            bool screen = layers[l].Canvas.renderMode != RenderMode.WorldSpace;
+            var graphics = layers[l].Graphics;
+            for (int i = 0; i < graphics.Count; i++)
+            {
+                var g = graphics[i];
+                if (!screen || !g.IsDrawn) { _items.Add((g, default, null, false)); continue; }
+                var clip = g.ClipRect;
+                var visible = VisibleRect(g);
+                var cover = OpaqueRect(g);
+                if (clip is { } c)
+                {
+                    visible = RectMask2D.Intersect(visible, c);
+                    if (cover is { } o) cover = RectMask2D.Intersect(o, c);
+                }
+                _items.Add((g, visible, cover, true));
+            }
+        }
+        for (int i = 0; i < _items.Count; i++) _hidden.Add(false);
+
+        var whole = new Rect(0, 0, screenWidth, screenHeight);
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var (_, visible, cover, screen) = _items[i];
+            if (!screen) continue;
+            if (visible.width <= 0 || visible.height <= 0 || Inside(visible, _covers))
+            {
+                _hidden[i] = true;
+                HiddenCount++;
+                continue;
+            }
+            if (cover is { width: > 0, height: > 0 } r)
+            {
+                _covers.Add(r);
+                if (Contains(r, whole)) CoversScreen = true;
+            }
+        }
+    }
+
+    private static bool Inside(Rect r, List<Rect> covers)
+    {
+        foreach (var c in covers)
+            if (Contains(c, r)) return true;
+        return false;
+    }
+
+    private static bool Contains(Rect outer, Rect inner)
+        => inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    /// <summary>The screen rect a graphic may touch.</summary>
+    private static Rect VisibleRect(Graphic g) => g switch
+    {
+        Image img when img.type == Image.Type.Filled && img.fillMethod is Image.FillMethod.Radial90 or Image.FillMethod.Radial180 or Image.FillMethod.Radial360 => img.DrawRect,
+        Image img => img.FillRect.Screen,
+        Text t => string.IsNullOrEmpty(t.text) ? default : t.GetRender().ScreenRect,
+        _ => g.ScreenRect,
+    };
+
+    /// <summary>The screen rect where the graphic paints every pixel fully opaque, or null.</summary>
+    private static Rect? OpaqueRect(Graphic g)
+    {
+        switch (g)
+        {
+            case Image img:
+            {
+                var colour = img.DrawColor;
+                if (img.material is { } m) colour *= m.tint;
+                if (colour.a < 0.999f) return null;
+                if (img.type == Image.Type.Filled && img.fillMethod is not (Image.FillMethod.Horizontal or Image.FillMethod.Vertical)) return null;
+                var screen = img.FillRect.Screen;
+                if (img.sprite is not { } sprite) return screen;
+                var b = sprite.Border;
+                bool sliced = img.type == Image.Type.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0);
+                if (!sliced) return TextureOpacity.IsOpaque(sprite.Texture, sprite.Rect) ? Shrink(screen, 1, 1, 1, 1) : null;
+                if (!img.fillCenter) return null;
+                // the middle of a nine-slice: the sprite inside its borders, stretched
+                var sr = sprite.Rect;
+                var middle = new Rect(sr.x + b.X, sr.y + b.Y, sr.width - b.X - b.Z, sr.height - b.Y - b.W);
+                if (middle.width <= 0 || middle.height <= 0 || !TextureOpacity.IsOpaque(sprite.Texture, middle)) return null;
+                float k = img.canvas?.EffectiveScaleFactor ?? 1;
+                float sx = MathF.Min(1, screen.width / MathF.Max(1, (b.X + b.Z) * k)), sy = MathF.Min(1, screen.height / MathF.Max(1, (b.Y + b.W) * k));
+                float s = MathF.Min(sx, sy) * k;
+                return Shrink(screen, b.X * s + 1, b.Y * s + 1, b.Z * s + 1, b.W * s + 1);
+            }
+            case RawImage raw:
+            {
+                var colour = raw.DrawColor * (raw.material?.tint ?? Color.white);
+                if (colour.a < 0.999f) return null;
+                if (raw.texture == null) return raw.ScreenRect;
+                return TextureOpacity.IsOpaque(raw.texture, new Rect(0, 0, raw.texture.Width, raw.texture.Height)) ? Shrink(raw.ScreenRect, 1, 1, 1, 1) : null;
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static Rect? Shrink(Rect r, float left, float bottom, float right, float top)
+    {
+        float w = r.width - left - right, h = r.height - bottom - top;
+        return w > 0 && h > 0 ? new Rect(r.x + left, r.y + bottom, w, h) : null;
+    }
+}
+
+/// <summary>Whether a part of a texture is fully opaque, worked out once per version of the texture.</summary>
+public static class TextureOpacity
+{
+    private sealed class Entry
+    {
+        public int Version = int.MinValue;
+        public readonly Dictionary<Rect, bool> Parts = new();
+    }
+
+    private static readonly ConditionalWeakTable<Texture2D, Entry> Cache = new();
+
+    /// <summary>True when every pixel of <paramref name="part"/> (texture pixels, y from the bottom) has full alpha.</summary>
+    public static bool IsOpaque(Texture2D tex, Rect part)
+    {
+        var e = Cache.GetOrCreateValue(tex);
+        lock (e)
+        {
+            if (e.Version != tex.Version) { e.Parts.Clear(); e.Version = tex.Version; }
+            if (!e.Parts.TryGetValue(part, out var opaque)) e.Parts[part] = opaque = Scan(tex, part);
+            return opaque;
+        }
+    }
+
+    private static bool Scan(Texture2D tex, Rect part)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(part.xMin)), x1 = Math.Min(tex.Width, (int)MathF.Ceiling(part.xMax));
+        // rows of pixels start at the top of the picture
+        int y0 = Math.Max(0, tex.Height - (int)MathF.Ceiling(part.yMax)), y1 = Math.Min(tex.Height, tex.Height - (int)MathF.Floor(part.yMin));
+        if (x1 <= x0 || y1 <= y0) return false;
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tex.Pixels.AsSpan());
+        // RGBA bytes read as little-endian words: alpha is the top byte
+        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+        for (int y = y0; y < y1; y++)
+        {
+            var row = px.Slice(y * tex.Width + x0, x1 - x0);
+            int x = 0;
+            for (; x + System.Numerics.Vector<uint>.Count <= row.Length; x += System.Numerics.Vector<uint>.Count)
+                if ((new System.Numerics.Vector<uint>(row.Slice(x)) & alpha) != alpha) return false;
+            for (; x < row.Length; x++)
+                if ((row[x] & 0xFF000000u) != 0xFF000000u) return false;
+        }
+        return true;
+    }
+}
