@@ -28,6 +28,7 @@ public static class StageScenes
         Stage1Scene.Scene,
         Stage3Scene.Scene,
         Stage4Scene.Scene,
+        Stage5Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);

@@ -73,6 +73,7 @@ public sealed class Stage4HandlerTests : IDisposable
         Assert.True(h.Kit.PlayerBehaviour.inputOff);
         h.Host.RunSeconds(1f);
         // The big panel of the new word holds the character until the child closes it.
+        Assert.True(h.Kit.PlayerBehaviour.inputOff);
         h.Manager.hideBigQuestionPanel();
         h.Host.RunSeconds(0.7f);
         Assert.False(h.Kit.PlayerBehaviour.inputOff);

@@ -289,7 +289,9 @@ public class Stage4Handler : Behaviour, IQuizHandler
         fadePanel?.DOFade(0f, FadeTime);
         yield return new WaitForSeconds(FadeTime);
         PlayerAnimator?.SetBool("isWalking", false);
-        if (pb != null) pb.inputOff = false;
+        // The next word's big panel holds the character until the child closes it.
+        bool panelHolds = GameManager.instance?.nextClueButton is { ActiveSelf: true };
+        if (pb != null && !panelHolds) pb.inputOff = false;
         Log.Info("player : " + player?.Transform.Position);
     }
 
