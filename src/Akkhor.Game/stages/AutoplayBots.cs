@@ -11,6 +11,8 @@ public static class AutoplayBots
     {
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
+        [Stage4Scene.BuildIndex] = go => go.AddComponent<Stage4Bot>(),
+        [Stage5Scene.BuildIndex] = go => go.AddComponent<Stage5Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

@@ -16,7 +16,8 @@ public static class Stage5Scene
     public const string Name = "Stage5";
     public static readonly int BuildIndex = Stage5Handler.Id.BuildIndex;
 
-    public const float TimeAllowance = 300f;
+    /// <summary>Each catch takes the swing, the throw, the reel and 3 s before the next clue.</summary>
+    public const float TimeAllowance = 360f;
     public const float IslandHalf = 25f;
     public const float IslandRadius = 36f;
 
@@ -40,8 +41,8 @@ public static class Stage5Scene
 
     public const int FishCount = 20;
     public const float FishSpeed = 1.6f;
-    /// <summary>The fish's tap target: generous, so a small finger finds it.</summary>
-    public const float FishTapRadius = 1.1f;
+    /// <summary>The fish's tap target (m across): generous, so a small finger finds it.</summary>
+    public const float FishTapSize = 2.2f;
 
     private static readonly Color[] OptionColours =
     [
@@ -239,9 +240,10 @@ public static class Stage5Scene
         fish.SetActive(false);
         fish.Transform.SetParent(group, false);
         fish.Transform.Position = new Vector3(PondCentre.X, FishLevel, PondCentre.Z);
-        var col = fish.AddComponent<SphereCollider>();
-        col.radius = FishTapRadius;
-        col.center = new Vector3(0, 0.3f, 0);
+        // The tap target takes in the fish and its word label: a child taps either.
+        var col = fish.AddComponent<BoxCollider>();
+        col.size = new Vector3(FishTapSize, 2.6f, FishTapSize);
+        col.center = new Vector3(0, 0.9f, 0);
 
         var label = new GameObject("Label");
         label.Transform.SetParent(fish.Transform, false);
@@ -252,6 +254,7 @@ public static class Stage5Scene
         plate.raycastTarget = false;
         var word = Ui.Label(plate.Transform, "Word", "", Vector2.Zero, plateSize - new Vector2(14, 8), 58, color: Color.white);
         word.fontStyle = FontStyle.Bold;
+        word.raycastTarget = false;
         word.horizontalOverflow = HorizontalWrapMode.Overflow;
 
         var colour = FishColours[index % FishColours.Length];
