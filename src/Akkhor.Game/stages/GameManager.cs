@@ -43,6 +43,8 @@ public class GameManager : Behaviour
     public Text? questionCount;
     public Text? bigQuestionCount;
     public RectTransform? BigQuestionPanel;
+    /// <summary>Says the big panel's instruction when it comes to the centre.</summary>
+    public Localization.SpokenLine? bigPanelVoice;
     public GameObject? instructionsPanel;
     public Text? instructionsText;
     public GameObject? startInstructionsPanel;
@@ -173,6 +175,7 @@ public class GameManager : Behaviour
         if (panel != null)
         {
             panel.GameObject.SetActive(true);
+            bigPanelVoice?.Replay();
             if (PanelButton is { } b) b.interactable = false;
             panel.DOScale(1f, 0.5f);
             var centre = new Vector2(0.5f, 0.5f);
@@ -227,7 +230,7 @@ public class GameManager : Behaviour
     {
         BigQuestionPanel?.GameObject.SetActive(false);
         instructionsPanel?.SetActive(true);
-        if (instructionsText != null) instructionsText.text = CastleMessage;
+        Localization.CatalogueText.Put(instructionsText, CastleMessage);
         isCastleOpened = true;
         IncreaseExperiencePoint(castleUnlockXp);
         castleBehaviour?.OpenGate();
