@@ -410,8 +410,20 @@ public static class HomeScene
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
             ComingSoon(button.Transform);
+            // a closed stage shows a lock that takes its taps: a soft sound, and why it is closed
+            var lockMark = Ui.Button(button.Transform, StageSelectionHandler.LockMark, "", Vector2.Zero, StageButtonSize, () => handler.OnLockedStage(index), new Color(1, 1, 1, 0));
+            Ui.Image(lockMark.Transform, "Picture", new Vector2(0, 10), new Vector2(130, 130), Art("icons/lock")).raycastTarget = false;
+            lockMark.GameObject.SetActive(false);
         }
         handler.stageHolder = holder;
+        var stageLocked = MessageWithOk(t, "StageLocked", L.Levels.StageLocked, "Ok", () => handler.stageLockedPanel!.SetActive(false));
+        var stageLockSound = stageLocked.AddComponent<AudioSource>();
+        stageLockSound.clip = HomeSounds.Locked;
+        stageLockSound.playOnAwake = false;
+        handler.stageLockedPanel = stageLocked;
+        handler.lockSound = Ui.Rect(t, "LockSound", Vector2.Zero, Vector2.Zero).GameObject.AddComponent<AudioSource>();
+        handler.lockSound.clip = HomeSounds.Locked;
+        handler.lockSound.playOnAwake = false;
         // Bottom left: the top edge holds the welcome door's lintel.
         Icon(t, "Back", "back", new Vector2(-860, -440), menu.OnStageBackButton);
 
