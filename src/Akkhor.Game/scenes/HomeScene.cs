@@ -485,6 +485,11 @@ public static class HomeScene
             shelf.PlayBooks.Add(b);
         }
         shelf.images = covers.ToArray();
+        // the fifth book is cut by the edge: arrows say the shelf goes on, and move it
+        var arrows = screen.AddComponent<ShelfArrows>();
+        arrows.list = list;
+        arrows.left = Look.RoundButton(t, "MoreLeft", "back", new Vector2(0.5f, 0.5f), new Vector2(-880, -40), 120, Look.Orange, () => arrows.Move(-1)).GameObject;
+        arrows.right = Look.RoundButton(t, "MoreRight", "next", new Vector2(0.5f, 0.5f), new Vector2(880, -40), 120, Look.Orange, () => arrows.Move(1)).GameObject;
         var locked = MessageWithOk(t, "BookLocked", L.Shelves.BookLocked, "Ok", () => t.Find("BookLocked")!.GameObject.SetActive(false));
         var lockSound = locked.AddComponent<AudioSource>();
         lockSound.clip = HomeSounds.Locked;
