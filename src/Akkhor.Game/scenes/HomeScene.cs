@@ -676,16 +676,17 @@ public static class HomeScene
         var h = screen.AddComponent<StudentDetailsHandler>();
         h.studentDetailsDisplayPanel = screen;
         Title(card, L.Accounts.MyChildren, 410, FontMid);
-        var list = Ui.ScrollList(card, "List", new Vector2(-480, -60), new Vector2(600, 700), spacing: 14);
+        // the children in a row under the title, the chosen one's card below: the message's "from the above" holds
+        var list = Ui.ScrollList(card, "List", new Vector2(0, 270), new Vector2(1560, 130), spacing: 14, horizontal: true);
         h.createdStudentsListParent = list.content;
-        var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(560, 110), null, Blue);
-        Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(520, 100), fontSize: FontMid, color: Color.white);
+        var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(400, 110), null, Blue);
+        Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(370, 100), fontSize: FontMid, color: Color.white);
         template.GameObject.SetActive(false);
         h.studentButtonTemplate = template.GameObject;
-        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, -50), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
+        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(0, -60), new Vector2(1200, 140), fontSize: FontSmall, color: Ink);
 
         // the chosen child's card covers the "select one" comment while it is shown
-        var info = Card(card, "Selected", new Vector2(860, 740), new Vector2(330, -50));
+        var info = Card(card, "Selected", new Vector2(1100, 680), new Vector2(0, -125));
         h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 230), new Vector2(800, 70), fontSize: FontMid, color: Ink);
         h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 160), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
         h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 100), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
