@@ -65,7 +65,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     }
 
     /// <summary>The game from its boot scene up to the home scene, and the child logged in through the login panel.</summary>
-    public void Boot(IBackend? backend = null, int width = 1920, int height = 1080)
+    public void Boot(IBackend? backend = null, int width = 1920, int height = 1080, Action? beforeLogin = null, Action? beforeProceed = null)
     {
         Settings.Reset();
         Settings.AccessKey = Services.AccessKey;
@@ -78,11 +78,13 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10),
             "the boot scene did not bring up the home scene");
         Host.RunFrames(3);
+        beforeLogin?.Invoke();
 
         Click("HomeCanvas/Home/NotLoggedInButtons/Login");
         Host.ChooseOption("HomeCanvas/LoginPanel/Card/UserType", 1);
         Host.TypeInto("HomeCanvas/LoginPanel/Card/UserNameRow/UserName", Username);
         Host.TypeInto("HomeCanvas/LoginPanel/Card/Password", Password);
+        beforeProceed?.Invoke();
         Click("HomeCanvas/LoginPanel/Card/Proceed");
         Assert.True(Host.RunUntil(() => Prefs.GetInt("isLoggedIn", 0) == 1, 15),
             "the login failed: " + Host.FindWidget<Text>("HomeCanvas/LoginPanel/Card/Comment").text);
