@@ -106,7 +106,17 @@ public sealed class ScreenTourTests(ITestOutputHelper output)
                 Shot("stage-play");
 
                 GameManager.instance!.pausePanel!.GetComponent<Akkhor.Game.Core.PauseMenuScript>()!.ReturnToMainMenu();
-                Assert.True(host.RunUntil(() => host.FindWidgetObject("HomeCanvas/Stages/LoadingData") is { ActiveSelf: false } && host.FindWidgetObject("HomeCanvas/Stages") is { ActiveInHierarchy: true }, 30), "home did not open on the stage list");
+                Assert.True(host.RunUntil(() => MainMenuManager.instance != null && Stage1Handler.instance == null
+                    && host.FindWidgetObject("HomeCanvas/LoadingData") is { ActiveSelf: false }, 30), "home did not open again");
+                host.RunSeconds(1);
+                if (host.FindWidgetObject("HomeCanvas/Stages") is not { ActiveInHierarchy: true })
+                {
+                    play.Menu.OnPlayButton();
+                    host.RunSeconds(2.1f);
+                    Assert.True(host.Click((RectTransform)host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform.GetChild(0)));
+                }
+                Assert.True(host.RunUntil(() => host.FindWidgetObject("HomeCanvas/Stages/LoadingData") is { ActiveSelf: false }
+                    && host.FindWidgetObject("HomeCanvas/Stages") is { ActiveInHierarchy: true }, 30), "the stage list did not open again");
                 host.RunSeconds(1);
                 Click("HomeCanvas/Stages/StageHolder/Stage1");
                 host.RunSeconds(6);

@@ -167,9 +167,9 @@ public class GameManager : Behaviour
 
     public void updateQuestionTurn(int turn)
     {
-        var counter = StageRules.TaskCounter(turn);
-        if (questionCount != null) questionCount.text = counter;
-        if (bigQuestionCount != null) bigQuestionCount.text = counter;
+        // "TASK n/10" in English, the same through the catalogue in the player's language
+        Localization.CatalogueText.Show(questionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
+        Localization.CatalogueText.Show(bigQuestionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
         if (Traits.KeepsBigPanelSmall && isQuestionPanelScaled) return;
         var panel = BigQuestionPanel;
         if (panel != null)

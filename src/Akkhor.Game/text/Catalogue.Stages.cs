@@ -19,6 +19,7 @@ public static partial class Catalogue
         public static readonly Line Won = new("Well done!", "খুব ভালো! তুমি পেরেছ!", spoken: true);
         public static readonly Line TimeUp = new("Time is up!", "সময় শেষ!", spoken: true);
         public static readonly Line Fallen = new("Oh no! Try again?", "ওহো! আবার খেলবে?", spoken: true);
+        public static readonly Line Task = new("TASK {0}/{1}", "কাজ {0}/{1}", child: true);
         public static readonly Line CastleOpen = new(GameManager.CastleMessage, "দুর্গ খুলে গেছে। চাবিটা নাও!", spoken: true);
     }
 

@@ -201,7 +201,7 @@ public sealed class StageLanguageTests : IDisposable
     // numbers, clocks, the words on the boxes and tiles, the diagnostics and the English gloss (hidden in Bengali)
     private static readonly string[] DataLabels =
     [
-        "GemCounter", "TimeText", "TaskCounter", "Counter", "Gems", "TimeBonus", "Score", "Word/Label",
+        "GemCounter", "TimeText", "Gems", "TimeBonus", "Score", "Word/Label",
         "Letter", "BigQuestionPanel/Clue", "Debug/Set", "Debug/Answer", "Debug/Clip", "SoundsLike/Plain", "Split/Before", "Split/Mark", "AnswerField",
     ];
 

@@ -113,7 +113,8 @@ public sealed class QuizPanel
         }
         var counterBack = Ui.Box(bar.Transform, "TaskBadge", V(400, layout.SoundsLikeHint ? 30 : 0), V(180, 60), Look.Orange);
         counterBack.raycastTarget = false;
-        gm.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", StageRules.TaskCounter(0), Vector2.Zero, V(176, 56), 28, color: Color.white);
+        gm.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "", Vector2.Zero, V(176, 56), 28, color: Color.white)
+            .Say(Catalogue.Stage.Task, 1, StageRules.QuestionsPerStage);
         gm.questionCount.horizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
@@ -161,7 +162,8 @@ public sealed class QuizPanel
             BigClueText.GameObject.SetActive(false);
             Look.Icon(BigPanel, "Speaker", "sound", V(0, 70), 170, Look.Orange);
         }
-        gm.bigQuestionCount = Ui.Label(BigPanel, "Counter", StageRules.TaskCounter(0), V(0, -60), V(400, 50), 34, color: Look.Ink);
+        gm.bigQuestionCount = Ui.Label(BigPanel, "Counter", "", V(0, -60), V(400, 50), 34, color: Look.Ink)
+            .Say(Catalogue.Stage.Task, 1, StageRules.QuestionsPerStage);
         if (layout.ReplayButton)
             ReplayClueButton = Look.RoundButton(BigPanel, "ReplayClue", "sound", V(0.5f, 0), V(-130, 40), 150, Look.Orange);
         NextClueButton = Look.RoundButton(BigPanel, "NextClue", "tick", V(0.5f, 0), V(layout.ReplayButton ? 130 : 0, 40), 150, Look.Green);
