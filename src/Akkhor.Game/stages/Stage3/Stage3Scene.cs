@@ -30,6 +30,8 @@ public static class Stage3Scene
     // The lift stands against the plateau's front, right of the middle; the ladder on the left.
     public static readonly Vector3 LiftAt = new(10, 0, PlateauFront - 1.5f);
     public const float LiftLow = 0.1f, LiftHigh = PlateauHeight + 0.1f;
+    /// <summary>How far the lift's trigger reaches towards the plateau (from its front edge on the meadow).</summary>
+    public const float LiftDepth = 4f;
     public static readonly Vector3 LadderFoot = new(-12, 0, PlateauFront - 1.6f);
     public static readonly Vector3 LadderTop = new(-12, PlateauHeight, PlateauFront + 1.5f);
 
@@ -187,8 +189,9 @@ public static class Stage3Scene
 
         var trigger = lift.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(2.8f, PlateauHeight + 2.5f, 2.8f);
-        trigger.center = new Vector3(0, (PlateauHeight + 2.5f) / 2, 0);
+        // Deep enough to reach over the plateau's edge: the character steps into it from above too.
+        trigger.size = new Vector3(2.8f, PlateauHeight + 2.5f, LiftDepth);
+        trigger.center = new Vector3(0, (PlateauHeight + 2.5f) / 2, (LiftDepth - 2.8f) / 2);
         var l = lift.AddComponent<Lift>();
         l.upperArrow = arrow;
         l.lowHeight = LiftLow;
