@@ -37,15 +37,17 @@ public static class Stage3Scene
 
     public static readonly Vector3[] BoxPlaces =
     [
-        new(-15, 0, -8), new(-6, 0, -13), new(6, 0, -13), new(15, 0, -8), new(-12, 0, 0), new(12, 0, -1),
+        new(-15, 0, -8), new(-6, 0, -13), new(6, 0, -13), new(15, 0, -8), new(-5, 0, -1), new(12, 0, -1),
     ];
 
     public static readonly Vector3[] GemPlaces =
     [
-        new(-20, 0, -18), new(20, 0, -18), new(0, 0, -2), new(-20, 0, 4), new(-16, PlateauHeight, 12), new(16, PlateauHeight, 12),
+        new(-20, 0, -18), new(20, 0, -18), new(0, 0, -6), new(-20, 0, 1), new(-16, PlateauHeight, 12), new(16, PlateauHeight, 12),
     ];
 
-    public static readonly Vector3[] EnemyPatrol = [new(-21, 0, 3), new(-3, 0, 3), new(-3, 0, -4), new(-21, 0, -4)];
+    /// <summary>The enemy guards the ladder's side of the meadow, within sight of two box places but not of the start.</summary>
+    public static readonly Vector3[] EnemyPatrol = [new(-22, 0, 5), new(-13, 0, 5), new(-13, 0, -3), new(-22, 0, -3)];
+    public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f };
 
     /// <summary>Wide plates for the English candidates, high over low crates.</summary>
     public static readonly AnswerBoxLayout BoxLayout = new()
@@ -103,7 +105,7 @@ public static class Stage3Scene
         AddLift();
         AddLadder();
         foreach (var g in GemPlaces) StageKit.AddGem(g);
-        StageKit.AddEnemy("Enemy", EnemyPatrol);
+        StageKit.AddEnemy("Enemy", Enemies, EnemyPatrol);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 
