@@ -63,6 +63,25 @@ public sealed class ScreenTourTests(ITestOutputHelper output)
                         Click("HomeCanvas/Home/NotLoggedInButtons/Register");
                         Shot("form-new-family");
                         play.Host.FindWidgetObject("HomeCanvas/GuardianRegistration")!.SetActive(false);
+                        // the grown-up's "My children", then out again for the child
+                        var host = play.Host;
+                        Click("HomeCanvas/Home/NotLoggedInButtons/Login");
+                        host.ChooseOption("HomeCanvas/LoginPanel/Card/UserType", 2);
+                        host.TypeInto("HomeCanvas/LoginPanel/Card/MailRow/Mail", play.GuardianEmail);
+                        host.TypeInto("HomeCanvas/LoginPanel/Card/Password", "secret12");
+                        Click("HomeCanvas/LoginPanel/Card/Proceed");
+                        Assert.True(host.RunUntil(() => host.FindWidgetObject("HomeCanvas/Guardian") is { ActiveSelf: true }, 20), "the grown-up's login failed");
+                        Assert.True(host.RunUntil(() => host.IsTopHit(host.FindWidget<RectTransform>("HomeCanvas/Guardian/Card/Students"),
+                            host.ScreenCenterOf(host.FindWidget<RectTransform>("HomeCanvas/Guardian/Card/Students"))), 20), "the family screen stayed covered");
+                        Click("HomeCanvas/Guardian/Card/Students");
+                        Assert.True(host.RunUntil(() => host.FindWidgetObject("HomeCanvas/StudentDetails/Card/List/Viewport/Content")!.Transform.ChildCount > 0, 20), "no children listed");
+                        Shot("form-my-children");
+                        Click("HomeCanvas/StudentDetails/Back");
+                        host.FindWidgetObject("HomeCanvas/Guardian")!.SetActive(false);
+                        play.Menu.OnLogOutYesButton();
+                        play.Host.RunSeconds(1);
+                        if (MainMenuManager.instance == null || host.FindWidgetObject("HomeCanvas/Home/NotLoggedInButtons") is not { ActiveInHierarchy: true })
+                            Assert.True(host.RunUntil(() => host.FindWidgetObject("HomeCanvas/Home/NotLoggedInButtons") is { ActiveInHierarchy: true }, 20), "the log-out did not come back to the logged-out home");
                     },
                     beforeProceed: () => Shot("form-login"));
                 var host = play.Host;

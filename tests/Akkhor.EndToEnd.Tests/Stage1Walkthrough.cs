@@ -31,6 +31,8 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     public HttpClient Http = null!;
     public GameHost Host = null!;
     public string Username = "";
+    /// <summary>The family's grown-up (password "secret12").</summary>
+    public string GuardianEmail = "";
     public Action<string>? Shot;
 
     // Set here, in the caller's flow: a value set inside an async method does not flow back out.
@@ -41,7 +43,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     {
         Services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(_root, "server"));
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
-        var email = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var email = GuardianEmail = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
         var reg = await Post("api/v1/register-guardian", null,
             ("name", "Mitu"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", email), ("country_id", "1"),
             ("phone", "01900000000"), ("city_id", "1"), ("password", "secret12"), ("password_confirmation", "secret12"), ("is_terms_agreed", "1"));

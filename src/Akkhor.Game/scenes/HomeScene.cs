@@ -412,7 +412,8 @@ public static class HomeScene
             ComingSoon(button.Transform);
             // a closed stage shows a lock that takes its taps: a soft sound, and why it is closed
             var lockMark = Ui.Button(button.Transform, StageSelectionHandler.LockMark, "", Vector2.Zero, StageButtonSize, () => handler.OnLockedStage(index), new Color(1, 1, 1, 0));
-            Ui.Image(lockMark.Transform, "Picture", new Vector2(0, 10), new Vector2(130, 130), Art("icons/lock")).raycastTarget = false;
+            // in the top corner, so the stage's number still reads
+            Ui.Image(lockMark.Transform, "Picture", new Vector2(StageButtonSize.X / 2 - 30, StageButtonSize.Y / 2 - 30), new Vector2(90, 90), Art("icons/lock")).raycastTarget = false;
             lockMark.GameObject.SetActive(false);
         }
         handler.stageHolder = holder;
