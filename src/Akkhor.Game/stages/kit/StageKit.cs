@@ -247,6 +247,12 @@ public sealed partial class StageKit
     private static Button PanelButton(Transform parent, string name, string icon, Line label, Vector2 pos, Color color, Action onClick)
         => Look.PanelButton(parent, name, icon, label, pos, color, onClick);
 
+    /// <summary>A panel button with a caption of its own words: the catalogue's line when they are the English of one.</summary>
+    private static Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
+        => Catalogue.ByEnglish(label) is { } line
+            ? Look.PanelButton(parent, name, icon, line, pos, color, onClick)
+            : Look.PanelButton(parent, name, icon, label, pos, color, onClick);
+
     private void MakePanels()
     {
         Overlay = Ui.Canvas("Panels", 10);
