@@ -11,6 +11,7 @@ public static class AutoplayBots
     {
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
+        [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
         [Stage4Scene.BuildIndex] = go => go.AddComponent<Stage4Bot>(),
         [Stage5Scene.BuildIndex] = go => go.AddComponent<Stage5Bot>(),
     };
