@@ -35,6 +35,17 @@ public static partial class Catalogue
         public static readonly Line For = new("For \"", "এই শব্দটা পূরণ করো:", child: true);
     }
 
+    public static class Stage4
+    {
+        public static readonly Line Title = new("Open the door for", "এই শব্দের দরজাটা খোলো", spoken: true);
+        public static readonly Line KeyUnlocked = new(Stage4Handler.KeyMessage, "চাবি খুলে গেছে! চাবিটা নাও।", spoken: true);
+    }
+
+    public static class Stage5
+    {
+        public static readonly Line Find = new(Stage5Handler.FindText, "খুঁজে বের করো", spoken: true);
+    }
+
     /// <summary>The captions of the picture tutorials, spoken as each page shows.</summary>
     public static class Tutorial
     {

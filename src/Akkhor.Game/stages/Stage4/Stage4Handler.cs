@@ -5,6 +5,7 @@ using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Stages;
 
@@ -150,7 +151,7 @@ public class Stage4Handler : Behaviour, IQuizHandler
         currentClue = q.clue;
         currentAns = q.ans;
         if (rightAnswerText != null) rightAnswerText.text = currentAns;
-        if (bigQuestionText != null) bigQuestionText.text = currentClue;
+        CatalogueText.Put(bigQuestionText, currentClue);
         // The counter shows the questions already answered: TASK 0/10 while the first is posed.
         GameManager.instance?.updateQuestionTurn(turn - 1);
         BuildTiles();
@@ -351,14 +352,13 @@ public class Stage4Handler : Behaviour, IQuizHandler
     private IEnumerator LandInKeyRoom()
     {
         yield return null;
-        if (bigQuestionText != null) bigQuestionText.text = KeyMessage;
+        CatalogueText.Show(bigQuestionText, Catalogue.Stage4.KeyUnlocked);
         var gm = GameManager.instance;
         if (gm == null) yield break;
-        var counter = "TASK " + turn + "/10";
-        if (gm.questionCount != null) gm.questionCount.text = counter;
-        if (gm.bigQuestionCount != null) gm.bigQuestionCount.text = counter;
+        CatalogueText.Show(gm.questionCount, Catalogue.Stage.Task, turn, StageRules.QuestionsPerStage);
+        CatalogueText.Show(gm.bigQuestionCount, Catalogue.Stage.Task, turn, StageRules.QuestionsPerStage);
         gm.openCastleGate();
-        if (gm.instructionsText != null) gm.instructionsText.text = KeyMessage;
+        CatalogueText.Show(gm.instructionsText, Catalogue.Stage4.KeyUnlocked);
     }
 
     private void LookAtDoor(Transform door)

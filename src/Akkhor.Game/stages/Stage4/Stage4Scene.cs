@@ -81,6 +81,7 @@ public static class Stage4Scene
     public static readonly QuizPanelLayout PanelLayout = new()
     {
         Title = "Open the door for",
+        Instruction = Localization.Catalogue.Tutorial.RightDoor,
         Clue = ClueLayout.Word,
         ClueFont = FontKind.Latin,
     };

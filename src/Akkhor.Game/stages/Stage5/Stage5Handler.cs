@@ -4,6 +4,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Actors;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
@@ -168,7 +169,7 @@ public class Stage5Handler : Behaviour, IQuizHandler
         if (qDBSTAGE == null) return;
         if (turn >= numberOfQuestions)
         {
-            if (bigQuestionText != null) bigQuestionText.text = GameManager.CastleMessage;
+            CatalogueText.Put(bigQuestionText, GameManager.CastleMessage);
             GameManager.instance?.openCastleGate();
             return;
         }
@@ -178,7 +179,7 @@ public class Stage5Handler : Behaviour, IQuizHandler
         if (rightAnswerText != null) rightAnswerText.text = currentAns;
         Log.Info(currentAns);
         GameManager.instance?.updateQuestionTurn(turn);
-        if (bigQuestionText != null) bigQuestionText.text = FindText;
+        CatalogueText.Show(bigQuestionText, Catalogue.Stage5.Find);
         bigClueTextBangla?.SetText(currentClue);
         barClueTextBangla?.SetText(currentClue);
         fishEnabled = 0;

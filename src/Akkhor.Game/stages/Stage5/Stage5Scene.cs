@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Scenes;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
@@ -56,6 +57,7 @@ public static class Stage5Scene
     public static readonly QuizPanelLayout PanelLayout = new()
     {
         Title = Stage5Handler.FindText,
+        Instruction = Localization.Catalogue.Tutorial.TapFish,
         Clue = ClueLayout.Word,
         ClueFont = FontKind.Bijoy,
     };
@@ -328,7 +330,8 @@ public static class Stage5Scene
     {
         var bar = quiz.QuestionText.Transform.Parent!;
         quiz.QuestionText.GameObject.SetActive(false);
-        Ui.Label(bar, "Find", Stage5Handler.FindText, new Vector2(-330, 0), new Vector2(200, 70), 40, color: Look.Blue).fontStyle = FontStyle.Bold;
+        var find = Ui.Label(bar, "Find", "", new Vector2(-330, 0), new Vector2(220, 70), 40, color: Look.Blue).Say(Catalogue.Stage5.Find);
+        find.fontStyle = FontStyle.Bold;
         var clue = Ui.Label(bar, "Clue", "", new Vector2(-40, 0), new Vector2(420, 80), 60, FontKind.Bijoy, color: Look.Ink);
         var converter = clue.GameObject.AddComponent<UnicodeToBijoy>();
         converter.output = clue;
