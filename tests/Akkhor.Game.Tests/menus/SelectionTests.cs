@@ -3,6 +3,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Menus;
+using Akkhor.Game.Stages;
 using Akkhor.Game.Tests.Support;
 
 namespace Akkhor.Game.Tests.Menus;
@@ -94,11 +95,12 @@ public class SelectionTests
     {
         using var h = new HomeHost(allStagesBuilt: false);
         var home = MainMenuManager.instance;
-        Prefs.SetInt(PrefKeys.SceneIndex, 5);
+        int missing = StageId.All.First(id => StageScenes.Of(id) == null).BuildIndex;
+        Prefs.SetInt(PrefKeys.SceneIndex, missing);
         SceneLoader.instance!.LoadStageScene(GameScenes.Home);
         Assert.True(h.RunUntil(() => MainMenuManager.instance != null && MainMenuManager.instance != home), "the home did not come back");
         h.Host.RunFrames(3);
-        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(5));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(missing));
         Assert.Equal(PrefKeys.CanvasSelectStage, Prefs.GetString(PrefKeys.Canvas, ""));
         Assert.False(SceneLoader.instance.loadingScreen!.ActiveSelf);
     }

@@ -279,6 +279,7 @@ public static class Stage4Scene
         var plateSize = new Vector2(300, 150);
         var wrt = StageKit.WorldCanvas(word, plateSize, 0.011f, new Vector3(0, 5.6f, 0.3f));
         word.AddComponent<LookAtCamera>();
+        word.AddComponent<WorldLabelCulling>();
         Ui.Box(wrt, "Plate", Vector2.Zero, plateSize, Look.Cream).raycastTarget = false;
         Ui.Box(wrt, "Stripe", new Vector2(0, -66), new Vector2(300, 18), colour).raycastTarget = false;
         if (withButton)

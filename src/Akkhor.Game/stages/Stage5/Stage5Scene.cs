@@ -26,7 +26,8 @@ public static class Stage5Scene
     public static readonly Vector3 PondCentre = new(0, 0, 6);
     public static readonly Vector2 PondSize = new(22, 14);
     public const float ShoreMargin = 1.2f;
-    public const float WaterLevel = -0.2f;
+    /// <summary>The water's surface, just under the meadow's (the beach under the island reaches up to -0.05).</summary>
+    public const float WaterLevel = -0.03f;
     public const float FishLevel = -0.15f;
     public const int FishArea = 1;
 
