@@ -76,6 +76,8 @@ public static class Stage4Scene
 
     /// <summary>Trigger sizes: a door's reach in front of it, a trap's hurting square.</summary>
     public static readonly Vector3 DoorReach = new(3.2f, 3f, 3.2f);
+    /// <summary>How far (m) to the screen's right of the child at a door its open button stands.</summary>
+    public const float OpenButtonAside = 2.4f;
     public const float CutterSize = 2.2f, NeedleSize = 2.4f, BigCutterSize = 3.4f;
 
     public static readonly QuizPanelLayout PanelLayout = new()
@@ -304,9 +306,15 @@ public static class Stage4Scene
         door.magicParticle = sparkle;
         if (withButton)
         {
+            // The button stands beside the child at the door on screen, not over it: its point hangs
+            // off a holder that faces the camera (the holder's -X is the screen's right).
+            var holder = new GameObject("ButtonHolder");
+            holder.Transform.SetParent(go.Transform, false);
+            holder.Transform.LocalPosition = new Vector3(0, 0, DoorReach.Z / 2 + 0.2f);
+            holder.AddComponent<LookAtCamera>();
             var point = new GameObject("ButtonPos");
-            point.Transform.SetParent(go.Transform, false);
-            point.Transform.LocalPosition = new Vector3(0, 2.2f, 2.6f);
+            point.Transform.SetParent(holder.Transform, false);
+            point.Transform.LocalPosition = new Vector3(-OpenButtonAside, 1.2f, 0);
             var canvas = Ui.Canvas("OpenCanvas" + (index + 1), 5);
             var open = Look.ColourButton(canvas.Transform, "Open", Vector2.Zero, new Vector2(170, 170), Look.Orange);
             open.rectTransform.anchorMin = open.rectTransform.anchorMax = Vector2.Zero;
