@@ -177,6 +177,12 @@ public static partial class Catalogue
         public static readonly Line Page = new("{0} / {1}", "{0} / {1}", child: true);
     }
 
+    public static class Adventure
+    {
+        public static readonly Line RightAnswer = new("Right Answer!", "ঠিক উত্তর!", child: true);
+        public static readonly Line MatchThePairs = new("Row to a word, tap it, then tap its partner!", "নৌকা বেয়ে শব্দের কাছে যাও, ছুঁয়ে দাও, তারপর তার জোড়াটা ছুঁয়ে দাও!", child: true);
+    }
+
     public static class Lesson
     {
         public static readonly Line WriteTheLetter = new("Write the letter with your finger", "আঙুল দিয়ে বর্ণটা লেখো", spoken: true);
