@@ -22,15 +22,15 @@ public static class Stage8Scene
     public const float BoatRadius = 1.1f;
 
     // The lake (X, Z) and the rows of rocks along it.
-    public static readonly Vector2 LakeMin = new(-40, -15), LakeMax = new(47, 15);
+    public static readonly Vector2 LakeMin = new(-40, -13), LakeMax = new(47, 13);
     public const int RocksPerRow = 10;
     public const float RockSpacing = 7f, FirstRockX = -31.5f;
-    public const float EnglishRowZ = 9f, BanglaRowZ = -9f;
+    public const float EnglishRowZ = 7f, BanglaRowZ = -7f;
     public const float RockRadius = 1.6f;
     public const float RockRange = 3.8f;
     public const float RockHeight = 1.6f;
     public const float WordHeight = 3.4f;
-    public const float WordCanvasScale = 0.011f;
+    public const float WordCanvasScale = 0.013f;
     public static readonly Vector2 PlateSize = new(260, 130);
     public const int WordFont = 84;
 
@@ -44,6 +44,9 @@ public static class Stage8Scene
     public static readonly Vector3 BoatMooring = new(43.2f, WaterLevel, 0);
     public static readonly Vector3 AshoreAt = new(49f, IslandTop, 0);
     public static readonly Vector3 CastleAt = new(58f, IslandTop, 2.5f);
+
+    /// <summary>The camera behind and high over the boat: both rows of words in sight.</summary>
+    public static readonly Vector3 FollowOffset = new(0, 21, -14);
 
     public static readonly Vector3 BoatStart = new(-36, WaterLevel, 0);
     public static readonly Vector3[] GemPlaces = [new(-22, WaterLevel, 1.5f), new(-4, WaterLevel, -2), new(14, WaterLevel, 2), new(32, WaterLevel, -1.5f)];
@@ -117,12 +120,14 @@ public static class Stage8Scene
 
         kit.AddCameraRig(new Vector3(0, 0, 0), 40, 34);
         // Straight behind the boat, looking across the lake at the far row.
-        kit.Follow.offset = new Vector3(0, 15, -17);
+        kit.Follow.offset = FollowOffset;
         var vcam = kit.Follow.Transform;
         vcam.Position = player.Transform.Position + kit.Follow.offset;
         vcam.LookAt(player.Transform.Position);
         kit.MainCamera.Transform.Position = vcam.Position;
         kit.MainCamera.Transform.Rotation = vcam.Rotation;
+        // The camera stays with the boat while it is rowed (there is no joystick to link it).
+        kit.CamLink.steering = () => rowing.enabled;
 
         handler.player = player;
         handler.rope = RopeTemplate();
@@ -310,18 +315,19 @@ public static class Stage8Scene
         var pad = Ui.Rect(kit.Hud.Transform, "RowingPad", Vector2.Zero, new Vector2(420, 420));
         pad.anchorMin = pad.anchorMax = pad.pivot = Vector2.Zero;
         pad.anchoredPosition = new Vector2(40, 40);
-        Button Arrow(string name, string icon, Vector2 pos, float turn)
+        Button Arrow(string name, Vector2 pos, int quarterTurns)
         {
-            var b = Look.RoundButton(pad, name, icon, new Vector2(0.5f, 0.5f), pos, 140, Look.Blue);
-            if (turn != 0) foreach (var img in b.GetComponentsInChildren<Image>()) if (img.GameObject != b.GameObject) img.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+            var b = Look.ColourButton(pad, name, pos, new Vector2(140, 140), Look.Blue);
+            var icon = Ui.Image(b.Transform, "Arrow", Vector2.Zero, new Vector2(90, 90), StageArt.Arrow(quarterTurns), Color.white);
+            icon.raycastTarget = false;
             return b;
         }
-        rowing.upButton = Arrow("RowAhead", "next", new Vector2(0, 140), 90);
-        rowing.downButton = Arrow("RowBack", "next", new Vector2(0, -140), -90);
-        rowing.leftButton = Arrow("RowLeft", "back", new Vector2(-140, 0), 0);
-        rowing.rightButton = Arrow("RowRight", "next", new Vector2(140, 0), 0);
-        // The boat's own place in the middle of the arrows.
-        Look.Icon(pad, "BoatIcon", "play", Vector2.Zero, 80, Look.Orange);
+        rowing.upButton = Arrow("RowAhead", new Vector2(0, 140), 2);
+        rowing.rightButton = Arrow("RowRight", new Vector2(140, 0), 1);
+        rowing.downButton = Arrow("RowBack", new Vector2(0, -140), 0);
+        rowing.leftButton = Arrow("RowLeft", new Vector2(-140, 0), 3);
+        var hub = Ui.Image(pad, "Hub", Vector2.Zero, new Vector2(90, 90), StageArt.Disc, Look.Orange);
+        hub.raycastTarget = false;
     }
 
     private static void Landing(StageKit kit, GameObject boat, GameObject island, GameObject[] boy, GameObject[] girl)
