@@ -39,6 +39,8 @@ public class RockStage8 : Behaviour
         if (Handler is { } h) h.stoneInRange = Transform;
         audioButton?.SetActive(true);
         rangeMarker?.SetActive(true);
+        // An English rock says its word as the boat comes (the child may not read it yet).
+        if (isEnglish) OnAudioRequest();
     }
 
     public override void OnTriggerStay(Collider other)
