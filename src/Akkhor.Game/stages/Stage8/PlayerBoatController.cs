@@ -130,6 +130,9 @@ public class PlayerBoatController : Behaviour
         var f = mainCam.Transform.Forward;
         f.Y = 0;
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        // The camera trails the boat and turns a little as it follows: "ahead" is the nearest of the
+        // four lake directions, so an arrow held rows straight.
+        f = MathF.Abs(f.X) > MathF.Abs(f.Z) ? new Vector3(MathF.Sign(f.X), 0, 0) : new Vector3(0, 0, MathF.Sign(f.Z));
         var r = new Vector3(f.Z, 0, -f.X);
         return f * input.Y + r * input.X;
     }
