@@ -30,7 +30,7 @@ public sealed class Stage8HandlerTests : IDisposable
 
         public void Away()
         {
-            Boat.Position = new Vector3(-36, Stage8Scene.WaterLevel, 0);
+            Boat.Position = Stage8Scene.BoatStart;
             h.Host.RunFrames(3);
         }
 

@@ -19,19 +19,21 @@ public static class Stage8Scene
     public const float TimeAllowance = 300f;
     public const float WaterLevel = 0f;
     public const float BoatSpeed = 7f;
-    public const float BoatRadius = 1.1f;
+    public const float BoatRadius = 1.5f;
+    /// <summary>The boat with the character in it, larger than life so the child sees who rows.</summary>
+    public const float BoatScale = 1.4f;
 
     // The lake (X, Z) and the rows of rocks along it.
-    public static readonly Vector2 LakeMin = new(-40, -13), LakeMax = new(47, 13);
+    public static readonly Vector2 LakeMin = new(-44, -13), LakeMax = new(47, 13);
     public const int RocksPerRow = 10;
-    public const float RockSpacing = 7f, FirstRockX = -31.5f;
+    public const float RockSpacing = 8f, FirstRockX = -36f;
     public const float EnglishRowZ = 7f, BanglaRowZ = -7f;
     public const float RockRadius = 1.6f;
     public const float RockRange = 3.8f;
     public const float RockHeight = 1.6f;
     public const float WordHeight = 3.4f;
     public const float WordCanvasScale = 0.013f;
-    public static readonly Vector2 PlateSize = new(260, 130);
+    public static readonly Vector2 PlateSize = new(300, 130);
     public const int WordFont = 84;
 
     // The castle island at the east end; the landing on its west shore.
@@ -48,12 +50,12 @@ public static class Stage8Scene
     /// <summary>The camera behind and high over the boat: both rows of words in sight.</summary>
     public static readonly Vector3 FollowOffset = new(0, 21, -14);
 
-    public static readonly Vector3 BoatStart = new(-36, WaterLevel, 0);
+    public static readonly Vector3 BoatStart = new(-41, WaterLevel, 0);
     public static readonly Vector3[] GemPlaces = [new(-22, WaterLevel, 1.5f), new(-4, WaterLevel, -2), new(14, WaterLevel, 2), new(32, WaterLevel, -1.5f)];
 
-    // The rope: hands-high while in hand; laid, its ends hang at the rock tops and it dips into the water.
+    // The rope: to the character's hands while in hand; laid, it hangs from rock top to rock top, just over the water.
     public const float RopeLaidHeight = RockHeight + 0.2f;
-    public const float RopeSag = 2.3f;
+    public const float RopeSag = 1.2f;
     public const float RopeWidth = 0.18f;
 
     public static readonly Color EnglishPlate = Color.Hex("#D7ECFF"), BanglaPlate = Color.Hex("#FFE7C2");
@@ -168,8 +170,8 @@ public static class Stage8Scene
             beach.Transform.Position = centre + new Vector3(0, -0.05f, 0);
             beach.Transform.LocalScale = size + new Vector3(1.6f, 0, 1.6f);
         }
-        StageKit.Trees([new(-30, 0.6f, 20), new(-12, 0.6f, 22), new(6, 0.6f, 19), new(24, 0.6f, 21), new(-44, 0.6f, 8),
-                        new(-44, 0.6f, -9), new(-25, 0.6f, -21), new(10, 0.6f, -22), new(30, 0.6f, -20)]);
+        StageKit.Trees([new(-30, 0.6f, 20), new(-12, 0.6f, 22), new(6, 0.6f, 19), new(24, 0.6f, 21), new(-50, 0.6f, 8),
+                        new(-50, 0.6f, -9), new(-25, 0.6f, -21), new(10, 0.6f, -22), new(30, 0.6f, -20)]);
     }
 
     private static GameObject Island()
@@ -274,6 +276,7 @@ public static class Stage8Scene
         var boat = new GameObject("Boat") { Tag = "boat" };
         boat.Transform.Position = BoatStart;
         boat.Transform.EulerAngles = new Vector3(0, 90, 0);
+        boat.Transform.LocalScale = new Vector3(BoatScale);
         var col = boat.AddComponent<BoxCollider>();
         col.size = new Vector3(1.8f, 1.2f, 3.4f);
         col.center = new Vector3(0, 0.3f, 0);

@@ -83,6 +83,7 @@ public class StairCheckstage8 : Behaviour
         if (player != null)
         {
             player.Transform.SetParent(null, true);
+            player.Transform.LocalScale = System.Numerics.Vector3.One;
             if (playerpoint != null)
             {
                 player.Transform.Position = playerpoint.Position;
