@@ -213,6 +213,32 @@ public sealed class Stage8HandlerTests : IDisposable
     }
 
     [Fact]
+    public void Replaying_lays_out_a_fresh_stage_whose_rocks_and_landing_answer_to_it()
+    {
+        var (h, handler, w) = Load();
+        using var _h = h;
+        h.AddLoader();
+        w.Pair(0, 0);
+        var oldKit = h.Kit;
+        Prefs.SetInt("SceneIndex", Stage8Scene.BuildIndex);
+        // Again, from the pause panel: the boat stage pauses like the others.
+        Assert.True(h.Host.Click("HUD/PauseButton"), "the pause button is covered");
+        h.Host.RunFrames(2);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(h.Host.Click("Panels/PausePanel/Card/Replay"), "the pause panel's replay is covered");
+        Assert.True(h.Host.RunUntil(() => !ReferenceEquals(h.Kit, oldKit) && Stage8Handler.instance is { IsLoaded: true }, 30, realTimeoutSeconds: 60), "the stage did not open again");
+        h.Host.RunFrames(3);
+        var again = h.HandlerOf<Stage8Handler>();
+        Assert.Same(again, Stage8Handler.instance);
+        Assert.Equal(StageRules.QuestionsPerStage, again.clueLeft);
+        Assert.Same(h.Kit.Controller.Transform.Root.GameObject.Scene, StairCheckstage8.instance!.GameObject.Scene);
+        var fresh = new Water(h, again);
+        for (int i = 0; i < again.numberOfQuestions; i++) fresh.Pair(i, i);
+        Assert.True(StairCheckstage8.instance.canPlayerMove);
+        Assert.True(h.Manager.isCastleOpened);
+    }
+
+    [Fact]
     public void Winning_stage_eight_at_the_last_unlocked_level_opens_the_next_level_and_the_playbook()
     {
         var (h, handler, w) = Load(level: 2);
