@@ -313,7 +313,7 @@ public class Stage8Handler : Behaviour, IQuizHandler
         int before = clueLeft;
         clueLeft -= 1;
         GameManager.instance?.updateQuestionTurn(numberOfQuestions - before);
-        CatalogueText.Show(bigCanvasText, Catalogue.Adventure.RightAnswer);
+        CatalogueText.Show(bigCanvasText, Catalogue.Stage8.RightAnswer);
         Shrink(first);
         Shrink(second);
         currentStone = null;

@@ -76,7 +76,7 @@ public static class Stage8Scene
     {
         var kit = StageKit.Create(GameManager.Stage.Stage08, TimeAllowance);
         var quiz = QuizPanel.Add(kit, PanelLayout);
-        quiz.QuestionText.Say(Catalogue.Adventure.MatchThePairs);
+        quiz.QuestionText.Say(Catalogue.Stage8.MatchThePairs);
         Lake();
         var island = Island();
 
