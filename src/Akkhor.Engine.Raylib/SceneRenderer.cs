@@ -40,7 +40,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Item> NearFirst = (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
+    // the shared sphere with fewer faces, for spheres small on screen (flowers, far crowns)
+    private static readonly Mesh SharedSphere = MeshBuilder.SharedPrimitive(PrimitiveKind.Sphere);
+    private static readonly (float MaxPixels, Mesh Mesh)[] SphereDetail =
+    [
+        (14, MeshBuilder.Sphere(0.5f, 10, 6)),
+        (48, MeshBuilder.Sphere(0.5f, 16, 9)),
+    ];
+
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last view.</summary>
+    public int Triangles { get; private set; }
     /// <summary>Meshes skipped in the last view because they were outside it.</summary>
     public int Culled { get; private set; }
 
@@ -116,7 +126,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textured.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
         _plain.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
 
-        Collect(rw, cam, view * proj, eye);
+        // pixels per world unit at distance 1, for picking how finely to draw a sphere
+        float pixelsAtOne = cam.Orthographic ? 0 : vh / 2f / MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2);
+        Collect(rw, cam, view * proj, eye, pixelsAtOne);
 
         // solid things nearest first, then see-through ones far to near
         Rlgl.EnableBackfaceCulling();
@@ -170,10 +182,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The visible mesh renderers in view, sorted: solid ones nearest first, see-through ones farthest first.</summary>
-    private void Collect(RenderWorld rw, Camera cam, Matrix4x4 viewProj, Vector3 eye)
+    private void Collect(RenderWorld rw, Camera cam, Matrix4x4 viewProj, Vector3 eye, float pixelsAtOne)
     {
         _solidCount = _seeThroughCount = 0;
         Culled = 0;
+        Triangles = 0;
         var frustum = new Frustum(viewProj);
         var renderers = rw.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -188,6 +201,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.MayContain(c, r)) { Culled++; continue; }
             var mat = mr.SharedMaterial;
             float d = Vector3.DistanceSquared(eye, c);
+            if (ReferenceEquals(mesh, SharedSphere) && pixelsAtOne > 0)
+            {
+                float pixels = r * pixelsAtOne / MathF.Max(MathF.Sqrt(d), 1e-3f);
+                foreach (var (maxPixels, coarse) in SphereDetail)
+                    if (pixels < maxPixels && _gpu.TryGetMesh(coarse, out var cm)) { gm = cm; break; }
+            }
+            Triangles += gm.TriangleCount;
             var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d };
             if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
             else Append(ref _solid, ref _solidCount, item);
