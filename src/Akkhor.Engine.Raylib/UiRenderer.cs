@@ -179,9 +179,8 @@ internal sealed unsafe class UiRenderer
         // clockwise (with y up) runs from the high end of the range downwards
         float start = img.fillClockwise && span < 360 ? low + span : low;
         float dir = img.fillClockwise ? -1 : 1;
-        var angles = new List<float>();
         int steps = Math.Max(8, (int)(64 * f * span / 360));
-        for (int i = 0; i <= steps; i++) angles.Add(start + dir * span * f * i / steps);
+        float Angle(int i) => start + dir * span * f * i / steps;
 
         // Quads with the last corner doubled: rlBegin with a mode other than the batch's current one
         // starts a draw on the default (white) texture, which turned the picture into a plain square.
@@ -191,10 +190,10 @@ internal sealed unsafe class UiRenderer
         Rlgl.SetTexture(sprite != null ? (grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture)).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Vector2 prev = EdgePoint(r, centre, angles[0]);
-        for (int i = 1; i < angles.Count; i++)
+        Vector2 prev = EdgePoint(r, centre, Angle(0));
+        for (int i = 1; i <= steps; i++)
         {
-            var next = EdgePoint(r, centre, angles[i]);
+            var next = EdgePoint(r, centre, Angle(i));
             UiVertex(sprite, r, centre, screenH); UiVertex(sprite, r, prev, screenH);
             UiVertex(sprite, r, next, screenH); UiVertex(sprite, r, next, screenH);
             prev = next;

@@ -35,7 +35,7 @@ public sealed class GameObject : EngineObject
         world.Register(this);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
