@@ -86,7 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the camera's view into the bound frame buffer, whose size is <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public void Draw(World world, Camera cam, int width, int height)
+    /// <param name="hidden">Screen rects (pixels, y up) that opaque UI will paint over: nothing is shaded there.</param>
+    public void Draw(World world, Camera cam, int width, int height, IReadOnlyList<Rect>? hidden = null)
     {
         DrawCalls = 0;
         var rw = RenderWorld.Of(world);
@@ -117,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (hidden is { Count: > 0 }) HideUnderUi(hidden, vx, vy, vw, vh, proj, view);
 
         var sun = rw.Sun;
         var lightDir = sun != null ? MathEx.NormalizeSafe(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
@@ -234,6 +236,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawMesh(item.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Marks the pixels under opaque UI as nearest of all in the depth buffer (colour untouched),
+    /// so every mesh and the sky fail the depth test there and are never shaded.
+    /// </summary>
+    private static void HideUnderUi(IReadOnlyList<Rect> covers, int vx, int vy, int vw, int vh, Matrix4x4 proj, Matrix4x4 view)
+    {
+        const float MinPixels = 64 * 64; // small ones are not worth a draw
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(RlQuads);
+        foreach (var c in covers)
+        {
+            float x0 = MathF.Max(c.xMin, vx), x1 = MathF.Min(c.xMax, vx + vw), y0 = MathF.Max(c.yMin, vy), y1 = MathF.Min(c.yMax, vy + vh);
+            if ((x1 - x0) * (y1 - y0) < MinPixels || x1 <= x0 || y1 <= y0) continue;
+            float l = (x0 - vx) / vw * 2 - 1, r = (x1 - vx) / vw * 2 - 1, b = (y0 - vy) / vh * 2 - 1, t = (y1 - vy) / vh * 2 - 1;
+            Rlgl.Vertex3f(l, t, -1); Rlgl.Vertex3f(l, b, -1); Rlgl.Vertex3f(r, b, -1); Rlgl.Vertex3f(r, t, -1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     /// <summary>

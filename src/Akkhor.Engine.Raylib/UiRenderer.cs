@@ -22,6 +22,8 @@ internal sealed unsafe class UiRenderer
     public int Hidden => _occlusion.HiddenCount;
     /// <summary>True when the UI prepared for this frame paints the whole screen opaque.</summary>
     public bool CoversScreen => _prepared && _occlusion.CoversScreen;
+    /// <summary>The opaque rects of the UI prepared for this frame (screen pixels, y up); empty when none.</summary>
+    public IReadOnlyList<Rect> Covers => _prepared ? _occlusion.Covers : Array.Empty<Rect>();
 
     private readonly UiOcclusion _occlusion = new();
     private List<CanvasLayer>? _layers;
@@ -64,7 +66,7 @@ internal sealed unsafe class UiRenderer
                 {
                     switch (g)
                     {
-                        case Image img: DrawImage(img, screenH); break;
+                        case Image img: DrawImage(img, screenH, index); break;
                         case RawImage raw: DrawRaw(raw, screenH); break;
                         case Text text: DrawText(text, screenH); break;
                     }
@@ -98,7 +100,9 @@ internal sealed unsafe class UiRenderer
         return new Rectangle(x, yTop, w, h);
     }
 
-    private void DrawImage(Image img, int screenH)
+    private readonly List<Rect> _pieces = new();
+
+    private void DrawImage(Image img, int screenH, int drawIndex)
     {
         var colour = img.DrawColor;
         if (img.material is { } m) colour *= m.tint;
@@ -113,7 +117,16 @@ internal sealed unsafe class UiRenderer
         }
         var (screen, uv) = img.FillRect;
         if (screen.width <= 0 || screen.height <= 0) return;
-        if (sprite == null) { RL.DrawRectangleRec(Dest(screen, screenH), tint); return; }
+        if (sprite == null)
+        {
+            // a plain colour (a shade over the screen): only the parts that opaque panels above leave showing
+            int above = _occlusion.CoversAbove(drawIndex);
+            if (above == 0) { RL.DrawRectangleRec(Dest(screen, screenH), tint); return; }
+            _occlusion.Uncovered(screen, above, _pieces);
+            foreach (var piece in _pieces)
+                if (piece.width > 0 && piece.height > 0) RL.DrawRectangleRec(Dest(piece, screenH), tint);
+            return;
+        }
         var tex = grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture);
         var b = sprite.Border;
         if (img.type == Image.Type.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))

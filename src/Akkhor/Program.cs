@@ -90,7 +90,7 @@ public static class Program
             }
         }
         if (options.Stats)
-            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}");
+            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}; last frame: {backend.LastFrameContents}");
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)
         {
             Console.Error.WriteLine("akkhor: the screenshot was not saved");
