@@ -137,32 +137,53 @@ internal sealed unsafe class UiRenderer
             var dest = Dest(screen, screenH);
             float sx = Math.Min(1, dest.Width / Math.Max(1, (b.X + b.Z) * k)), sy = Math.Min(1, dest.Height / Math.Max(1, (b.Y + b.W) * k));
             float s = Math.Min(sx, sy) * k;
-            if (MathF.Abs(s - 1) < 1e-3f)
+            int above = _occlusion.CoversAbove(drawIndex);
+            if (MathF.Abs(s - 1) < 1e-3f && above == 0)
             {
                 var info = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
                 RL.DrawTextureNPatch(tex, info, dest, Vector2.Zero, 0, tint);
             }
-            else DrawNine(tex, src, b, s, dest, tint);
+            else DrawNine(tex, src, b, MathF.Abs(s - 1) < 1e-3f ? 1 : s, dest, tint, screenH, above);
             return;
         }
         RL.DrawTexturePro(tex, Source(sprite, uv), Dest(screen, screenH), Vector2.Zero, 0, tint);
     }
 
-    /// <summary>Nine pieces by hand when the borders are scaled (raylib's nine-patch keeps source pixels).</summary>
-    private static void DrawNine(Raylib_cs.Texture2D tex, Rectangle src, Vector4 b, float s, Rectangle dest, Raylib_cs.Color tint)
+    /// <summary>
+    /// Nine pieces by hand: when the borders are scaled (raylib's nine-patch keeps source pixels),
+    /// or when opaque panels above cover part of the stretched middle, which is then drawn only
+    /// where it shows.
+    /// </summary>
+    private void DrawNine(Raylib_cs.Texture2D tex, Rectangle src, Vector4 b, float s, Rectangle dest, Raylib_cs.Color tint, int screenH, int coversAbove)
     {
-        float[] sxs = { src.X, src.X + b.X, src.X + src.Width - b.Z, src.X + src.Width };
-        float[] sys = { src.Y, src.Y + b.W, src.Y + src.Height - b.Y, src.Y + src.Height };
-        float[] dxs = { dest.X, dest.X + b.X * s, dest.X + dest.Width - b.Z * s, dest.X + dest.Width };
-        float[] dys = { dest.Y, dest.Y + b.W * s, dest.Y + dest.Height - b.Y * s, dest.Y + dest.Height };
+        Span<float> sxs = [src.X, src.X + b.X, src.X + src.Width - b.Z, src.X + src.Width];
+        Span<float> sys = [src.Y, src.Y + b.W, src.Y + src.Height - b.Y, src.Y + src.Height];
+        Span<float> dxs = [dest.X, dest.X + b.X * s, dest.X + dest.Width - b.Z * s, dest.X + dest.Width];
+        Span<float> dys = [dest.Y, dest.Y + b.W * s, dest.Y + dest.Height - b.Y * s, dest.Y + dest.Height];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
                 var sr = new Rectangle(sxs[xi], sys[yi], sxs[xi + 1] - sxs[xi], sys[yi + 1] - sys[yi]);
                 var dr = new Rectangle(dxs[xi], dys[yi], dxs[xi + 1] - dxs[xi], dys[yi + 1] - dys[yi]);
                 if (sr.Width <= 0 || sr.Height <= 0 || dr.Width <= 0 || dr.Height <= 0) continue;
-                RL.DrawTexturePro(tex, sr, dr, Vector2.Zero, 0, tint);
+                if (xi == 1 && yi == 1 && coversAbove > 0) DrawUncovered(tex, sr, dr, tint, screenH, coversAbove);
+                else RL.DrawTexturePro(tex, sr, dr, Vector2.Zero, 0, tint);
             }
+    }
+
+    /// <summary>A stretched picture drawn only where the opaque panels above leave it showing; each part keeps its share of the picture.</summary>
+    private void DrawUncovered(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Raylib_cs.Color tint, int screenH, int coversAbove)
+    {
+        // covers and pieces count y upwards; raylib's rectangles count downwards
+        _occlusion.Uncovered(new Rect(dest.X, screenH - dest.Y - dest.Height, dest.Width, dest.Height), coversAbove, _pieces);
+        foreach (var p in _pieces)
+        {
+            if (p.width <= 0 || p.height <= 0) continue;
+            var pd = new Rectangle(p.x, screenH - p.yMax, p.width, p.height);
+            float u = (pd.X - dest.X) / dest.Width, v = (pd.Y - dest.Y) / dest.Height;
+            var ps = new Rectangle(src.X + u * src.Width, src.Y + v * src.Height, pd.Width / dest.Width * src.Width, pd.Height / dest.Height * src.Height);
+            RL.DrawTexturePro(tex, ps, pd, Vector2.Zero, 0, tint);
+        }
     }
 
     /// <summary>A pie-shaped fill: a fan from the pivot of the sweep to the edge of the rect.</summary>
