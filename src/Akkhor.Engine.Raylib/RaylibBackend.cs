@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public int QuitAfterFrames { get; set; }
     /// <summary>Keep every frame's time and main-thread allocation for <see cref="RaylibBackend.FrameTimes"/>.</summary>
     public bool RecordFrameTimes { get; set; }
+    /// <summary>Read the mouse and touches; off when a program steers the pointer through the world's input.</summary>
+    public bool ReadPointer { get; set; } = true;
     /// <summary>A PNG shown as the window's icon (task bar, window switcher); none when missing.</summary>
     public string? IconPath { get; set; }
     /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
@@ -58,6 +60,9 @@ public sealed class RaylibBackend : IBackend
     private readonly double[] _recentFrameMs = new double[60];
     private int _recentCount;
     private long _allocatedAt;
+    private X11ButtonEvents? _buttons;
+    private readonly bool[] _held = new bool[3];
+    private int _disagreeingPolls;
 
     /// <summary>Drawn after the 3D views, in screen pixels (origin top-left): the UI goes here.</summary>
     public List<Action<World>> OverlayPasses { get; } = new();
@@ -121,6 +126,7 @@ public sealed class RaylibBackend : IBackend
         if (_options.RecordFrameTimes) FrameTimes = new FrameTimes();
         _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
         _open = true;
+        _buttons = X11ButtonEvents.TryOpen();
         _gpu = new GpuCache();
         _scene = new SceneRenderer(_gpu);
         _ui = new UiRenderer(_gpu);
@@ -169,13 +175,12 @@ public sealed class RaylibBackend : IBackend
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF) input.RawText.AddRange(char.ConvertFromUtf32(c));
 
+        if (!_options.ReadPointer) return;
         // pointer: raylib counts from the top-left, the engine from the bottom-left
         var m = RL.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);
         input.RawMousePosition = mouse;
-        input.RawMouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        input.RawMouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
-        input.RawMouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        ReadButtons(input, mouse, w, h);
         input.RawScroll += RL.GetMouseWheelMove();
 
         // touches: real ones when the screen reports several, else the held mouse as finger 0
@@ -195,6 +200,41 @@ public sealed class RaylibBackend : IBackend
             input.RawTouches[0] = mouse;
             input.RawMouseTouches.Add(0);
         }
+    }
+
+    /// <summary>
+    /// The buttons from the X server's events where there is a listener, so every press counts
+    /// however short (raylib alone keeps only the held state and loses a press released before the
+    /// next frame); else raylib's held state.
+    /// </summary>
+    private void ReadButtons(InputState input, Vector2 mouse, int w, int h)
+    {
+        bool[] state = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)];
+        if (_buttons == null)
+        {
+            for (int i = 0; i < 3; i++) input.RawMouseButtons[i] = state[i];
+            return;
+        }
+        // Raw events come for the whole screen: a press counts when it lands in our focused window,
+        // a release when it ends a press of ours.
+        bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
+        bool any = false;
+        _buttons.Drain((xButton, pressed) =>
+        {
+            int b = xButton switch { 1 => 0, 3 => 1, _ => 2 }; // X: 1 left, 2 middle, 3 right
+            any = true;
+            if (pressed && !_held[b] && ours) { _held[b] = true; input.RawMousePresses[b]++; }
+            else if (!pressed && _held[b]) { _held[b] = false; input.RawMouseReleases[b]++; }
+        });
+        // Should the two ever part (events lost on our connection), raylib's state wins after a few frames.
+        bool differ = !any && (_held[0] != state[0] || _held[1] != state[1] || _held[2] != state[2]);
+        _disagreeingPolls = differ ? _disagreeingPolls + 1 : 0;
+        if (_disagreeingPolls > 3)
+        {
+            for (int i = 0; i < 3; i++) _held[i] = state[i];
+            _disagreeingPolls = 0;
+        }
+        for (int i = 0; i < 3; i++) input.RawMouseButtons[i] = _held[i];
     }
 
     // Enter and keypad Enter both map to Enter: releasing one must not drop the other.
@@ -330,6 +370,8 @@ public sealed class RaylibBackend : IBackend
         if (!_open) return;
         foreach (var rt in _targets.Values) RL.UnloadRenderTexture(rt);
         _targets.Clear();
+        _buttons?.Dispose();
+        _buttons = null;
         _audio.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();

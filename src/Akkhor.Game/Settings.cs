@@ -23,41 +23,54 @@ public static class Settings
 
     private sealed record Entry(string Json, string Env, string Flag, string Help, Func<string> Get, Action<string> Set, bool Secret = false, bool Url = false);
 
-    private static string _guardianRegistration = "", _registrationChoices = "", _studentRegistration = "", _studentList = "";
+    /// <summary>One set of values: the process's own, or one a flow took with <see cref="UseOwn"/>.</summary>
+    private sealed class Values
+    {
+        public string ApiBaseUrl = "", VersionBaseUrl = "", AltCompareBaseUrl = "", AudioBaseUrl = "", MakerSiteUrl = "", StorePageUrl = "";
+        public string AccessKey = DefaultAccessKey, CompareKey = DefaultCompareKey;
+        public string DataFolder = "", BrowserCommand = "xdg-open", Language = "", Antialiasing = "auto";
+        public double RequestTimeoutSeconds = 30;
+        public string GuardianRegistration = "/api/v1/register-guardian", RegistrationChoices = "/api/v1/registration-choices",
+            StudentRegistration = "/api/v1/register-student", StudentList = "/api/v1/students/";
+    }
+
+    private static readonly Values s_process = new();
+    private static readonly AsyncLocal<Values?> s_flow = new();
+    private static Values V => s_flow.Value ?? s_process;
 
     /// <summary>API server (accounts, progress, questions, leaderboards); no trailing slash.</summary>
-    public static string ApiBaseUrl { get; set; } = "";
+    public static string ApiBaseUrl { get => V.ApiBaseUrl; set => V.ApiBaseUrl = value; }
     /// <summary>Version check ("/andversion") and writing comparison ("/compare").</summary>
-    public static string VersionBaseUrl { get; set; } = "";
+    public static string VersionBaseUrl { get => V.VersionBaseUrl; set => V.VersionBaseUrl = value; }
     /// <summary>The alternative comparison service of the stand-alone compare component.</summary>
-    public static string AltCompareBaseUrl { get; set; } = "";
+    public static string AltCompareBaseUrl { get => V.AltCompareBaseUrl; set => V.AltCompareBaseUrl = value; }
     /// <summary>Spoken clues are under this + "/audio_clues/".</summary>
-    public static string AudioBaseUrl { get; set; } = "";
+    public static string AudioBaseUrl { get => V.AudioBaseUrl; set => V.AudioBaseUrl = value; }
     /// <summary>The maker's web site (terms and privacy pages).</summary>
-    public static string MakerSiteUrl { get; set; } = "";
+    public static string MakerSiteUrl { get => V.MakerSiteUrl; set => V.MakerSiteUrl = value; }
     /// <summary>The app's store page.</summary>
-    public static string StorePageUrl { get; set; } = "";
+    public static string StorePageUrl { get => V.StorePageUrl; set => V.StorePageUrl = value; }
     /// <summary>Value of the "acm" header on every API request.</summary>
-    public static string AccessKey { get; set; } = DefaultAccessKey;
+    public static string AccessKey { get => V.AccessKey; set => V.AccessKey = value; }
     /// <summary>Value of the "key" header of the compare service.</summary>
-    public static string CompareKey { get; set; } = DefaultCompareKey;
+    public static string CompareKey { get => V.CompareKey; set => V.CompareKey = value; }
     /// <summary>The player's data folder (prefs, protected values, log, outbox); empty: the platform's usual place.</summary>
-    public static string DataFolder { get; set; } = "";
+    public static string DataFolder { get => V.DataFolder; set => V.DataFolder = value; }
     /// <summary>Program that opens a web page in the system browser.</summary>
-    public static string BrowserCommand { get; set; } = "xdg-open";
+    public static string BrowserCommand { get => V.BrowserCommand; set => V.BrowserCommand = value; }
     /// <summary>The language of the game ("bn" or "en"); empty: the system's locale decides.</summary>
-    public static string Language { get; set; } = "";
+    public static string Language { get => V.Language; set => V.Language = value; }
     /// <summary>Seconds an HTTP request may take.</summary>
-    public static double RequestTimeoutSeconds { get; set; } = 30;
+    public static double RequestTimeoutSeconds { get => V.RequestTimeoutSeconds; set => V.RequestTimeoutSeconds = value; }
     /// <summary>Smoothed edges in the window: "auto" (on, except on a software renderer), "on" or "off".</summary>
-    public static string Antialiasing { get; set; } = "auto";
+    public static string Antialiasing { get => V.Antialiasing; set => V.Antialiasing = value; }
 
     // Registration endpoints: a path (relative to the API base) or a full URL; read back as a full URL.
-    public static string GuardianRegistrationEndpoint { get => Resolve(_guardianRegistration); set => _guardianRegistration = value ?? ""; }
-    public static string RegistrationChoicesEndpoint { get => Resolve(_registrationChoices); set => _registrationChoices = value ?? ""; }
-    public static string StudentRegistrationEndpoint { get => Resolve(_studentRegistration); set => _studentRegistration = value ?? ""; }
+    public static string GuardianRegistrationEndpoint { get => Resolve(V.GuardianRegistration); set => V.GuardianRegistration = value ?? ""; }
+    public static string RegistrationChoicesEndpoint { get => Resolve(V.RegistrationChoices); set => V.RegistrationChoices = value ?? ""; }
+    public static string StudentRegistrationEndpoint { get => Resolve(V.StudentRegistration); set => V.StudentRegistration = value ?? ""; }
     /// <summary>The guardian id is appended in decimal.</summary>
-    public static string StudentListEndpoint { get => Resolve(_studentList); set => _studentList = value ?? ""; }
+    public static string StudentListEndpoint { get => Resolve(V.StudentList); set => V.StudentList = value ?? ""; }
 
     public static string EbookLibraryUrl => ApiBaseUrl + "/ebook-library";
     public static string TermsUrl => MakerSiteUrl + "/terms-and-conditions";
@@ -65,8 +78,6 @@ public static class Settings
 
     /// <summary>True when no API server is configured and the embedded services are to be started.</summary>
     public static bool NeedsEmbeddedServices => string.IsNullOrEmpty(ApiBaseUrl);
-
-    static Settings() => Reset();
 
     private static readonly Entry[] Entries =
     [
@@ -78,10 +89,10 @@ public static class Settings
         new("storeUrl", "AKKHOR_STORE_URL", "--store-url", "the game's store page", () => StorePageUrl, v => StorePageUrl = v, Url: true),
         new("accessKey", "AKKHOR_ACCESS_KEY", "--access-key", "key sent to the API server (10 letters or digits)", () => AccessKey, v => AccessKey = v, Secret: true),
         new("compareKey", "AKKHOR_COMPARE_KEY", "--compare-key", "key sent to the comparison service (10 letters or digits)", () => CompareKey, v => CompareKey = v, Secret: true),
-        new("guardianRegistration", "AKKHOR_GUARDIAN_REGISTRATION", "--guardian-registration", "guardian registration endpoint (path or full address)", () => _guardianRegistration, v => GuardianRegistrationEndpoint = v),
-        new("registrationChoices", "AKKHOR_REGISTRATION_CHOICES", "--registration-choices", "registration choice lists endpoint", () => _registrationChoices, v => RegistrationChoicesEndpoint = v),
-        new("studentRegistration", "AKKHOR_STUDENT_REGISTRATION", "--student-registration", "student registration endpoint", () => _studentRegistration, v => StudentRegistrationEndpoint = v),
-        new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", "student list endpoint", () => _studentList, v => StudentListEndpoint = v),
+        new("guardianRegistration", "AKKHOR_GUARDIAN_REGISTRATION", "--guardian-registration", "guardian registration endpoint (path or full address)", () => V.GuardianRegistration, v => GuardianRegistrationEndpoint = v),
+        new("registrationChoices", "AKKHOR_REGISTRATION_CHOICES", "--registration-choices", "registration choice lists endpoint", () => V.RegistrationChoices, v => RegistrationChoicesEndpoint = v),
+        new("studentRegistration", "AKKHOR_STUDENT_REGISTRATION", "--student-registration", "student registration endpoint", () => V.StudentRegistration, v => StudentRegistrationEndpoint = v),
+        new("studentList", "AKKHOR_STUDENT_LIST", "--student-list", "student list endpoint", () => V.StudentList, v => StudentListEndpoint = v),
         new("dataFolder", "AKKHOR_DATA", "--data", "folder for the player's own files (progress, log); default ~/.local/share/akkhor", () => DataFolder, v => DataFolder = v),
         new("browser", "AKKHOR_BROWSER", "--browser", "program that opens web pages (default xdg-open)", () => BrowserCommand, v => BrowserCommand = v),
         new("language", "AKKHOR_LANGUAGE", "--language", "language of the words on screen: bn or en (default: the system's)", () => Language, SetLanguage),
@@ -108,18 +119,27 @@ public static class Settings
     /// <summary>Back to the built-in defaults (tests, and before <see cref="Load"/>).</summary>
     public static void Reset()
     {
-        ApiBaseUrl = VersionBaseUrl = AltCompareBaseUrl = AudioBaseUrl = MakerSiteUrl = StorePageUrl = "";
-        AccessKey = DefaultAccessKey;
-        CompareKey = DefaultCompareKey;
-        DataFolder = "";
-        BrowserCommand = "xdg-open";
-        Language = "";
-        RequestTimeoutSeconds = 30;
-        Antialiasing = "auto";
-        _guardianRegistration = "/api/v1/register-guardian";
-        _registrationChoices = "/api/v1/registration-choices";
-        _studentRegistration = "/api/v1/register-student";
-        _studentList = "/api/v1/students/";
+        var current = V;
+        var defaults = new Values();
+        foreach (var f in typeof(Values).GetFields()) f.SetValue(current, f.GetValue(defaults));
+    }
+
+    /// <summary>
+    /// Gives the calling flow (and the work it starts) settings of its own, at the defaults, until the
+    /// scope is disposed; the process's settings stay as they are. Runs side by side in one process
+    /// (tests) each take their own.
+    /// </summary>
+    public static IDisposable UseOwn()
+    {
+        var previous = s_flow.Value;
+        s_flow.Value = new Values();
+        return new Scope(() => s_flow.Value = previous);
+    }
+
+    private sealed class Scope(Action onDispose) : IDisposable
+    {
+        private Action? _onDispose = onDispose;
+        public void Dispose() => Interlocked.Exchange(ref _onDispose, null)?.Invoke();
     }
 
     /// <summary>

@@ -28,10 +28,8 @@ public sealed class ProgressUploadEndToEndTests
             Assert.True(registration.Status == 200, registration.Text);
             var login = await Login(http, services, email);
 
-            Settings.Reset();
+            using var settings = Settings.UseOwn();
             Settings.UseEmbedded(services.BaseUrl);
-            GameDataManager.instance = null;
-            SceneLoader.instance = null;
             using var host = new GameHost(dataFolder: playerData);
             var store = new GameObject("GameDataManager").AddComponent<GameDataManager>();
             host.Step();
@@ -64,7 +62,6 @@ public sealed class ProgressUploadEndToEndTests
         }
         finally
         {
-            Settings.Reset();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

@@ -26,6 +26,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     private const string StageList = "HomeCanvas/Stages/StageHolder/Stage";
     private const string Password = "kidpass1";
     private readonly string _root = Path.Combine(Path.GetTempPath(), "akkhor-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly IDisposable _settings = Settings.UseOwn();
     public EmbeddedServices Services = null!;
     public HttpClient Http = null!;
     public GameHost Host = null!;
@@ -72,8 +73,6 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Settings.UseEmbedded(Services.BaseUrl);
         AppVersion.Override = "9.9";
         SystemBrowser.Launch = _ => true;
-        GameDataManager.instance = null;
-        SceneLoader.instance = null;
         Host = new GameHost(backend, width, height, dataFolder: Path.Combine(_root, "player"));
         GameStart.Boot(Host);
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10),
@@ -295,8 +294,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         if (Host != null && !Host.World.IsDisposed) Host.Dispose();
         Http?.Dispose();
         if (Services != null) await Services.DisposeAsync();
-        Settings.Reset();
-        AppVersion.Override = null;
+        _settings.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

@@ -24,6 +24,9 @@ public class LaunchOptionsTests
         Assert.Equal(144, LaunchOptions.Parse(["--max-fps=144"]).MaxFps);
         Assert.True(o.FramesGiven);
         Assert.False(LaunchOptions.Parse(["--screenshot", "a.png"]).FramesGiven);
+        var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
+        Assert.Empty(bot.Errors);
+        Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
     }
 
     [Theory]
@@ -44,6 +47,9 @@ public class LaunchOptionsTests
     [InlineData("--screnshot x.png", "unknown flag \"--screnshot\" (did you mean --screenshot?)")]
     [InlineData("--acess-key K", "unknown flag \"--acess-key\" (did you mean --access-key?)")]
     [InlineData("--api-base-url http://x", "unknown flag \"--api-base-url\"")]
+    [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
+    [InlineData("--scene 3 --autoplay", "--autoplay has no bot for scene 3 (it plays 1, 2)")]
+    [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
         Assert.Contains(error, LaunchOptions.Parse(line.Split(' ')).Errors);

@@ -6,16 +6,13 @@ namespace Akkhor.Game.Tests;
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "akkhor-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly IDisposable _settings = Settings.UseOwn();
 
-    public SettingsTests()
-    {
-        Directory.CreateDirectory(_folder);
-        Settings.Reset();
-    }
+    public SettingsTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
-        Settings.Reset();
+        _settings.Dispose();
         Directory.Delete(_folder, true);
     }
 

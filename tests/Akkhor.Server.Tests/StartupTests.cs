@@ -78,7 +78,12 @@ public sealed class StartupTests
         var files = Directory.GetFiles(s.DataFolder, "akkhor.db*");
         Assert.Contains(files, f => f.EndsWith("akkhor.db"));
         foreach (var f in files)
-            Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{Path.GetFileName(f)}: {File.GetUnixFileMode(f)}");
+        {
+            UnixFileMode mode;
+            try { mode = File.GetUnixFileMode(f); }
+            catch (FileNotFoundException) { continue; } // the log files go when the last connection closes
+            Assert.True(mode == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{Path.GetFileName(f)}: {mode}");
+        }
     }
 
     [Fact]

@@ -73,18 +73,20 @@ public abstract class Behaviour : Component
     public bool IsInvoking(Action action) => GameObject.World.Invokes.IsInvoking(this, action);
 
     /// <summary>
-    /// The "one live copy" pattern: if <paramref name="slot"/> already holds a live instance, this
-    /// object's game object is destroyed and false is returned; otherwise this becomes the
-    /// instance (kept across scene loads when asked) and true is returned.
+    /// The "one live copy" pattern: if <paramref name="slot"/> already holds a live instance in this
+    /// object's world, this object's game object is destroyed and false is returned; otherwise this
+    /// becomes the instance (kept across scene loads when asked) and true is returned.
     /// </summary>
-    protected bool ClaimSingleInstance<T>(ref T? slot, bool keepAcrossLoads = true) where T : Behaviour
+    protected bool ClaimSingleInstance<T>(WorldSlot<T?> slot, bool keepAcrossLoads = true) where T : Behaviour
     {
-        if (slot != null && !ReferenceEquals(slot, this))
+        var world = GameObject.World;
+        var held = slot.Get(world);
+        if (held != null && !ReferenceEquals(held, this))
         {
             Destroy(GameObject);
             return false;
         }
-        slot = (T)this;
+        slot.Set(world, (T)this);
         if (keepAcrossLoads) DontDestroyOnLoad(Transform.Root.GameObject);
         return true;
     }

@@ -35,6 +35,13 @@ public sealed class InputState
     public readonly HashSet<Key> RawKeys = new();
     public Vector2 RawMousePosition;
     public readonly bool[] RawMouseButtons = new bool[3];
+    /// <summary>
+    /// Presses and releases of each button seen since the last frame, by a writer that sees the
+    /// events themselves (a backend, a test), in step with the held state it writes: a press and its
+    /// release between two frames leave <see cref="RawMouseButtons"/> as it was and count here only.
+    /// Writers that know only the held state leave these at 0; the change of state counts then.
+    /// </summary>
+    public readonly int[] RawMousePresses = new int[3], RawMouseReleases = new int[3];
     public float RawScroll;
     public readonly Dictionary<int, Vector2> RawTouches = new();
     /// <summary>Fingers of <see cref="RawTouches"/> that are the held mouse (a desktop backend reports it as a finger too).</summary>
@@ -45,7 +52,8 @@ public sealed class InputState
     public bool SimulateMouseWithTouches = true;
 
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
-    private readonly bool[] _btn = new bool[3], _btnDown = new bool[3], _btnUp = new bool[3];
+    private readonly bool[] _btn = new bool[3], _btnWasHeld = new bool[3];
+    private readonly int[] _presses = new int[3], _releases = new int[3];
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly HashSet<int> _lastMouseTouches = new();
     private readonly List<Touch> _touches = new();
@@ -65,9 +73,18 @@ public sealed class InputState
 
         for (int i = 0; i < 3; i++)
         {
-            _btnDown[i] = RawMouseButtons[i] && !_btn[i];
-            _btnUp[i] = !RawMouseButtons[i] && _btn[i];
-            _btn[i] = RawMouseButtons[i];
+            bool was = _btn[i], now = RawMouseButtons[i];
+            int p = Math.Max(0, RawMousePresses[i]), r = Math.Max(0, RawMouseReleases[i]);
+            RawMousePresses[i] = RawMouseReleases[i] = 0;
+            // Presses and releases alternate from the last frame's state to this one's: a writer that
+            // missed an event (or saw none) is completed by the change of the held state.
+            if (was == now) p = r = Math.Max(p, r);
+            else if (now) { p = Math.Max(p, r + 1); r = p - 1; }
+            else { r = Math.Max(r, p + 1); p = r - 1; }
+            _btnWasHeld[i] = was;
+            _presses[i] = p;
+            _releases[i] = r;
+            _btn[i] = now;
         }
         MouseDelta = RawMousePosition - MousePosition;
         MousePosition = RawMousePosition;
@@ -101,8 +118,14 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && _btn[b];
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _btnDown[b];
-    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _btnUp[b];
+    /// <summary>The button went down this frame (however briefly: a press released within the frame counts).</summary>
+    public bool GetMouseButtonDown(int b) => MousePresses(b) > 0;
+    public bool GetMouseButtonUp(int b) => MouseReleases(b) > 0;
+    /// <summary>Presses of the button since the last frame; with <see cref="MouseReleases"/> they alternate, starting with a release when <see cref="MouseButtonWasHeld"/>.</summary>
+    public int MousePresses(int b) => b is >= 0 and < 3 ? _presses[b] : 0;
+    public int MouseReleases(int b) => b is >= 0 and < 3 ? _releases[b] : 0;
+    /// <summary>Whether the button was held at the end of the last frame.</summary>
+    public bool MouseButtonWasHeld(int b) => b is >= 0 and < 3 && _btnWasHeld[b];
 
     /// <summary>"Horizontal" and "Vertical" from the arrow keys and WASD, -1..1.</summary>
     public float GetAxisRaw(string axis) => axis switch

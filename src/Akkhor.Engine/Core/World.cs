@@ -37,6 +37,9 @@ public sealed class World : IDisposable
 
     public static bool HasCurrent => _current.Value != null || _default != null;
 
+    /// <summary>The world of the calling flow, or null when there is none (reading makes none).</summary>
+    public static World? CurrentOrNull => _current.Value ?? _default;
+
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
     public SceneSystem Scenes { get; }
@@ -53,6 +56,8 @@ public sealed class World : IDisposable
     private readonly List<(EngineObject Obj, float Due)> _destroyQueue = new();
     private readonly SortedList<(FramePhase, int, int), Action> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
+    private object?[] _slots = [];
+    private static int s_slotCount;
     private int _batchDepth;
     private int _systemSeq;
     private KeyValuePair<(FramePhase, int, int), Action>[]? _systemsSnapshot;
@@ -80,6 +85,25 @@ public sealed class World : IDisposable
     }
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- per-world values (see WorldSlot) ----
+
+    internal static int NewSlotIndex() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    internal T GetSlot<T>(WorldSlot<T> slot, T initial)
+    {
+        var slots = _slots;
+        return slot.Index < slots.Length && slots[slot.Index] is Holder<T> h ? h.Value : initial;
+    }
+
+    internal void SetSlot<T>(WorldSlot<T> slot, T value)
+    {
+        if (slot.Index >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot.Index + 1, _slots.Length * 2));
+        if (_slots[slot.Index] is Holder<T> h) h.Value = value;
+        else _slots[slot.Index] = new Holder<T> { Value = value };
+    }
+
+    private sealed class Holder<T> { public T Value = default!; }
 
     public void AddSystem(FramePhase phase, Action step, int order = 0)
     {
@@ -432,6 +456,7 @@ public sealed class World : IDisposable
         Scenes.UnloadAll();
         foreach (var go in _objects.ToArray()) DestroyNow(go);
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        _slots = []; // a disposed world holds on to none of its singletons
         IsDisposed = true;
         if (ReferenceEquals(_current.Value, this)) _current.Value = null;
         if (ReferenceEquals(_default, this)) _default = null;

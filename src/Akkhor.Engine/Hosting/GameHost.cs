@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
     {
         World.Current = World;
         Backend.PollInput(World);
-        if (PendingWork.Count > 0)
+        if (PendingWork.CountIn(World) > 0)
         {
             var sw = Stopwatch.StartNew();
             World.Step(dt);
@@ -86,6 +86,36 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// For waits on real work (a process, a socket, a file): steps frames paced to real time (each
+    /// frame lasts at least <paramref name="dt"/>) until <paramref name="condition"/> holds; false if
+    /// it did not within <paramref name="realTimeoutSeconds"/> of real time. Game time never outruns
+    /// the work, however busy the machine.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> condition, float realTimeoutSeconds = 60f, float dt = DefaultFrame)
+    {
+        var sw = Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(dt);
+        while (true)
+        {
+            World.Current = World;
+            if (condition()) return true;
+            if (sw.Elapsed.TotalSeconds > realTimeoutSeconds) return false;
+            var start = sw.Elapsed;
+            Step(dt);
+            var left = frame - (sw.Elapsed - start);
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+    }
+
+    /// <summary>Steps frames in real time until this world's outside work (requests in flight, background reads) is done, then one more for the results to be taken in; false if it was not done within the limit.</summary>
+    public bool RunUntilIdle(float realTimeoutSeconds = 60f)
+    {
+        bool done = RunUntilRealTime(() => PendingWork.CountIn(World) == 0, realTimeoutSeconds);
+        Step();
+        return done;
+    }
+
     // ---- input injection (positions in pixels, origin bottom-left) ----
 
     public void PointerMove(Vector2 position) => World.Input.RawMousePosition = position;
@@ -102,6 +132,15 @@ public sealed class GameHost : IDisposable
     {
         World.Input.RawMousePosition = position;
         World.Input.RawMouseButtons[button] = false;
+    }
+
+    /// <summary>A press and its release at a point both before the next frame (a fast click or a touchpad tap); the frame is not stepped.</summary>
+    public void QuickClick(Vector2 position, int button = 0)
+    {
+        var input = World.Input;
+        input.RawMousePosition = position;
+        input.RawMousePresses[button]++;
+        input.RawMouseReleases[button]++;
     }
 
     /// <summary>Presses and releases at a point over two frames (a click or tap).</summary>

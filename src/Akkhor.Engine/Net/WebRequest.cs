@@ -138,11 +138,11 @@ public sealed class WebRequest : CustomYield, IDisposable
         {
             var client = Client;
             var timeout = Timeout;
-            PendingWork.Begin();
+            var work = PendingWork.Begin();
             _ = Task.Run(async () =>
             {
                 try { await RunAsync(client, timeout); }
-                finally { PendingWork.End(); }
+                finally { work.Dispose(); }
             });
         }
         return this;

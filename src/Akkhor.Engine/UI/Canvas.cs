@@ -25,8 +25,10 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per reference unit (set by the scaler when there is one).</summary>
     public float scaleFactor { get => _scaleFactor; set { _scaleFactor = MathF.Max(1e-4f, value); Apply(); } }
 
-    /// <summary>Projects world points to screen pixels for world-space canvases (set by the camera code).</summary>
-    public static Func<Vector3, Vector3>? WorldToScreenPoint { get; set; }
+    private static readonly WorldSlot<Func<Vector3, Vector3>?> _worldToScreenPoint = new();
+
+    /// <summary>Projects world points to screen pixels for world-space canvases of the current world (set by the renderer that draws it).</summary>
+    public static Func<Vector3, Vector3>? WorldToScreenPoint { get => _worldToScreenPoint.Value; set => _worldToScreenPoint.Value = value; }
 
     public RectTransform rectTransform => (RectTransform)Transform;
 

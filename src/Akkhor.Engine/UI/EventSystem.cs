@@ -127,8 +127,11 @@ public sealed class EventSystem
         var input = Ui.World.Input;
         if (currentSelectedGameObject != null && !currentSelectedGameObject.ActiveInHierarchy) SetSelectedGameObject(null);
 
-        // the mouse
-        ProcessPointer(-1, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.ScrollDelta);
+        // the mouse: every press and release since the last frame, in order, so a click shorter than a frame still clicks
+        ProcessPointer(-1, input.MousePosition, false, false, input.ScrollDelta);
+        bool nextIsRelease = input.MouseButtonWasHeld(0);
+        for (int n = input.MousePresses(0) + input.MouseReleases(0); n > 0; n--, nextIsRelease = !nextIsRelease)
+            ProcessPointer(-1, input.MousePosition, pressed: !nextIsRelease, released: nextIsRelease, 0);
 
         // each touch
         foreach (var t in input.Touches)

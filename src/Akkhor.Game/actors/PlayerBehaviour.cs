@@ -17,7 +17,8 @@ public class PlayerBehaviour : Behaviour
     public const float EdgeRayLength = 100f;
     private static readonly Vector3 Planar = new(0.7071f, 0, 0.7071f);
 
-    public static PlayerBehaviour? instance;
+    private static readonly WorldSlot<PlayerBehaviour?> _instance = new();
+    public static PlayerBehaviour? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public float speed = 6f;
     public bool playerMoving;

@@ -1,5 +1,6 @@
 using Akkhor.Engine;
 using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Actors;
 
@@ -15,7 +16,7 @@ public class PlayerSpawner : Behaviour
     protected override void Start()
     {
         playerAC = GetComponent<Animator>();
-        bool boy = Prefs.GetString("gender", "") == "B";
+        bool boy = StoredPrefs.GetString(PrefKeys.gender) == "B";
         (boy ? girlModel : boyModel)?.SetActive(false);
         (boy ? boyModel : girlModel)?.SetActive(true);
         if (playerAC == null) return;

@@ -1,17 +1,28 @@
+using Akkhor.Engine;
+
 namespace Akkhor.Game.Core;
 
-/// <summary>The game asks to end; the program running it closes the window and exits.</summary>
+/// <summary>The game asks to end; the program running it closes the window and exits. Kept per world,
+/// so a game that quits ends its own run only.</summary>
 public static class ApplicationQuit
 {
-    public static bool Requested { get; private set; }
-    public static event Action? OnRequested;
+    private static readonly WorldSlot<bool> _requested = new();
+    private static readonly WorldSlot<Action?> _onRequested = new();
+
+    public static bool Requested => _requested.Value;
+
+    public static event Action? OnRequested
+    {
+        add => _onRequested.Value += value;
+        remove => _onRequested.Value -= value;
+    }
 
     public static void Request()
     {
-        Requested = true;
-        OnRequested?.Invoke();
+        _requested.Value = true;
+        _onRequested.Value?.Invoke();
     }
 
-    /// <summary>For a new run in the same process (tests).</summary>
-    public static void Reset() => Requested = false;
+    /// <summary>For a new run in the same world (tests).</summary>
+    public static void Reset() => _requested.Value = false;
 }

@@ -20,10 +20,10 @@ public abstract class AudioSettingsPanel : Behaviour
         Func<GameDataManager, int> GetVolume, Action<GameDataManager, int> SetVolume,
         Func<GameDataManager, bool> GetMuted, Action<GameDataManager, bool> SetMuted, Action<GameDataManager> Apply);
 
-    private static readonly Channel Music = new("musicVol", "musicMute", p => p.musicSlider, p => p.musicMutedButton, p => p.musicUnmutedButton,
+    private static readonly Channel Music = new(PrefKeys.musicVol, PrefKeys.musicMute, p => p.musicSlider, p => p.musicMutedButton, p => p.musicUnmutedButton,
         g => g.musicVolume, (g, v) => g.musicVolume = v, g => g.musicMuted, (g, m) => g.musicMuted = m, g => g.SetMusicVolume());
 
-    private static readonly Channel Sfx = new("sfxVol", "sfxMute", p => p.sfxSlider, p => p.sfxMutedButton, p => p.sfxUnmutedButton,
+    private static readonly Channel Sfx = new(PrefKeys.sfxVol, PrefKeys.sfxMute, p => p.sfxSlider, p => p.sfxMutedButton, p => p.sfxUnmutedButton,
         g => g.sfxVolume, (g, v) => g.sfxVolume = v, g => g.sfxMuted, (g, m) => g.sfxMuted = m, g => g.SetSFXVolume());
 
     protected override void Start()
@@ -59,20 +59,20 @@ public abstract class AudioSettingsPanel : Behaviour
         var store = gdManager ??= GameDataManager.instance;
         var slider = c.Slider(this);
         if (store == null || slider == null) return;
-        Prefs.SetInt(c.VolKey, c.GetVolume(store));
+        StoredPrefs.SetInt(c.VolKey, c.GetVolume(store));
         int volume = (int)slider.value;
         c.SetVolume(store, volume);
         c.Apply(store);
         if (volume != 0)
         {
-            Prefs.SetInt(c.MuteKey, 0);
+            StoredPrefs.SetInt(c.MuteKey, 0);
             c.SetMuted(store, false);
             ShowLook(c, false);
-            Prefs.SetInt(c.VolKey, volume);
+            StoredPrefs.SetInt(c.VolKey, volume);
         }
         else
         {
-            Prefs.SetInt(c.MuteKey, 1);
+            StoredPrefs.SetInt(c.MuteKey, 1);
             c.SetMuted(store, true);
             ShowLook(c, true);
         }
@@ -86,14 +86,14 @@ public abstract class AudioSettingsPanel : Behaviour
         if (store == null) return;
         c.SetMuted(store, muteState);
         var slider = c.Slider(this);
-        Prefs.SetInt(c.MuteKey, muteState ? 1 : 0);
-        if (slider != null) slider.value = muteState ? 0 : Prefs.GetInt(c.VolKey, 0);
+        StoredPrefs.SetInt(c.MuteKey, muteState ? 1 : 0);
+        if (slider != null) slider.value = muteState ? 0 : StoredPrefs.GetInt(c.VolKey, 0); // never stored: 0, which mutes again
         int volume = slider != null ? (int)slider.value : 0;
         c.SetVolume(store, volume);
         // A slider that was already where it is sent no change: the look and the flag follow the value anyway.
         bool muted = muteState || volume == 0;
         c.SetMuted(store, muted);
-        Prefs.SetInt(c.MuteKey, muted ? 1 : 0);
+        StoredPrefs.SetInt(c.MuteKey, muted ? 1 : 0);
         ShowLook(c, muted);
         c.Apply(store);
     }

@@ -19,7 +19,8 @@ public sealed class GameDataManager : Behaviour
     public const string ImportPath = "/api/v1/import-game-process-data";
     public const string MusicTag = "Music";
 
-    public static GameDataManager? instance;
+    private static readonly WorldSlot<GameDataManager?> _instance = new();
+    public static GameDataManager? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public int lastUnlockedLevel = 1;
     public int lastUnlockedStage = 0;
@@ -51,7 +52,7 @@ public sealed class GameDataManager : Behaviour
     protected override void Awake()
     {
         // A second copy (a later load of the boot scene) removes itself before anything else.
-        ClaimSingleInstance(ref instance);
+        ClaimSingleInstance(_instance);
     }
 
     protected override void OnDestroy()

@@ -14,7 +14,8 @@ public sealed class SceneLoader : Behaviour
 {
     public const int HomeSceneIndex = GameScenes.Home;
 
-    public static SceneLoader? instance;
+    private static readonly WorldSlot<SceneLoader?> _instance = new();
+    public static SceneLoader? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public GameObject? loadingScreen;
     public Image? progressFill;
@@ -26,7 +27,7 @@ public sealed class SceneLoader : Behaviour
     public bool imgCompareIntialized;
     public List<AsyncOperation> scenesLoading = new();
 
-    protected override void Awake() => ClaimSingleInstance(ref instance);
+    protected override void Awake() => ClaimSingleInstance(_instance);
 
     protected override void OnDestroy()
     {

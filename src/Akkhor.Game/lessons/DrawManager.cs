@@ -7,6 +7,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
 using UnicodeAsciiConverter;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Lessons;
 
@@ -244,13 +245,13 @@ public class DrawManager : Behaviour
         }
         seq.RightCheer?.Play();
         seq.StarCount++;
-        Prefs.SetInt("CurrentStarCount", seq.StarCount);
+        StoredPrefs.SetInt(PrefKeys.CurrentStarCount, seq.StarCount);
         seq.UpdateCurrentStarCount(seq.StarCount);
         if (seq.StarCount >= PassesPerStep)
         {
             seq.StarCount = PassesPerStep;
             seq.Star += 3;
-            Prefs.SetInt("CurrentStarCount", 0);
+            StoredPrefs.SetInt(PrefKeys.CurrentStarCount, 0);
             checkeforSpecialContent();
             seq.GameOverUIShow("Excellent!");
             if (result != null) result.Say(Catalogue.Lesson.Excellent);

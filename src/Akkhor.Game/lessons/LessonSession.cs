@@ -1,6 +1,7 @@
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Lessons;
 
@@ -95,14 +96,14 @@ public class LocalLessonSession : ILessonSession
 
     public virtual void LoadStageScene(int unloadSceneIndex)
     {
-        int target = Prefs.GetInt("SceneIndex", 0);
+        int target = StoredPrefs.GetInt(PrefKeys.SceneIndex);
         _world.Scenes.UnloadSceneAsync(unloadSceneIndex);
         _world.Scenes.LoadSceneAsync(target, LoadSceneMode.Additive);
     }
 
     public virtual void LoadHomeScene(string targetCanvas)
     {
-        Prefs.SetString("Canvas", targetCanvas);
+        StoredPrefs.SetString(PrefKeys.Canvas, targetCanvas);
         if (_world.Scenes.SceneCount > 1) _world.Scenes.UnloadSceneAsync(_world.Scenes.GetSceneAt(1));
         if (_world.Scenes.IsRegistered(GameScenes.Home)) _world.Scenes.LoadSceneAsync(GameScenes.Home, LoadSceneMode.Additive);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Lessons;
 
@@ -59,7 +60,7 @@ public class LetterWritingStageHandler : Behaviour
             if (child.GameObject != StageButtonRef) DestroyImmediate(child.GameObject);
 
         int lastLevel = Session.lastUnlockedLevel;
-        int furthest = Prefs.GetInt("LastUnlockedWVStage" + seq.LevelCount, 1);
+        int furthest = StoredPrefs.GetInt(PrefKeys.LastUnlockedWVStage(seq.LevelCount));
         for (int s = 1; s <= lv.LevelStepCount; s++)
         {
             if (StageButtonRef == null) break;
@@ -77,7 +78,7 @@ public class LetterWritingStageHandler : Behaviour
             var button = go.GetComponent<Button>();
             button?.onClick.AddListener(() =>
             {
-                Prefs.SetInt("levelObjects", item.index);
+                StoredPrefs.SetInt(PrefKeys.levelObjects, item.index);
                 if (seq.isDebug) SceneManager.LoadScene(SceneManager.GetActiveScene().Name);
                 else Session.LoadStageScene(seq.ContentSceneIndex());
             });

@@ -3,6 +3,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
 using UnicodeAsciiConverter;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Lessons;
 
@@ -127,15 +128,15 @@ public class Level_1n2_Hander : Behaviour
             targetLetterConverter = TargetLetter.GetComponent<UnicodeToBijoy>() ?? TargetLetter.GameObject.AddComponent<UnicodeToBijoy>();
             targetLetterConverter.output = TargetLetter;
         }
-        if (Prefs.HasKey("currentLevel")) LevelCount = Prefs.GetInt("currentLevel", 1);
+        if (StoredPrefs.HasKey(PrefKeys.currentLevel)) LevelCount = StoredPrefs.GetInt(PrefKeys.currentLevel);
         else
         {
             LevelCount = 1;
             InitLevel();
         }
-        Score = Prefs.GetInt("levelScore", 0);
-        Star = Prefs.GetInt("levelStar", 0);
-        StarCount = Prefs.GetInt("CurrentStarCount", 0);
+        Score = StoredPrefs.GetInt(PrefKeys.levelScore);
+        Star = StoredPrefs.GetInt(PrefKeys.levelStar);
+        StarCount = StoredPrefs.GetInt(PrefKeys.CurrentStarCount);
         UpdateCurrentStarCount(StarCount);
     }
 
@@ -191,9 +192,9 @@ public class Level_1n2_Hander : Behaviour
     /// <summary>The per-load entry: shows the stored step, or starts the lesson at step 1.</summary>
     public void EnterStep()
     {
-        if (Prefs.HasKey("levelObjects"))
+        if (StoredPrefs.HasKey(PrefKeys.levelObjects))
         {
-            index = Prefs.GetInt("levelObjects", 1);
+            index = StoredPrefs.GetInt(PrefKeys.levelObjects, 1);
             SetCurrentLevel();
             SetLevelObjectActive(TaskType);
             Log.Info("Current Level Step " + index);
@@ -204,7 +205,7 @@ public class Level_1n2_Hander : Behaviour
             index = 1;
             SetCurrentLevel();
             SetLevelObjectActive(TaskType);
-            Prefs.SetInt("levelObjects", 1);
+            StoredPrefs.SetInt(PrefKeys.levelObjects, 1);
             Log.Info("Level Start");
         }
     }
@@ -213,13 +214,13 @@ public class Level_1n2_Hander : Behaviour
     {
         var lv = level[LevelCount];
         lv.isAlreadyPlayed = new bool[lv.LevelStepCount + 1];
-        if (LevelCount < Prefs.GetInt("currentLevel", 1))
+        if (LevelCount < StoredPrefs.GetInt(PrefKeys.currentLevel))
         {
             for (int s = 1; s <= lv.LevelStepCount; s++) lv.isAlreadyPlayed[s] = true;
         }
         else
         {
-            int furthest = Prefs.GetInt("LastUnlockedWVStage" + LevelCount, 1);
+            int furthest = StoredPrefs.GetInt(PrefKeys.LastUnlockedWVStage(LevelCount));
             for (int s = 1; s <= lv.LevelStepCount; s++) lv.isAlreadyPlayed[s] = s < furthest;
         }
 
@@ -279,14 +280,14 @@ public class Level_1n2_Hander : Behaviour
         if (index < lv.LevelStepCount)
         {
             index++;
-            Prefs.SetInt("levelObjects", index);
-            string key = "LastUnlockedWVStage" + LevelCount;
-            int furthest = Prefs.GetInt(key, 1);
+            StoredPrefs.SetInt(PrefKeys.levelObjects, index);
+            string key = PrefKeys.LastUnlockedWVStage(LevelCount);
+            int furthest = StoredPrefs.GetInt(key);
             // Replaying an earlier step keeps the furthest step reached.
-            if (furthest <= index) Prefs.SetInt(key, index);
-            Log.Info("LastUnlockedWVStage " + LevelCount + Prefs.GetInt(key, 1));
-            Prefs.SetInt("levelScore", Score);
-            Prefs.SetInt("levelStar", Star);
+            if (furthest <= index) StoredPrefs.SetInt(key, index);
+            Log.Info("LastUnlockedWVStage " + LevelCount + StoredPrefs.GetInt(key));
+            StoredPrefs.SetInt(PrefKeys.levelScore, Score);
+            StoredPrefs.SetInt(PrefKeys.levelStar, Star);
 
             if (TaskType == "Level1" && index == 6)
             {
@@ -301,19 +302,19 @@ public class Level_1n2_Hander : Behaviour
 
         Log.Info("letter writing done");
         InitLevel();
-        Prefs.SetInt("levelObjects", 1);
-        Prefs.SetInt("LastUnlockedWVStage" + LevelCount, lv.LevelStepCount);
-        Prefs.SetInt("levelScore", 0);
-        Prefs.SetInt("levelStar", 0);
+        StoredPrefs.SetInt(PrefKeys.levelObjects, 1);
+        StoredPrefs.SetInt(PrefKeys.LastUnlockedWVStage(LevelCount), lv.LevelStepCount);
+        StoredPrefs.SetInt(PrefKeys.levelScore, 0);
+        StoredPrefs.SetInt(PrefKeys.levelStar, 0);
 
         var store = Session;
         if (store.lastUnlockedStage == 1 && store.currentLevel == store.lastUnlockedLevel)
         {
             store.lastUnlockedStage = 2;
-            Prefs.SetInt("currentStage", store.currentStage);
-            Prefs.SetInt("lastUnlockedStage", store.lastUnlockedStage);
+            StoredPrefs.SetInt(PrefKeys.currentStage, store.currentStage);
+            StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, store.lastUnlockedStage);
         }
-        Prefs.SetInt("SceneIndex", 2);
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, 2);
 
         LevelEndUI();
         var letters = LevelCount < lessons.Count ? lessons[LevelCount].letters : new List<string>();
@@ -322,7 +323,7 @@ public class Level_1n2_Hander : Behaviour
         bool isLevel1 = TaskType == "Level1";
         SetLevelEndAction(() =>
         {
-            if (isLevel1) Prefs.SetInt("WelcomeToPipp", 1);
+            if (isLevel1) StoredPrefs.SetInt(PrefKeys.WelcomeToPipp, 1);
             Session.LoadHomeScene("SelectStage");
         });
     }
@@ -334,9 +335,9 @@ public class Level_1n2_Hander : Behaviour
         if (index > 1)
         {
             index--;
-            Prefs.SetInt("levelObjects", index);
-            Prefs.SetInt("levelScore", Score);
-            Prefs.SetInt("levelStar", Star);
+            StoredPrefs.SetInt(PrefKeys.levelObjects, index);
+            StoredPrefs.SetInt(PrefKeys.levelScore, Score);
+            StoredPrefs.SetInt(PrefKeys.levelStar, Star);
             if (isDebug)
             {
                 ReloadActiveSceneByName();
@@ -347,12 +348,12 @@ public class Level_1n2_Hander : Behaviour
         {
             Log.Info("letter writing done");
             InitLevel();
-            Prefs.SetInt("levelObjects", 1);
-            Prefs.SetInt("levelScore", 0);
-            Prefs.SetInt("levelStar", 0);
-            if (Session.lastUnlockedStage <= 1) Prefs.SetInt("lastUnlockedStage", Session.lastUnlockedStage);
+            StoredPrefs.SetInt(PrefKeys.levelObjects, 1);
+            StoredPrefs.SetInt(PrefKeys.levelScore, 0);
+            StoredPrefs.SetInt(PrefKeys.levelStar, 0);
+            if (Session.lastUnlockedStage <= 1) StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, Session.lastUnlockedStage);
             SendDatatoServer(lv.LevelStepCount);
-            Prefs.SetInt("SceneIndex", 2);
+            StoredPrefs.SetInt(PrefKeys.SceneIndex, 2);
         }
         Session.LoadStageScene(ContentSceneIndex());
     }

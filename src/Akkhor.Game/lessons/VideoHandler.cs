@@ -23,7 +23,8 @@ public class VideoHandler : Behaviour
     public Button? Forward;
     public Text? Msg;
     /// <summary>Whether the screen is kept awake (the desktop backend reads it).</summary>
-    public static bool keepScreenOn;
+    private static readonly WorldSlot<bool> _keepScreenOn = new();
+    public static bool keepScreenOn { get => _keepScreenOn.Value; set => _keepScreenOn.Value = value; }
 
     private ILessonSession Session => LessonSession.For(GameObject.World);
 

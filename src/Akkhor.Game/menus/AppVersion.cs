@@ -5,8 +5,10 @@ namespace Akkhor.Game.Menus;
 /// <summary>The game's own version name, compared with the published one.</summary>
 public static class AppVersion
 {
-    /// <summary>Set by tests (and by a build that wants another name); null reads the assembly.</summary>
-    public static string? Override { get; set; }
+    private static readonly AsyncLocal<string?> s_override = new();
+
+    /// <summary>Set by tests (and by a build that wants another name) for the calling flow; null reads the assembly.</summary>
+    public static string? Override { get => s_override.Value; set => s_override.Value = value; }
 
     public static string Current => Override ?? FromAssembly();
 

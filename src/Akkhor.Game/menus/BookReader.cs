@@ -40,7 +40,7 @@ public sealed class BookReader : Behaviour
 
     protected override void Start()
     {
-        int index = Prefs.GetInt(kind == Kind.Playbook ? PrefKeys.currentPlaybook : PrefKeys.currentEbook, 0);
+        int index = StoredPrefs.GetInt(kind == Kind.Playbook ? PrefKeys.currentPlaybook : PrefKeys.currentEbook, 0);
         StartRoutine(Open(FileName(kind, Math.Max(0, index))));
     }
 
@@ -87,11 +87,11 @@ public sealed class BookReader : Behaviour
     /// <summary>Runs off the main thread; counted as outside work so the clock waits for it like for a download.</summary>
     private static Task<T> OutsideWork<T>(Func<T> work)
     {
-        PendingWork.Begin();
+        var pending = PendingWork.Begin();
         return Task.Run(() =>
         {
             try { return work(); }
-            finally { PendingWork.End(); }
+            finally { pending.Dispose(); }
         });
     }
 

@@ -27,8 +27,8 @@ public sealed class EbookCanvas : Behaviour
 
     public void LoadEBook(int index)
     {
-        Prefs.SetInt("currentEbook", index);
-        Prefs.SetInt("SceneIndex", ReaderScene);
+        StoredPrefs.SetInt(PrefKeys.currentEbook, index);
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, ReaderScene);
         SceneLoader.instance?.LoadStageScene(GameScenes.Home);
     }
 }

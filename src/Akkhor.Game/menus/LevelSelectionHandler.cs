@@ -59,7 +59,7 @@ public sealed class LevelSelectionHandler : Behaviour
         levelsHolderStartPosX = buttonWidth * totalLevels * 0.5f - buttonWidth * 0.5f;
 
         int u = Math.Max(1, store?.lastUnlockedLevel ?? 1);
-        if (u >= Prefs.GetInt("lastUnlockedLevel", 1)) Prefs.SetInt("lastUnlockedLevel", u);
+        if (u >= StoredPrefs.GetInt(PrefKeys.lastUnlockedLevel)) StoredPrefs.SetInt(PrefKeys.lastUnlockedLevel, u);
         // More open levels than pictures would have no button to show them on.
         unlockedLevels = Math.Clamp(store?.lastUnlockedLevel ?? 1, 1, Math.Max(1, Math.Min(MaxOpenLevels, totalLevels)));
 
@@ -148,7 +148,7 @@ public sealed class LevelSelectionHandler : Behaviour
         Log.Info("Level " + level);
         var store = GameDataManager.instance;
         if (store != null) store.currentLevel = level;
-        Prefs.SetInt("currentLevel", level);
+        StoredPrefs.SetInt(PrefKeys.currentLevel, level);
         (menuManager ?? MainMenuManager.instance)?.OnLevelChoose();
     }
 

@@ -17,7 +17,8 @@ namespace Akkhor.Game.Menus;
 /// </summary>
 public sealed class MainMenuManager : Behaviour, IMainMenuButtons
 {
-    public static MainMenuManager? instance;
+    private static readonly WorldSlot<MainMenuManager?> _instance = new();
+    public static MainMenuManager? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public Text? playerName, email, score, xp;
     public GameObject? newVersionPanel, checkingForUpdates, newVersionCanvas;
@@ -67,7 +68,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
             return;
         }
 
-        gdManager.isLoggedIn = Prefs.GetInt("isLoggedIn", 0) != 0;
+        gdManager.isLoggedIn = StoredPrefs.GetInt(PrefKeys.isLoggedIn) != 0;
         if (gdManager.isLoggedIn)
         {
             LoadingDataPnl?.SetActive(true);
@@ -82,16 +83,16 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
             currentlyOpened = stageSelectionCanvas;
         }
 
-        gdManager.musicVolume = Prefs.GetInt("musicVol", 100);
-        gdManager.sfxVolume = Prefs.GetInt("sfxVol", 100);
-        gdManager.musicMuted = Prefs.GetInt("musicMute", 0) != 0;
-        gdManager.sfxMuted = Prefs.GetInt("sfxMute", 0) != 0;
+        gdManager.musicVolume = StoredPrefs.GetInt(PrefKeys.musicVol);
+        gdManager.sfxVolume = StoredPrefs.GetInt(PrefKeys.sfxVol);
+        gdManager.musicMuted = StoredPrefs.GetInt(PrefKeys.musicMute) != 0;
+        gdManager.sfxMuted = StoredPrefs.GetInt(PrefKeys.sfxMute) != 0;
         Log.Info("Getting All Audio Sources");
         gdManager.GetAllAudioSourcesInCurrentScene();
 
-        NewPlaybook?.SetActive(Prefs.GetInt("NewPlayBookUnlocked", 0) == 1);
+        NewPlaybook?.SetActive(StoredPrefs.GetInt(PrefKeys.NewPlayBookUnlocked) == 1);
 
-        switch (Prefs.GetString("Canvas", ""))
+        switch (StoredPrefs.GetString(PrefKeys.Canvas))
         {
             case "SelectLevel": Open(levelSelectionCanvas); break;
             case "SelectStage": Open(stageSelectionCanvas); break;
@@ -117,8 +118,8 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
     {
         CloseOpened();
         Open(characterSelectionCanvas);
-        if (playerName != null) playerName.text = Prefs.GetString("userName", "");
-        if (email != null) email.text = Prefs.GetString("userMail", "");
+        if (playerName != null) playerName.text = StoredPrefs.GetString(PrefKeys.userName);
+        if (email != null) email.text = StoredPrefs.GetString(PrefKeys.userMail);
         var store = gdManager ?? GameDataManager.instance;
         if (score != null) score.text = (store?.totalScore ?? 0).ToString(CultureInfo.InvariantCulture);
         if (xp != null) xp.text = (store?.totalExperiencePoint ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -159,7 +160,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
     {
         CloseOpened();
         currentlyOpened = null;
-        Prefs.SetInt("SceneIndex", index);
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, index);
         if (SceneLoader.instance != null) SceneLoader.instance.LoadStageScene(GameScenes.Home);
         else Log.Error("main menu: no scene loader");
     }
@@ -176,7 +177,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
     public void OpenPlaybook()
     {
         playbookCanvas?.SetActive(true);
-        Prefs.SetInt("NewPlayBookUnlocked", 0);
+        StoredPrefs.SetInt(PrefKeys.NewPlayBookUnlocked, 0);
         NewPlaybook?.SetActive(false);
         Log.Info("NewPlayBookUnlocked : Inactive");
     }

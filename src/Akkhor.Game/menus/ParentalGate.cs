@@ -10,7 +10,8 @@ namespace Akkhor.Game.Menus;
 /// </summary>
 public sealed class ParentalGate : Behaviour
 {
-    public static ParentalGate? instance;
+    private static readonly WorldSlot<ParentalGate?> _instance = new();
+    public static ParentalGate? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public GameObject? panel;
     public Text? questionText;

@@ -35,8 +35,8 @@ public sealed class PlaybookCanvas : Behaviour
 
     public void LoadPlayBook(int index)
     {
-        Prefs.SetInt("currentPlaybook", index);
-        Prefs.SetInt("SceneIndex", ReaderScene);
+        StoredPrefs.SetInt(PrefKeys.currentPlaybook, index);
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, ReaderScene);
         SceneLoader.instance?.LoadStageScene(GameScenes.Home);
     }
 }

@@ -94,9 +94,9 @@ public sealed class StageSelectionHandler : Behaviour
         else
         {
             unlockedStages = Math.Max(1, store.lastUnlockedStage);
-            int stored = Prefs.GetInt("lastUnlockedStage", 1);
+            int stored = StoredPrefs.GetInt(PrefKeys.lastUnlockedStage);
             if (unlockedStages < stored) unlockedStages = stored;
-            else Prefs.SetInt("lastUnlockedStage", unlockedStages);
+            else StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, unlockedStages);
             store.lastUnlockedStage = unlockedStages;
         }
 
@@ -148,7 +148,7 @@ public sealed class StageSelectionHandler : Behaviour
                 {
                     unlockedStages++;
                     store.lastUnlockedStage++;
-                    Prefs.SetInt("lastUnlockedStage", store.lastUnlockedStage);
+                    StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, store.lastUnlockedStage);
                 }
             }
             else if (widget != null) widget.interactable = true;
@@ -176,16 +176,21 @@ public sealed class StageSelectionHandler : Behaviour
 
         loadingData?.SetActive(false);
 
-        if (Prefs.GetInt("WelcomeToPipp", 0) == 1)
+        if (StoredPrefs.GetInt(PrefKeys.WelcomeToPipp) == 1)
         {
             Celeb?.Play();
             anim?.Play("Door Opens");
-            Prefs.SetInt("WelcomeToPipp", 0);
+            StoredPrefs.SetInt(PrefKeys.WelcomeToPipp, 0);
         }
         else
         {
             if (anim != null) anim.enabled = false;
-            if (Door != null) Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
+            if (Door != null)
+            {
+                // A welcome still under way when the list opens again ends at once instead of going on over the list.
+                foreach (var part in Door.GetComponentsInChildren<RectTransform>(includeInactive: true)) part.DOKill(complete: true);
+                Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
+            }
         }
     }
 

@@ -8,12 +8,16 @@ namespace Akkhor.Game.Menus;
 /// never through a shell, and only http(s) addresses are opened.</summary>
 public static class SystemBrowser
 {
-    /// <summary>Starts the process; tests replace it to see what would be run.</summary>
-    public static Func<ProcessStartInfo, bool> Launch { get; set; } = psi =>
+    private static readonly AsyncLocal<Func<ProcessStartInfo, bool>?> s_launch = new();
+
+    private static bool Start(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi);
         return p != null;
-    };
+    }
+
+    /// <summary>Starts the process; a test replaces it for its own flow to see what would be run.</summary>
+    public static Func<ProcessStartInfo, bool> Launch { get => s_launch.Value ?? Start; set => s_launch.Value = value; }
 
     public static bool Open(string url)
     {

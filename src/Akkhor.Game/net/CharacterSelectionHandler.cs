@@ -19,8 +19,8 @@ public sealed class CharacterSelectionHandler : Behaviour
     {
         // the name given before is shown again, so it does not look lost
         if (playerNameInput != null && playerNameInput.text.Length == 0)
-            playerNameInput.SetTextWithoutNotify(Prefs.GetString(PrefKeys.PlayerName, ""));
-        switch (Prefs.GetString("gender", "B"))
+            playerNameInput.SetTextWithoutNotify(StoredPrefs.GetString(PrefKeys.PlayerName));
+        switch (StoredPrefs.GetString(PrefKeys.gender, "B"))
         {
             case "B": OnBoySelection(); break;
             case "G": OnGirlSelection(); break;
@@ -32,7 +32,7 @@ public sealed class CharacterSelectionHandler : Behaviour
 
     private void Select(string gender, Image? chosen, Image? other)
     {
-        Prefs.SetString("gender", gender);
+        StoredPrefs.SetString(PrefKeys.gender, gender);
         if (other != null) other.material = blueTintMat;
         if (chosen != null) chosen.material = defaultMat;
         chosen?.Transform.DOKill();
@@ -41,7 +41,7 @@ public sealed class CharacterSelectionHandler : Behaviour
         other?.Transform.DOScale(1f, 0.15f);
     }
 
-    public void OnPlayerNameInput() => Prefs.SetString("PlayerName", playerNameInput?.text ?? "");
+    public void OnPlayerNameInput() => StoredPrefs.SetString(PrefKeys.PlayerName, playerNameInput?.text ?? "");
 
     public void OnHomeButton() => MainMenuManager.instance?.OnHomeButton();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Net;
 
@@ -16,7 +17,7 @@ public sealed class ChooseCharacter : Behaviour
 
     private void Choose(string gender)
     {
-        Prefs.SetString("gender", gender);
+        StoredPrefs.SetString(PrefKeys.gender, gender);
         if (!int.TryParse((serial?.text ?? "").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out nextSceneIndex))
         {
             Log.Warning("character chooser: the scene number is not a number");

@@ -12,7 +12,8 @@ namespace Akkhor.Game.Net;
 /// <summary>The guardian registration panel: choice lists from the service, local checks, the form.</summary>
 public sealed class GuardianRegistrationHandler : Behaviour
 {
-    public static GuardianRegistrationHandler? instance;
+    private static readonly WorldSlot<GuardianRegistrationHandler?> _instance = new();
+    public static GuardianRegistrationHandler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public InputField? guardianName, guardianDOB, guardianEmail, guardianPhoneNumber, guardianAccPwd, guardianAccConfirmPwd;
     public Dropdown? guardianGender, guardianCountry, guardianCity;

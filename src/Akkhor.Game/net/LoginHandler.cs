@@ -16,7 +16,8 @@ namespace Akkhor.Game.Net;
 /// </summary>
 public sealed class LoginHandler : Behaviour
 {
-    public static LoginHandler? instance;
+    private static readonly WorldSlot<LoginHandler?> _instance = new();
+    public static LoginHandler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public GameObject? guardianLoggedinCanvas;
     public Dropdown? userTypeDropDown;
@@ -99,13 +100,13 @@ public sealed class LoginHandler : Behaviour
         gdManager ??= GameDataManager.instance;
         // A second tap while the first login is on its way sends nothing more.
         if (running is { IsDone: false }) return;
-        replaying = Prefs.GetInt("isLoggedIn", 0) != 0;
+        replaying = StoredPrefs.GetInt(PrefKeys.isLoggedIn) != 0;
         if (replaying)
         {
-            username = Prefs.GetString("userName", "");
-            usermail = Prefs.GetString("userMail", "");
+            username = StoredPrefs.GetString(PrefKeys.userName);
+            usermail = StoredPrefs.GetString(PrefKeys.userMail);
             password = StoredPrefs.GetString(PrefKeys.password, "");
-            login_type = Prefs.GetString("loginType", "");
+            login_type = StoredPrefs.GetString(PrefKeys.loginType);
             userType = login_type == "student" ? 1 : 2;
         }
         else
@@ -113,10 +114,10 @@ public sealed class LoginHandler : Behaviour
             username = userNameField?.text ?? "";
             usermail = mailField?.text ?? "";
             password = passwordField?.text ?? "";
-            Prefs.SetString("userName", username);
-            Prefs.SetString("userMail", usermail);
+            StoredPrefs.SetString(PrefKeys.userName, username);
+            StoredPrefs.SetString(PrefKeys.userMail, usermail);
             StoredPrefs.SetString(PrefKeys.password, password);
-            Prefs.SetString("loginType", login_type);
+            StoredPrefs.SetString(PrefKeys.loginType, login_type);
             if (password.Length < 6)
             {
                 SetComment(ShortPasswordMessage);
@@ -159,7 +160,7 @@ public sealed class LoginHandler : Behaviour
             {
                 // The stored credentials no longer work (changed elsewhere, or their storage was
                 // damaged): forget the stored login so the child's typed one is used next.
-                Prefs.SetInt("isLoggedIn", 0);
+                StoredPrefs.SetInt(PrefKeys.isLoggedIn, 0);
                 if (gdManager != null) { gdManager.isLoggedIn = false; gdManager.ToLogin(); }
             }
             // Nobody is left behind the loading panel when the service is down.
@@ -214,7 +215,7 @@ public sealed class LoginHandler : Behaviour
             menu.infoButtonNotLoggedIn?.GameObject.SetActive(false);
             menu.playButton?.GameObject.SetActive(true);
         }
-        Prefs.SetInt("isLoggedIn", 1);
+        StoredPrefs.SetInt(PrefKeys.isLoggedIn, 1);
         SetComment("");
         // Results played while the service was out of reach go up now, under the new session.
         StartRoutine(ProgressOutbox.FlushAfterLogin(token));

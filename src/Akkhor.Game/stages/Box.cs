@@ -10,7 +10,8 @@ namespace Akkhor.Game.Stages;
 /// </summary>
 public class Box : Behaviour
 {
-    public static Transform? selectedTransform;
+    private static readonly WorldSlot<Transform?> _selectedTransform = new();
+    public static Transform? selectedTransform { get => _selectedTransform.Value; set => _selectedTransform.Value = value; }
 
     public Transform? tickPos;
     public Transform? answerHolder;

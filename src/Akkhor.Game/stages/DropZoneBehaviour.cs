@@ -7,7 +7,8 @@ public class DropZoneBehaviour : Behaviour
 {
     public enum DropItemType { box = 0, other = 1 }
 
-    public static DropZoneBehaviour? instance;
+    private static readonly WorldSlot<DropZoneBehaviour?> _instance = new();
+    public static DropZoneBehaviour? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public Action?[] OnDropEvents = [];
     public Transform? droppedTransform;

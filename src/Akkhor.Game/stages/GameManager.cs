@@ -19,7 +19,8 @@ public class GameManager : Behaviour
 
     public const string CastleMessage = "You have unlocked the castle. Get the key!";
 
-    public static GameManager? instance;
+    private static readonly WorldSlot<GameManager?> _instance = new();
+    public static GameManager? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public AudioSource? source;
     public CastleBehaviour? castleBehaviour;

@@ -1,10 +1,24 @@
+using Akkhor.Engine;
+
 namespace Akkhor.Game.Stages;
 
 /// <summary>The one in-place shuffle of the game: question order, option order, box places.</summary>
 public static class Shuffler
 {
-    /// <summary>Shared by every shuffle of the run; seeded from the clock once.</summary>
-    public static readonly Random rng = new(Environment.TickCount);
+    private static readonly WorldSlot<Random?> _rng = new();
+
+    /// <summary>Shared by every shuffle of the run; seeded from the clock once. Each world has its own
+    /// (a random source is not safe to share between threads); without a world the process's shared one.</summary>
+    public static Random rng
+    {
+        get
+        {
+            if (World.CurrentOrNull is not { } world) return Random.Shared;
+            var r = _rng.Get(world);
+            if (r == null) _rng.Set(world, r = new Random(Environment.TickCount));
+            return r;
+        }
+    }
 
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, rng);
 

@@ -39,7 +39,7 @@ public class SimpleInstructionManager : Behaviour
         _stage = StageNumberOf(destFolder);
         Log.Info(FlagKey);
         var gd = GameDataManager.instance;
-        if (Prefs.GetInt(FlagKey, 0) == 0 && gd != null && gd.currentLevel <= 1)
+        if (StoredPrefs.GetInt(FlagKey) == 0 && gd != null && gd.currentLevel <= 1)
             gm?.startInstructionsPanel?.SetActive(true);
         instructionSprites = InstructionPictures.Load("Instructions/" + destFolder);
         MakeDots();
@@ -98,7 +98,7 @@ public class SimpleInstructionManager : Behaviour
         var timer = GetComponent<Timer>();
         if (timer != null && !(gm?.isCastleOpened ?? false)) timer.timerIsRunning = true;
         Log.Info(FlagKey);
-        Prefs.SetInt(FlagKey, 1);
+        StoredPrefs.SetInt(FlagKey, 1);
     }
 
     private void ShowPicture()

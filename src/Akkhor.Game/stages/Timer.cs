@@ -11,8 +11,10 @@ public class Timer : Behaviour
     /// <summary>Level 1 players get two more minutes.</summary>
     public const float LevelOneExtension = 120f;
 
-    public static Timer? instance;
-    public static int bonusGem;
+    private static readonly WorldSlot<Timer?> _instance = new();
+    public static Timer? instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly WorldSlot<int> _bonusGem = new();
+    public static int bonusGem { get => _bonusGem.Value; set => _bonusGem.Value = value; }
 
     public float timeRemaining;
     public float timeInitial;

@@ -1,5 +1,5 @@
 using Akkhor.Engine.Logging;
-using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 
 namespace Akkhor.Game.Localization;
 
@@ -15,9 +15,9 @@ public static class LanguageChoice
 
     public static Language Resolve(Func<string, string?>? env = null)
     {
-        if (Prefs.HasKey(PrefKey))
+        if (StoredPrefs.HasKey(PrefKeys.language))
         {
-            var stored = Catalogue.Parse(Prefs.GetString(PrefKey, ""));
+            var stored = Catalogue.Parse(StoredPrefs.GetString(PrefKeys.language));
             if (stored != null) return stored.Value;
             Log.Warning("language: the stored choice is not a language; ignored");
         }
@@ -30,10 +30,10 @@ public static class LanguageChoice
     /// <summary>The player picked <paramref name="language"/>: shown at once and kept.</summary>
     public static void Choose(Language language)
     {
-        Prefs.SetString(PrefKey, Catalogue.Code(language));
+        StoredPrefs.SetString(PrefKeys.language, Catalogue.Code(language));
         Catalogue.Use(language);
     }
 
     /// <summary>The stored choice, to put back after every stored preference was deleted.</summary>
-    public static string? Stored => Prefs.HasKey(PrefKey) ? Prefs.GetString(PrefKey, "") : null;
+    public static string? Stored => StoredPrefs.HasKey(PrefKeys.language) ? StoredPrefs.GetString(PrefKeys.language) : null;
 }

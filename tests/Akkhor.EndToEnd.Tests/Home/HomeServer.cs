@@ -9,7 +9,8 @@ using Akkhor.Server;
 
 namespace Akkhor.EndToEnd.Tests.Home;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The home tests share one set of services; they run one after another, beside other tests.</summary>
+[CollectionDefinition(Name)]
 public sealed class HomeCollection : ICollectionFixture<HomeServer>
 {
     public const string Name = "home against the embedded services";
@@ -88,13 +89,13 @@ public sealed class HomeGame : IDisposable
 {
     public GameHost Host { get; }
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "akkhor-e2e-player-" + Guid.NewGuid().ToString("N"));
-    private readonly IDisposable _folder;
+    private readonly IDisposable _folder, _settings;
 
     public HomeGame(HomeServer server)
     {
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         Settings.AccessKey = server.Services.AccessKey;
         Settings.CompareKey = server.Services.CompareKey;
         Settings.UseEmbedded(server.Services.BaseUrl);
@@ -137,8 +138,7 @@ public sealed class HomeGame : IDisposable
     {
         Host.Dispose();
         _folder.Dispose();
-        Settings.Reset();
-        AppVersion.Override = null;
+        _settings.Dispose();
         try { Directory.Delete(DataFolder, true); } catch (IOException) { }
     }
 }

@@ -7,8 +7,9 @@ public class SceneTests
 {
     private sealed class Keeper : Behaviour
     {
-        public static Keeper? instance;
-        protected override void Awake() => ClaimSingleInstance(ref instance);
+        private static readonly WorldSlot<Keeper?> _instance = new();
+        public static Keeper? instance { get => _instance.Value; set => _instance.Value = value; }
+        protected override void Awake() => ClaimSingleInstance(_instance);
     }
 
     private static GameHost HostWithScenes()
@@ -25,7 +26,6 @@ public class SceneTests
     public void Additive_loads_report_progress_over_frames_and_keep_load_order()
     {
         using var host = HostWithScenes();
-        Keeper.instance = null;
         host.World.Scenes.LoadSceneAsync(0, LoadSceneMode.Additive);
         host.RunFrames(2);
         var op = SceneManager.LoadSceneAsync(1, LoadSceneMode.Additive);
@@ -47,10 +47,37 @@ public class SceneTests
     }
 
     [Fact]
+    public void Each_world_has_its_own_slot_values_and_single_instances()
+    {
+        var counter = new WorldSlot<int>(7);
+        using var a = HostWithScenes();
+        a.World.Scenes.LoadSceneAsync(0, LoadSceneMode.Additive);
+        a.RunFrames(2);
+        var keeperA = Keeper.instance;
+        counter.Value = 1;
+
+        using var b = HostWithScenes();
+        Assert.Null(Keeper.instance);
+        Assert.Equal(7, counter.Value);
+        b.World.Scenes.LoadSceneAsync(0, LoadSceneMode.Additive);
+        b.RunFrames(2);
+        Assert.NotNull(Keeper.instance);
+        Assert.NotSame(keeperA, Keeper.instance);
+        Assert.False(keeperA!.IsDestroyed);
+
+        a.Step();
+        Assert.Same(keeperA, Keeper.instance);
+        Assert.Equal(1, counter.Value);
+        Assert.Equal(7, counter.Get(b.World));
+
+        a.Dispose();
+        Assert.Equal(7, counter.Get(a.World));
+    }
+
+    [Fact]
     public void Kept_objects_survive_single_loads_and_a_second_copy_destroys_itself()
     {
         using var host = HostWithScenes();
-        Keeper.instance = null;
         SceneManager.LoadScene(0);
         host.RunFrames(3);
         var first = Keeper.instance;

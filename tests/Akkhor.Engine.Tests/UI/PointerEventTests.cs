@@ -29,6 +29,62 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_once()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button(canvas.Transform, "Go", "Go", new Vector2(-300, 0), null, () => clicks++);
+        var toggle = Ui.Toggle(canvas.Transform, "Agree", "Agree", new Vector2(300, 0));
+        host.Step();
+
+        host.QuickClick(host.ScreenCenterOf(button.rectTransform));
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        host.RunFrames(3);
+        Assert.Equal(1, clicks);
+
+        host.QuickClick(host.ScreenCenterOf(toggle.rectTransform));
+        host.Step();
+        Assert.True(toggle.isOn, "flipped once, not on and back off");
+
+        // two taps before one frame: two clicks
+        host.QuickClick(host.ScreenCenterOf(button.rectTransform));
+        host.QuickClick(host.ScreenCenterOf(button.rectTransform));
+        host.Step();
+        Assert.Equal(3, clicks);
+    }
+
+    [Theory]
+    // what a backend reports each frame: held at the end of the frame, presses seen, releases seen
+    [InlineData("state only", new[] { 1, 1, 1, 0 }, new int[0], new int[0], 1)]
+    [InlineData("events and state agree", new[] { 1, 1, 1, 0 }, new[] { 1, 0, 0, 0 }, new[] { 0, 0, 0, 1 }, 1)]
+    [InlineData("released and pressed again within a frame", new[] { 1, 1, 0 }, new[] { 1, 1, 0 }, new[] { 0, 1, 1 }, 2)]
+    public void A_held_press_counts_once_however_it_is_reported(string why, int[] held, int[] presses, int[] releases, int clicksExpected)
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button(canvas.Transform, "Go", "Go", Vector2.Zero, null, () => clicks++);
+        host.Step();
+        var input = host.World.Input;
+        input.RawMousePosition = host.ScreenCenterOf(button.rectTransform);
+        int downs = 0;
+        for (int f = 0; f < held.Length; f++)
+        {
+            input.RawMouseButtons[0] = held[f] == 1;
+            input.RawMousePresses[0] = f < presses.Length ? presses[f] : 0;
+            input.RawMouseReleases[0] = f < releases.Length ? releases[f] : 0;
+            host.Step();
+            downs += input.MousePresses(0);
+        }
+        host.PointerUp();
+        host.RunFrames(2);
+        Assert.True(clicksExpected == clicks && clicksExpected == downs, $"{why}: {clicks} clicks and {downs} presses, expected {clicksExpected}");
+    }
+
+    [Fact]
     public void A_held_mouse_also_reported_as_a_finger_presses_once_and_game_code_still_sees_the_finger()
     {
         using var host = new GameHost();

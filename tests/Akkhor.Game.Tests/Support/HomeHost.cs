@@ -7,11 +7,11 @@ using Akkhor.Game.Menus;
 
 namespace Akkhor.Game.Tests.Support;
 
-/// <summary>Tests that share the game's single instances and settings run one at a time.</summary>
+/// <summary>The game's language is one for the whole process: tests that switch it run alone, after the others.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStatics
 {
-    public const string Name = "game statics";
+    public const string Name = "game language";
 }
 
 /// <summary>
@@ -25,14 +25,14 @@ public sealed class HomeHost : IDisposable
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "akkhor-home-" + Guid.NewGuid().ToString("N"));
     public List<ProcessStartInfo> Browsed { get; } = new();
     private readonly IDisposable? _client;
-    private readonly IDisposable _folder;
+    private readonly IDisposable _folder, _settings;
 
     /// <param name="allStagesBuilt">Stand-in scenes for the stages not built yet, so the stage list's unlocking can be watched for all nine.</param>
     public HomeHost(string? baseUrl = null, string serverVersion = "1.0", Action? beforeBoot = null, bool allStagesBuilt = true)
     {
         Directory.CreateDirectory(DataFolder);
         _folder = UserData.Use(DataFolder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         Settings.Language = "en"; // whatever the machine's locale
         Settings.UseEmbedded(baseUrl ?? ScriptedHttp.Host);
         Settings.MakerSiteUrl = "https://maker.test";
@@ -80,9 +80,7 @@ public sealed class HomeHost : IDisposable
         Host.Dispose();
         _client?.Dispose();
         _folder.Dispose();
-        Settings.Reset();
-        AppVersion.Override = null;
-        ApplicationQuit.Reset();
+        _settings.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Stages;
 
 namespace Akkhor.Game.Tests.Actors;
 
-[Collection("stage")]
 public sealed class EnemyTests : IDisposable
 {
     private readonly StageHarness _h = new(level: 2);

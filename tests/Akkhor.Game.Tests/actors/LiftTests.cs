@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Stages;
 namespace Akkhor.Game.Tests.Actors;
 
 /// <summary>The lift of stage 3, in its own scene: the trips between the meadow and the plateau.</summary>
-[Collection("stage")]
 public sealed class LiftTests : IDisposable
 {
     private readonly StageServer _server = new();

@@ -1,6 +1,8 @@
 using Akkhor.Engine;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
+using Box = Akkhor.Game.Stages.Box;
+using Timer = Akkhor.Game.Stages.Timer;
 
 namespace Akkhor.Game.Tests.Core;
 
@@ -23,6 +25,33 @@ public sealed class GameDataManagerTests
         Assert.Same(first, GameDataManager.instance);
         Assert.Equal(321, first.totalScore);
         Assert.True(first.GameObject.Scene!.IsPersistent);
+    }
+
+    [Fact]
+    public void Two_games_side_by_side_each_keep_their_own_single_instances()
+    {
+        using var a = new GameFixture();
+        a.Boot();
+        var storeA = GameDataManager.instance!;
+        var loaderA = SceneLoader.instance!;
+        Timer.bonusGem = 3;
+        Box.selectedTransform = storeA.Transform;
+
+        using var b = new GameFixture();
+        b.Boot();
+        var storeB = GameDataManager.instance!;
+        Assert.NotSame(storeA, storeB);
+        Assert.False(storeB.IsDestroyed, "the second game's store took the first game's for its own and removed itself");
+        Assert.NotSame(loaderA, SceneLoader.instance);
+        Assert.Equal(0, Timer.bonusGem);
+        Assert.Null(Box.selectedTransform);
+
+        a.Host.Step();
+        Assert.Same(storeA, GameDataManager.instance);
+        Assert.Same(loaderA, SceneLoader.instance);
+        Assert.Equal((3, storeA.Transform), (Timer.bonusGem, Box.selectedTransform));
+        b.Host.Step();
+        Assert.Same(storeB, GameDataManager.instance);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class GameFixture : IDisposable
     public string Folder { get; }
     public GameHost Host { get; }
     public ScriptedHttp Http { get; } = new();
-    private readonly IDisposable _client;
+    private readonly IDisposable _client, _settings;
     private readonly bool _keepFolder;
 
     public GameFixture(string? folder = null)
@@ -49,11 +49,9 @@ public sealed class GameFixture : IDisposable
         _keepFolder = folder != null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "akkhor-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         Settings.ApiBaseUrl = Api;
         Settings.VersionBaseUrl = VersionService;
-        GameDataManager.instance = null;
-        SceneLoader.instance = null;
         Host = new GameHost(dataFolder: Folder);
         _client = WebRequest.UseClient(new HttpClient(Http));
     }
@@ -88,7 +86,7 @@ public sealed class GameFixture : IDisposable
     {
         Host.Dispose();
         _client.Dispose();
-        Settings.Reset();
+        _settings.Dispose();
         if (_keepFolder) return;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }

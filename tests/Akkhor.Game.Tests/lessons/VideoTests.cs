@@ -7,7 +7,6 @@ namespace Akkhor.Game.Tests.Lessons;
 [CollectionDefinition(nameof(VideoDecoderSwap), DisableParallelization = true)]
 public class VideoDecoderSwap { }
 
-[Collection(nameof(VideoDecoderSwap))]
 public class VideoTests
 {
     [Fact]
@@ -19,9 +18,9 @@ public class VideoTests
         rig.Start();
         var player = rig.Find<VideoPlayer>()!;
         var ui = rig.UiH;
-        Assert.True(rig.Host.RunUntil(() => player.isPrepared, 20), "the video did not open");
+        Assert.True(rig.Host.RunUntilRealTime(() => player.isPrepared), "the video did not open");
         Assert.Equal((480, 480), (player.width, player.height));
-        Assert.True(rig.Host.RunUntil(() => ui.postVideoPanel!.ActiveSelf, 60), "the video did not end");
+        Assert.True(rig.Host.RunUntilRealTime(() => ui.postVideoPanel!.ActiveSelf, 120), "the video did not end");
         Assert.True(player.framesShown >= 70, $"only {player.framesShown} frames shown");
         Assert.Contains(player.texture!.Pixels.Where((_, i) => i % 4 == 0), b => b > 40);
         Assert.NotNull(player.GetComponent<AudioSource>()!.clip);
@@ -41,21 +40,26 @@ public class VideoTests
         using var rig = new LessonRig().Start();
         var player = rig.Find<VideoPlayer>()!;
         var video = rig.Find<VideoHandler>()!;
-        Assert.True(rig.Host.RunUntil(() => player.framesShown > 5, 20));
+        Assert.True(rig.Host.RunUntilRealTime(() => player.framesShown > 5), "the video did not start");
         video.PlayPauseBtn(0);
         rig.Host.RunFrames(2);
         double t = player.time;
         rig.Host.RunSeconds(1);
         Assert.Equal(t, player.time);
         video.PlayPauseBtn(1);
-        rig.Host.RunSeconds(1);
-        Assert.True(player.time > t);
+        Assert.True(rig.Host.RunUntilRealTime(() => player.time > t), "the video did not go on");
         video.JumpVideoSeconds(-100);
         Assert.Equal(0, player.time);
         video.StopVideo();
         Assert.False(player.isPlaying);
     }
 
+}
+
+/// <summary>Changes the decoder path of the whole process, so it runs alone.</summary>
+[Collection(nameof(VideoDecoderSwap))]
+public class NoVideoDecoderTests
+{
     [Fact]
     public void Without_a_decoder_the_message_shows_and_forward_follows_the_played_mark()
     {

@@ -8,7 +8,6 @@ using Akkhor.Game.Tests.Support;
 
 namespace Akkhor.Game.Tests.Menus;
 
-[Collection(GameStatics.Name)]
 public class MainMenuTests
 {
     [Fact]

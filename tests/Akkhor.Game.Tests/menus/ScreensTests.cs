@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Support;
 
 namespace Akkhor.Game.Tests.Menus;
 
-[Collection(GameStatics.Name)]
 public class ScreensTests
 {
     private const string Music = "HomeCanvas/Settings/Card/Music/";

@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Support;
 
 namespace Akkhor.Game.Tests.Menus;
 
-[Collection(GameStatics.Name)]
 public class SelectionTests
 {
     private const string Stages = "HomeCanvas/Stages/StageHolder/Stage";
@@ -194,10 +193,15 @@ public class SelectionTests
         Assert.True(handler.Celeb!.isPlaying);
         Assert.Equal(0, Prefs.GetInt("WelcomeToPipp", 1));
 
+        // Back and in again while the door is still coming back up: the welcome ends, the door rests and stays.
+        h.Host.RunSeconds(2f);
+        Assert.NotEqual(-170, handler.Door!.anchoredPosition.Y);
         h.Menu.OnStageBackButton();
         OpenStages(h, 1);
         Assert.False(handler.anim.enabled);
-        Assert.Equal(-170, handler.Door!.anchoredPosition.Y);
+        Assert.Equal(-170, handler.Door.anchoredPosition.Y);
+        h.Host.RunSeconds(3);
+        Assert.Equal(-170, handler.Door.anchoredPosition.Y);
     }
 
     [Fact]

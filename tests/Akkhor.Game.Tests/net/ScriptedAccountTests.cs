@@ -7,7 +7,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Net;
 
 /// <summary>Replies the real service does not give on purpose: a server failure, codes as text, odd leaderboard rows.</summary>
-[Collection(GameStatics.Name)]
 public class ScriptedAccountTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";
@@ -42,6 +41,7 @@ public class ScriptedAccountTests
         h.Host.TypeInto(Login + "Password", "secret12");
         h.Click(Login + "Proceed");
         Assert.True(h.RunUntil(() => h.Http.To("/api/v1/login").Any()));
+        Assert.True(h.Host.RunUntilIdle(), "the login did not come back");
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Obj("HomeCanvas/Guardian").ActiveSelf);
         Assert.Equal(0, Prefs.GetInt("isLoggedIn", 0));

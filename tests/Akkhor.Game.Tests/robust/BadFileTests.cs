@@ -9,7 +9,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Robust;
 
 /// <summary>Damaged files in the data folder: the game starts fresh and the server's progress comes back at the next login.</summary>
-[Collection(GameStatics.Name)]
 public class BadFileTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";

@@ -9,7 +9,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Robust;
 
 /// <summary>Replies no healthy server sends: every home request survives them without an exception.</summary>
-[Collection(GameStatics.Name)]
 public class BadReplyTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";
@@ -50,15 +49,18 @@ public class BadReplyTests
         h.Host.TypeInto(Login + "UserNameRow/UserName", "mita");
         h.Host.TypeInto(Login + "Password", "secret12");
         h.Click(Login + "Proceed");
+        Assert.True(h.Host.RunUntilIdle(), what + ": the login did not come back");
         h.Host.RunSeconds(2);
         Assert.False(h.Menu.LoadingDataPnl!.ActiveSelf, what + ": the loading panel stayed up");
 
         MainMenuManager.SetPanelShown(h.Menu.loginPanel, false);
         h.Click("HomeCanvas/Home/LeaderboardButton");
+        Assert.True(h.Host.RunUntilIdle(), what + ": the leaderboard did not come back");
         h.Host.RunSeconds(1);
 
         h.Store.currentLevel = 1;
         h.Menu.OnLevelChoose();
+        Assert.True(h.Host.RunUntilIdle(), what + ": the stage check did not come back");
         h.Host.RunSeconds(3);
 
         Assert.Empty(Exceptions(cap));

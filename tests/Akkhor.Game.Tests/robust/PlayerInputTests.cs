@@ -11,7 +11,6 @@ using Akkhor.Game.Tests.Support;
 namespace Akkhor.Game.Tests.Robust;
 
 /// <summary>What a child (or a grown-up at the keyboard) can throw at the home screens.</summary>
-[Collection(GameStatics.Name)]
 public class PlayerInputTests
 {
     private const string Login = "HomeCanvas/LoginPanel/Card/";
@@ -44,7 +43,9 @@ public class PlayerInputTests
         h.Click("HomeCanvas/Leaderboard/Card/XpTab");
         h.Click("HomeCanvas/Leaderboard/Card/XpTab");
         var rows = h.Obj("HomeCanvas/Leaderboard/Card/Rows/Viewport/Content").Transform;
-        h.Host.RunSeconds(1);
+        // Both boards' replies come back (the slow one last), then a few frames for them to be read.
+        Assert.True(h.Host.RunUntilRealTime(() => PendingWork.CountIn(h.Host.World) == 0 && rows.ChildCount > 0), "the boards did not answer");
+        h.Host.RunFrames(5);
         Assert.Single(h.Http.To("/api/v1/leaderboard?leaderboard=xp"));
         Assert.Equal(1, rows.ChildCount); // the score board's late reply does not add its rows
         Assert.NotNull(rows.GetChild(0).Find("XP"));

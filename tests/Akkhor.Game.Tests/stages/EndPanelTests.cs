@@ -6,7 +6,6 @@ using Akkhor.Game.Stages;
 namespace Akkhor.Game.Tests.Stages;
 
 /// <summary>The end panel's three ways out of a won stage, and the panel after time ran out.</summary>
-[Collection("stage")]
 public sealed class EndPanelTests : IDisposable
 {
     private const string Upload = "/api/v1/import-game-process-data";

@@ -7,7 +7,6 @@ using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Tests.Stages;
 
-[Collection("stage")]
 public sealed class GameManagerTests : IDisposable
 {
     private readonly StageServer _server = new();

@@ -7,7 +7,6 @@ using Akkhor.Game.Scenes;
 namespace Akkhor.Game.Tests.Stages;
 
 /// <summary>The adventure stage's pause panel, driven by taps on the real stage 1 scene.</summary>
-[Collection("stage")]
 public sealed class PausePanelTests : IDisposable
 {
     private const string Card = "Panels/PausePanel/Card/";

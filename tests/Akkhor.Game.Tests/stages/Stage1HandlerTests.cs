@@ -5,7 +5,6 @@ using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Stages;
 
-[Collection("stage")]
 public sealed class Stage1HandlerTests : IDisposable
 {
     private readonly StageServer _server = new();
@@ -231,7 +230,6 @@ public sealed class Stage1HandlerTests : IDisposable
     }
 }
 
-[Collection("stage")]
 public sealed class Stage1ClimbTests : IDisposable
 {
     private readonly StageServer _server = new();

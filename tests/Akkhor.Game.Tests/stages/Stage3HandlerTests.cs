@@ -3,7 +3,6 @@ using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Tests.Stages;
 
-[Collection("stage")]
 public sealed class Stage3HandlerTests : IDisposable
 {
     private readonly StageServer _server = new();

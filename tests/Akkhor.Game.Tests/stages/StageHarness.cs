@@ -7,10 +7,6 @@ using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Tests.Stages;
 
-/// <summary>Stage tests share process-wide singletons (the managers' instances), so they run one at a time.</summary>
-[CollectionDefinition("stage", DisableParallelization = true)]
-public sealed class StageCollection { }
-
 /// <summary>A headless host with its own data folder and a store; optionally a stage's scene against a server.</summary>
 public sealed class StageHarness : IDisposable
 {
@@ -18,6 +14,7 @@ public sealed class StageHarness : IDisposable
     public readonly string Folder;
     public readonly GameDataManager Store;
     public StageKit Kit = null!;
+    private readonly IDisposable _settings;
     public readonly bool TutorialSeen;
 
     public StageHarness(int level = 1, bool tutorialSeen = true, string? apiBase = null)
@@ -25,7 +22,7 @@ public sealed class StageHarness : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "akkhor-stage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Host = new GameHost(dataFolder: Folder);
-        Settings.Reset();
+        _settings = Settings.UseOwn();
         if (apiBase != null)
         {
             Settings.ApiBaseUrl = apiBase;
@@ -100,6 +97,7 @@ public sealed class StageHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        _settings.Dispose();
         try { Directory.Delete(Folder, true); } catch { }
     }
 }

@@ -12,10 +12,10 @@ namespace Akkhor.Game.Tests.Stages;
 /// </summary>
 public sealed class StageServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly JsonNode?[] _stages = new JsonNode?[9];
     private readonly JsonObject _clueIndex;
-    public string BaseUrl { get; }
+    public string BaseUrl { get; private set; } = "";
     public readonly List<string> Requests = new();
     /// <summary>Replaces the body of question-set replies when set.</summary>
     public Func<string, string?>? QuestionReply;
@@ -28,10 +28,18 @@ public sealed class StageServer : IDisposable
         for (int k = 1; k <= 8; k++) _stages[k] = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "questions", $"stage{k}.json")));
         _clueIndex = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "audio_clues", "index.json")))!.AsObject();
         ClueFolder = Path.Combine(root, "audio_clues");
-        int port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        // A free port can be taken (an outgoing connection of a test running beside this one) before the listener binds it: try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            BaseUrl = $"http://127.0.0.1:{FreePort()}";
+            _listener.Prefixes.Add(BaseUrl + "/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                try { _listener.Close(); } catch (HttpListenerException) { } // it never listened
+                _listener = new HttpListener();
+            }
+        }
         _ = Task.Run(Serve);
     }
 
@@ -94,6 +102,7 @@ public sealed class StageServer : IDisposable
     public void Dispose()
     {
         try { _listener.Stop(); } catch { }
-        _listener.Close();
+        // Closing looks the port up again, which fails once another socket of the process has taken it.
+        try { _listener.Close(); } catch (HttpListenerException) { }
     }
 }

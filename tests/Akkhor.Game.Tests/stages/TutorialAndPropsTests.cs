@@ -5,7 +5,7 @@ using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Tests.Stages;
 
-[Collection("stage")]
+[Collection(nameof(Akkhor.Game.Tests.Text.ContentRootSwap))]
 public sealed class TutorialAndPropsTests : IDisposable
 {
     private readonly StageHarness _h = new(level: 1, tutorialSeen: false);
@@ -134,7 +134,6 @@ public sealed class TutorialAndPropsTests : IDisposable
         var b = MakeBox("B", new Vector3(1.5f, 0, 0));
         var other = Mover("Untagged");
         _h.Host.RunFrames(2);
-        Box.selectedTransform = null;
         other.Transform.Position = new Vector3(0, 0.05f, 0);
         _h.Host.RunFrames(3);
         Assert.Null(Box.selectedTransform);

@@ -58,6 +58,7 @@ public class CatalogueLineTests
     public void The_language_comes_from_the_stored_choice_then_the_setting_then_the_locale(string? stored, string setting, string? lang, string? messages, Language expected)
     {
         using var folder = UserData.Use(Path.Combine(Path.GetTempPath(), "akkhor-lang-" + Guid.NewGuid().ToString("N")));
+        using var settings = Settings.UseOwn();
         try
         {
             Settings.Language = setting;
@@ -76,6 +77,7 @@ public class CatalogueLineTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "akkhor-json-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        using var settings = Settings.UseOwn();
         try
         {
             File.WriteAllText(Path.Combine(dir, Settings.FileName), json);

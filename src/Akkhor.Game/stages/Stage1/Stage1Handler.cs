@@ -24,7 +24,8 @@ public class Stage1Handler : Behaviour, IQuizHandler
 
     public static readonly StageId Id = new(GameManager.Stage.Stage01);
 
-    public static Stage1Handler? instance;
+    private static readonly WorldSlot<Stage1Handler?> _instance = new();
+    public static Stage1Handler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public Transform[] boxes = [];
     public Transform[] boxPositions = [];

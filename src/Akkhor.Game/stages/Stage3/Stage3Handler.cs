@@ -22,7 +22,8 @@ public class Stage3Handler : Behaviour, IQuizHandler
 
     public static readonly StageId Id = new(GameManager.Stage.Stage03);
 
-    public static Stage3Handler? instance;
+    private static readonly WorldSlot<Stage3Handler?> _instance = new();
+    public static Stage3Handler? instance { get => _instance.Value; set => _instance.Value = value; }
 
     public int noOfQuestion = StageRules.QuestionsPerStage;
     public Transform[] boxes = [];

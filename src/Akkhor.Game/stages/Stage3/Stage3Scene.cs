@@ -134,6 +134,9 @@ public static class Stage3Scene
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 12;
         layout.childAlignment = TextAnchor.MiddleCenter;
+        // Square tiles side by side, however many letters the word has.
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
         var templates = Ui.Rect(bar, "TileTemplates", Vector2.Zero, new Vector2(10, 10));
         templates.GameObject.SetActive(false);
         var tile = Ui.Box(templates, "LetterTile", Vector2.Zero, new Vector2(76, 76), Look.Orange);
