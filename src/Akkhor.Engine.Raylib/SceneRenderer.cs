@@ -31,13 +31,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Raylib_cs.Mesh Mesh;
         public Matrix4x4 World;
         public float Key;
+        public bool Ground;
     }
 
     // kept between frames so a frame allocates nothing
     private Item[] _solid = new Item[256], _seeThrough = new Item[32];
     private int _solidCount, _seeThroughCount;
     private readonly List<MeshRenderer> _outlineTargets = new();
-    private static readonly Comparison<Item> NearFirst = (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Item> NearFirst = (a, b) => a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground) : a.Key.CompareTo(b.Key);
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
     // the shared sphere with fewer faces, for spheres small on screen (flowers, far crowns)
@@ -47,6 +48,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (14, MeshBuilder.Sphere(0.5f, 10, 6)),
         (48, MeshBuilder.Sphere(0.5f, 16, 9)),
     ];
+
+    private const float GroundRadius = 15f;
 
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last view.</summary>
@@ -210,7 +213,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (pixels < maxPixels && _gpu.TryGetMesh(coarse, out var cm)) { gm = cm; break; }
             }
             Triangles += gm.TriangleCount;
-            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d };
+            // Ground pieces (the sea, the meadow) lie under everything else: solid ones drawn after
+            // the rest, the pixels that things stand on are rejected instead of shaded twice.
+            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius };
             if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
             else Append(ref _solid, ref _solidCount, item);
         }

@@ -14,7 +14,8 @@ namespace Akkhor.Benchmarks;
 ///   dotnet run -c Release --project bench/Akkhor.Benchmarks -- window [--rounds 5] [--frames 600]
 ///       [--size 1920x1080] [--scene "name=game flags"]...
 ///
-/// e.g. --scene "stage 1 in play=--scene 2 --autoplay" once stages can play themselves.
+/// e.g. --scene "stage 4 in play=--scene 5 --autoplay" for a stage with a bot. A run ends after
+/// --frames frames (or when the bot is done), so in-play figures cover that much of the play.
 ///
 /// LP_NUM_THREADS is set to 8 unless it is set already (the smallest machine the game runs on).
 /// Every run gets a fresh save folder.
@@ -28,9 +29,10 @@ public static partial class WindowFrames
     public static readonly (string Name, string Flags)[] DefaultScenes =
     [
         ("home", ""),
-        ("lesson", "--scene 1"),
+        ("lesson in play", "--scene 1 --autoplay"),
+        ("stage 1 in play", "--scene 2 --autoplay"),
         ("stage 1, tutorial (static)", "--scene 2"),
-        ("stage 1, question (seen)", "--scene 2"),
+        ("stage 3, question (seen)", "--scene 4"),
     ];
 
     [GeneratedRegex(@"median (?<median>[0-9.]+) ms, p95 (?<p95>[0-9.]+) ms")]
