@@ -14,6 +14,7 @@ public static class AutoplayBots
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
         [Stage4Scene.BuildIndex] = go => go.AddComponent<Stage4Bot>(),
         [Stage5Scene.BuildIndex] = go => go.AddComponent<Stage5Bot>(),
+        [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);
