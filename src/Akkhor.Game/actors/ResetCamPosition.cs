@@ -15,6 +15,8 @@ public class ResetCamPosition : Behaviour
     public Vector3 camOffset, rotation;
     public Transform? camFullIslandView;
     public Vector3 camOffsetInit, rotationInit;
+    /// <summary>The follow camera switched on: this camera takes its pose whether or not the joystick is in use.</summary>
+    public bool followOn;
 
     protected override void Start()
     {
@@ -28,7 +30,7 @@ public class ResetCamPosition : Behaviour
         camOffset = Transform.Position;
         rotation = Transform.EulerAngles;
         if (vcam == null) return;
-        if (Joystick.isUsingJoystick)
+        if (followOn || Joystick.isUsingJoystick)
         {
             Transform.Position = vcam.Position;
             Transform.EulerAngles = vcam.EulerAngles;

@@ -26,6 +26,7 @@ public static class StageScenes
     public static readonly IReadOnlyList<StageScene> All =
     [
         Stage1Scene.Scene,
+        Stage2Scene.Scene,
         Stage3Scene.Scene,
     ];
 

@@ -77,6 +77,11 @@ public static partial class Catalogue
         public static readonly Line StageLocked = new("Finish the stage before this one to open it.", "এটা খুলতে আগের খেলাটা শেষ করো।", child: true);
     }
 
+    public static class Stage2
+    {
+        public static readonly Line FindThePart = new("Find the missing part of the word", "শব্দের হারানো অংশটা খুঁজে নাও", child: true);
+    }
+
     public static class Shelves
     {
         public static readonly Line Playbooks = new("Playbooks", "খেলার বই", child: true);

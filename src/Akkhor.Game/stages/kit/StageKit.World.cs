@@ -401,13 +401,14 @@ public sealed partial class StageKit
 
     /// <summary>
     /// The overview rig over <paramref name="centre"/> (swipes turn it), its main camera linked to
-    /// the follow camera that keeps the character in view, and the whole-island viewpoint.
+    /// the follow camera that keeps the character in view, and the whole-island viewpoint. The rig
+    /// looks along <paramref name="yaw"/> degrees about the vertical (0 looks along +Z).
     /// </summary>
-    public void AddCameraRig(Vector3 centre, float distance, float height)
+    public void AddCameraRig(Vector3 centre, float distance, float height, float yaw = RigYaw)
     {
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = centre;
-        rig.Transform.EulerAngles = new Vector3(0, RigYaw, 0);
+        rig.Transform.EulerAngles = new Vector3(0, yaw, 0);
         var pivot = new GameObject("Pivot");
         pivot.Transform.SetParent(rig.Transform, false);
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -429,7 +430,7 @@ public sealed partial class StageKit
         var follow = vcam.AddComponent<CameraFollow>();
         follow.player = Player.Transform;
         // Behind the character along the rig's first view, so the first move does not swing the view.
-        var back = Vector3.Transform(new Vector3(0, 0, -FollowDistance), MathEx.FromEuler(0, RigYaw, 0));
+        var back = Vector3.Transform(new Vector3(0, 0, -FollowDistance), MathEx.FromEuler(0, yaw, 0));
         follow.offset = new Vector3(back.X, FollowHeight, back.Z);
         vcam.Transform.Position = Player.Transform.Position + follow.offset;
         vcam.Transform.LookAt(Player.Transform.Position);
