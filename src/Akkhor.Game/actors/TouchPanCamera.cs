@@ -33,7 +33,7 @@ public class TouchPanCamera : Behaviour
         {
             case TouchPhase.Began:
                 var events = EventSystem.current;
-                _finger = events != null && events.IsPointerOverGameObject(t.isMouse ? -1 : t.fingerId) ? -1 : t.fingerId;
+                _finger = events != null && events.IsPointerOverGameObject(t.fingerId) ? -1 : t.fingerId;
                 break;
             case TouchPhase.Moved when t.fingerId == _finger:
                 Pan(t.deltaPosition);
