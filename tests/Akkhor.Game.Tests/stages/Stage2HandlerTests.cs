@@ -24,7 +24,7 @@ public sealed class Stage2HandlerTests : IDisposable
 
     private static string Bijoy(string s) => new Converter().Convert(s);
 
-    private static string StoneLabel(Transform stone) => stone.GetChild(0).GetChild(0).GetComponent<Engine.Text>()!.text;
+    private static string StoneLabel(Transform stone) => stone.GetChild(0).GetChild(0).GetComponent<UnicodeToBijoy>()!.output!.text;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

@@ -200,6 +200,7 @@ public class Stage2Handler : Behaviour, IQuizHandler
             if (q.options[k] == currentAns) ansBox = boxes[k];
             boxes[k].DOKill();
             SetChild(boxes[k], 2, true);
+            SetChild(boxes[k], 0, true);
             boxes[k].GetComponent<Box>()?.ReappearAndSetText(k < spots.Length ? spots[k] : boxes[k].Position, q.options[k], true);
         }
 
@@ -368,7 +369,12 @@ public class Stage2Handler : Behaviour, IQuizHandler
         flying.DOMove(target, BoxFlightTime).OnComplete(() =>
         {
             flying.DOMove(new Vector3(target.X, BoxSplashY, target.Z), BoxSplashTime).SetEase(Ease.OutSine)
-                .OnComplete(() => box?.waterSplashParticle?.Play());
+                .OnComplete(() =>
+                {
+                    box?.waterSplashParticle?.Play();
+                    // Labels draw over the level: the sunk box's word would show through the water.
+                    SetChild(flying, 0, false);
+                });
             flying.DOScale(BoxSplashScale, BoxSplashTime);
             SetChild(flying, 2, false);
             gap.GameObject.SetActive(true);

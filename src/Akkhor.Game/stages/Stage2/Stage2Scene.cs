@@ -35,7 +35,7 @@ public static class Stage2Scene
     public const float StoneTopY = -0.05f;
     public const float PillarHeight = 11f;
     /// <summary>The camera looks mostly along -X, so the chain of islands runs to the screen's right.</summary>
-    public const float CameraYaw = -65f;
+    public const float CameraYaw = -88f;
     public const float CameraDistance = 30f, CameraHeight = 26f;
     /// <summary>The touch-pan boundary at the start (centimetres of ground round the first island).</summary>
     public const float PanMarginX = 1500f, PanMarginZ = 1500f;
@@ -45,22 +45,29 @@ public static class Stage2Scene
     /// <summary>Where boxes may stand on each island, relative to its centre.</summary>
     public static readonly Vector3[] BoxSpots =
     [
-        new(-6.5f, 0, -5.5f), new(6.5f, 0, -5.5f), new(-6.5f, 0, 2.5f), new(6.5f, 0, 2.5f), new(-2f, 0, -1.5f), new(2f, 0, 5f),
+        new(6.5f, 0, -6f), new(6.5f, 0, 1f), new(2f, 0, -3.5f), new(2f, 0, 4f), new(-3f, 0, -6f), new(-3f, 0, 1.5f),
     ];
 
-    public static readonly Vector3[] GemSpots = [new(7.5f, 0, 7.5f), new(-7.5f, 0, -8f)];
+    public static readonly Vector3[] GemSpots = [new(7.5f, 0, 7.5f), new(-4f, 0, 7.5f)];
 
     /// <summary>Islands with an enemy, and its patrol along the far side of the island.</summary>
     public static readonly int[] EnemyIslands = [2, 4, 6, 8];
-    public static readonly Vector3[] EnemyPatrol = [new(-7.5f, 0, -6.5f), new(-7.5f, 0, 6.5f), new(-3.5f, 0, 6.5f), new(-3.5f, 0, -6.5f)];
+    public static readonly Vector3[] EnemyPatrol = [new(-8f, 0, -7f), new(-8f, 0, 7f)];
+
+    /// <summary>The islands are small: the enemies see less far and give up sooner than elsewhere.</summary>
+    public static readonly StageKit.EnemySettings Enemies = new(ViewRadius: 6f, ViewAngle: 70f, PatrolSpeed: 2f, ChaseSpeed: 3.8f,
+        ChaseTimer: 3f, Startle: 1f, AttackPeriod: 2f, Damage: 15);
+
+    public const float FollowHeight = 17f, FollowDistance = 17f;
 
     public static readonly AnswerBoxLayout BoxLayout = new()
     {
         Body = new Vector3(1.6f, 0.7f, 1.6f),
         Trigger = new Vector3(2.4f, 3f, 2.4f),
-        Plate = new Vector2(200, 160),
-        LabelHeight = 3f,
-        FontSize = 110,
+        Plate = new Vector2(180, 140),
+        // High enough that the plate of the box the character stands in shows above its head.
+        LabelHeight = 4.4f,
+        FontSize = 100,
         TickAside = 2.2f,
         WordScale = 1.5f,
     };
@@ -111,11 +118,11 @@ public static class Stage2Scene
         handler.bridge = BridgeTemplate();
 
         foreach (int i in EnemyIslands)
-            StageKit.AddEnemy("Enemy" + i, EnemyPatrol.Select(p => p + IslandCentre(i)).ToArray());
+            StageKit.AddEnemy("Enemy" + i, Enemies, EnemyPatrol.Select(p => p + IslandCentre(i)).ToArray());
         for (int i = 1; i < IslandCount; i++)
             foreach (var g in GemSpots) StageKit.AddGem(g + IslandCentre(i));
         kit.AddCastle(IslandCentre(IslandCount - 1) + new Vector3(0, 0, 2));
-        kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw);
+        kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw, FollowHeight, FollowDistance);
         // One finger pans this stage's view, so the rig's swipe turns are left out.
         kit.Rig.enabled = false;
         var pan = kit.MainCamera.GameObject.AddComponent<TouchPanCamera>();
@@ -225,14 +232,20 @@ public static class Stage2Scene
             stone.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
             float top = StoneTopY - Stage2Handler.BridgeSunkY - Stage2Handler.StoneRaisedY;
 
+            // The word stands on a sign over the stone, turned to the camera and high enough that
+            // the character walking over the stone shows under it.
             var holder = new GameObject("LabelHolder");
             holder.Transform.SetParent(stone.Transform, false);
-            var canvas = StageKit.WorldCanvas(holder, new Vector2(StoneLength * 100 - 20, StoneWidth * 100 - 20), 0.01f, new Vector3(0, top + 0.03f, 0));
-            holder.Transform.LocalEulerAngles = LabelTilt;
-            var label = Ui.Label(canvas, "Label", "", Vector2.Zero, new Vector2(StoneLength * 100 - 30, StoneWidth * 100 - 40), 170, FontKind.Bijoy, color: Look.Ink);
+            holder.Transform.LocalPosition = new Vector3(0, top + SignHeight, 0);
+            holder.Transform.LocalEulerAngles = SignTurn;
+            var sign = new GameObject("Label");
+            sign.Transform.SetParent(holder.Transform, false);
+            var canvas = StageKit.WorldCanvas(sign, SignSize, 0.01f, Vector3.Zero);
+            Ui.Box(canvas, "Sign", Vector2.Zero, SignSize, SignColour).raycastTarget = false;
+            var label = Ui.Label(canvas, "Word", "", new Vector2(0, -6), SignSize - new Vector2(10, 10), 120, FontKind.Bijoy, color: Look.Ink);
             label.verticalOverflow = VerticalWrapMode.Overflow;
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
-            label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
+            sign.AddComponent<UnicodeToBijoy>().output = label;
 
             var pillar = StageKit.Block("Rock", new Vector3(0, top - PillarHeight / 2, 0), new Vector3(StoneLength, PillarHeight, StoneWidth), StoneColour, StageKit.GroundLayer, stone.Transform);
             pillar.Transform.LocalPosition = new Vector3(0, top - PillarHeight / 2, 0);
@@ -250,8 +263,12 @@ public static class Stage2Scene
         return bridge;
     }
 
-    /// <summary>The stone labels lie flat on the stones, their lines running along the bridge.</summary>
-    public static readonly Vector3 LabelTilt = new(90, 0, 0);
+    /// <summary>The stone's sign: its size in canvas units and its middle's height over the stone.</summary>
+    public static readonly Vector2 SignSize = new(230, 140);
+    public const float SignHeight = 3.4f;
+    /// <summary>The sign faces the camera (looking along <see cref="CameraYaw"/>, from above), seen from a stone turned by -90 degrees.</summary>
+    public static readonly Vector3 SignTurn = new(-40, 180 + CameraYaw + 90, 0);
+    private static readonly Color SignColour = Color.Hex("#DDEBF5");
 
     private static ParticleEffect Splash(Transform box)
     {
