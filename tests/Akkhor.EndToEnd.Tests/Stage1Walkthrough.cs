@@ -117,6 +117,17 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
     }
 
+    /// <summary>From the stage list on screen, the stage with this build index: it loads in place of the home scene.</summary>
+    public void OpenStageFromTheList(int buildIndex, Func<bool> loaded)
+    {
+        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list is not up");
+        Assert.True(StageButton(buildIndex).IsInteractable(), $"stage {buildIndex} of the list is not open");
+        Click(StageList + buildIndex);
+        Assert.Equal(buildIndex, Prefs.GetInt("SceneIndex", 0));
+        Assert.True(Host.RunUntil(loaded, 60, realTimeoutSeconds: 90), $"the stage at {buildIndex} did not load");
+        Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
+    }
+
     public Stage1Handler Handler => Stage1Handler.instance!;
     public GameManager Manager => GameManager.instance!;
     private GameObject Player => Manager.player!.GameObject;
@@ -182,13 +193,13 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     public int StarsShown => new[] { Manager.leftStar, Manager.midStar, Manager.rightStar }.Count(s => s!.ActiveSelf);
 
     /// <summary>Home from the star panel: the home scene opens on the stage list, where the next stage is now open.</summary>
-    public void GoHome()
+    public void GoHome(int? fromStage = null)
     {
         Host.RunSeconds(0.5f);
         Shot?.Invoke("stars");
         var buttons = Manager.gameOverButtons!;
         Assert.True(Host.Click(buttons.Transform.Find("Home")!.GetComponent<RectTransform>()!), "could not click Home");
-        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(Stage1Scene.BuildIndex) == null, 10),
+        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(fromStage ?? Stage1Scene.BuildIndex) == null, 10),
             "home did not open");
         Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
         // The stored login is replayed behind the loading panel.
@@ -257,11 +268,11 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     // ---- server side ----
 
-    public async Task<JsonNode> StageRecordOnTheServer()
+    public async Task<JsonNode> StageRecordOnTheServer(int? stage = null)
     {
         var login = await Login();
         var level = login.GameData.Member("data").Items().Single(l => l.Member("level").AsInt() == 1);
-        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == Stage1Scene.BuildIndex)!;
+        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == (stage ?? Stage1Scene.BuildIndex))!;
     }
 
     public sealed record LoginReply(string Token, int Uuid, JsonNode GameData);
