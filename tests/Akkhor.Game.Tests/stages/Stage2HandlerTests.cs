@@ -198,6 +198,48 @@ public sealed class Stage2HandlerTests : IDisposable
         Assert.False(enemy.isChasing);
     }
 
+    [Fact]
+    public void A_pause_during_the_crossing_holds_the_character_on_the_bridge_and_replay_builds_the_stage_again()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.AddLoader();
+        var handler = h.Load<Stage2Handler>(Stage2Scene.Scene);
+        h.Host.RunSeconds(1.1f);
+        h.StandIn(handler.ansBox!);
+        handler.CheckIfCorrectAns();
+        var agent = h.Kit.Player.GetComponent<NavMeshAgent>()!;
+        Assert.True(h.Host.RunUntil(() => agent.enabled && agent.velocity.Length() > 1, 6), "the walk over the bridge did not start");
+
+        Assert.True(h.Host.Click("HUD/PauseButton"), "the pause button is covered");
+        h.Host.RunFrames(2);
+        var at = h.Kit.Player.Transform.Position;
+        h.Host.RunSeconds(2);
+        Assert.Equal(at, h.Kit.Player.Transform.Position);
+        Assert.Equal(0, handler.currentIslandIndex);
+
+        Assert.True(h.Host.Click("Panels/PausePanel/Card/Resume"));
+        Assert.True(h.Host.RunUntil(() => handler.currentIslandIndex == 1, 5), "the crossing did not go on after the pause");
+
+        Akkhor.Engine.Storage.Prefs.SetInt("SceneIndex", Stage2Scene.BuildIndex);
+        h.Manager.LoadCurrentScene();
+        var first = h.Kit;
+        Assert.True(h.Host.RunUntil(() => !ReferenceEquals(h.Kit, first), 5), "the stage was not built again");
+        var again = h.HandlerOf<Stage2Handler>();
+        Assert.True(h.Host.RunUntil(() => again.IsLoaded, 30, realTimeoutSeconds: 60));
+        Assert.Equal((0, 1), (again.currentIslandIndex, again.turn));
+    }
+
+    [Fact]
+    public void When_time_runs_out_on_an_island_the_stage_is_lost_without_a_next_stage()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.Load<Stage2Handler>(Stage2Scene.Scene);
+        h.Kit.Timer.timeRemaining = 0.05f;
+        Assert.True(h.Host.RunUntil(() => h.Kit.GameOverButtons.ActiveSelf, 5), "time did not run out");
+        Assert.True(h.Manager.defeatedImage!.ActiveSelf);
+        Assert.False(h.Manager.nextStageButton!.ActiveSelf);
+    }
+
     private static EnemyPatrolBehaviour EnemyNamed(StageHarness h, string name)
         => GameObject.Find(name)?.GetComponent<EnemyPatrolBehaviour>() ?? throw new InvalidOperationException("no " + name);
 }
