@@ -42,10 +42,13 @@ public static class Stage2Scene
 
     public static readonly Vector3 PlayerStart = new(0, 0, -5);
 
-    /// <summary>Where boxes may stand on each island, relative to its centre.</summary>
+    /// <summary>
+    /// Where boxes may stand on each island, relative to its centre: on the near half and the
+    /// arrival side, so that their words show clear of the panels at the top and on the right.
+    /// </summary>
     public static readonly Vector3[] BoxSpots =
     [
-        new(6.5f, 0, -6f), new(6.5f, 0, 1f), new(2f, 0, -3.5f), new(2f, 0, 4f), new(-3f, 0, -6f), new(-3f, 0, 1.5f),
+        new(6f, 0, -7f), new(6f, 0, -1.5f), new(2.5f, 0, -4.5f), new(2.5f, 0, 1f), new(-1.5f, 0, -7f), new(-1.5f, 0, -2f),
     ];
 
     public static readonly Vector3[] GemSpots = [new(7.5f, 0, 7.5f), new(-4f, 0, 7.5f)];
