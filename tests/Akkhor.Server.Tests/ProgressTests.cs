@@ -64,6 +64,18 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
     }
 
     [Fact]
+    public async Task The_total_score_is_the_sum_of_the_best_stage_scores_even_when_an_upload_counted_from_an_older_total()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        async Task Send(string body) => Assert.Equal(HttpStatusCode.OK, (await S.PostRawAsync(Import, body, s.Token)).Status);
+        await Send(Progress.Json(1, 2, 100, 10, s.Uuid, Progress.Level(1, 3, Progress.Stage(1, 20, 100, 3, 3))));
+        // the second stage's upload was counted from the total before the first one
+        await Send(Progress.Json(1, 3, 50, 20, s.Uuid, Progress.Level(1, 2, Progress.Stage(2, 20, 50, 3, 2))));
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(150, gd["total_score"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task Level_star_is_the_integer_mean_of_the_stored_stage_stars()
     {
         var (_, s, _, username) = await S.FamilyAsync();

@@ -12,6 +12,7 @@ public static class AutoplayBots
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
         [Stage2Scene.BuildIndex] = go => go.AddComponent<Stage2Bot>(),
+        [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

@@ -312,6 +312,12 @@ internal sealed class AkkhorStore(Database db)
             UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
             WHERE player_id = @p AND total_score > (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
             """, tx, ct, ("@p", playerId));
+        // ...and never less: the total is the sum of the best stage scores, the same figure the
+        // game's character screen shows (an upload's own total may be counted from an older one).
+        await c.ExecAsync("""
+            UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
+            WHERE player_id = @p
+            """, tx, ct, ("@p", playerId));
         await tx.CommitAsync(ct);
         return withinLimits && held == 0;
     }

@@ -78,6 +78,8 @@ public static class Stage2Scene
     public static readonly QuizPanelLayout PanelLayout = new()
     {
         Title = Catalogue.Stage2.FindThePart.English,
+        TitleLine = Catalogue.Stage2.FindThePart,
+        Instruction = Catalogue.Tutorial.MissingPart,
         Clue = ClueLayout.Word,
         ClueFont = FontKind.Latin,
         AnswerLine = true,
@@ -138,7 +140,6 @@ public static class Stage2Scene
         (handler.splittedBanglaEnglish, handler.bigQuestionTextOne, handler.bigQuestionTextTwo, handler.bigQuestionTextThree) = SplitClue(quiz);
         (handler.bigQuestionTextBangla1, handler.bigQuestionTextBangla2) = WordWithGap(quiz);
         quiz.QuestionText.Say(Catalogue.Stage2.FindThePart);
-        quiz.Title.Say(Catalogue.Stage2.FindThePart);
         handler.LoadingData = kit.LoadingPanel;
         handler.audioSource = kit.Controller.AddComponent<AudioSource>();
         handler.audioSource.playOnAwake = false;
