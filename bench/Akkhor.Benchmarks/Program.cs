@@ -16,11 +16,13 @@ switch (args.FirstOrDefault())
     case "compare-sweep":
         Akkhor.Benchmarks.Compare.CompareSweep.Run();
         break;
+    case "stages":
+        return StageAutoplayFrames.Run(args[1..]);
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }
