@@ -132,6 +132,9 @@ public sealed class Stage2HandlerTests : IDisposable
             Assert.False(agent.enabled);
             Assert.False(link.followOn);
             Assert.False(h.Kit.PlayerAnimator.GetBool("isWalking"));
+            // The island-view control shows the island the character stands on now.
+            var view = link.camFullIslandView!.Position;
+            Assert.InRange(view.Z - Stage2Scene.IslandCentre(i + 1).Z, -Stage2Scene.IslandSpacing / 2, Stage2Scene.IslandSpacing / 2);
         }
 
         Assert.Equal(handler.numberOfQuestions, handler.currentIslandIndex);
@@ -238,6 +241,30 @@ public sealed class Stage2HandlerTests : IDisposable
         Assert.True(h.Host.RunUntil(() => h.Kit.GameOverButtons.ActiveSelf, 5), "time did not run out");
         Assert.True(h.Manager.defeatedImage!.ActiveSelf);
         Assert.False(h.Manager.nextStageButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_below_the_question_panel_pans_the_stage_camera_up_to_its_boundary()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.Load<Stage2Handler>(Stage2Scene.Scene);
+        h.Host.RunSeconds(1);
+        var cam = h.Kit.MainCamera.Transform;
+        var pan = cam.GetComponent<TouchPanCamera>()!;
+        var from = new Vector2(h.Host.World.ScreenWidth / 2f, 120);
+        h.Host.TouchDown(0, from);
+        h.Host.Step();
+        for (int i = 1; i <= 60; i++)
+        {
+            h.Host.TouchMove(0, from - new Vector2(i * 40, 0));
+            h.Host.Step();
+        }
+        h.Host.TouchUp(0);
+        h.Host.Step();
+        // Dragged far to the left: the view slides along the chain and stops at the boundary.
+        Assert.Equal(pan.maximumCorner.Y / TouchPanCamera.UnitsPerMetre, cam.Position.Z, 2);
+        h.Host.RunFrames(5);
+        Assert.Equal(pan.maximumCorner.Y / TouchPanCamera.UnitsPerMetre, cam.Position.Z, 2);
     }
 
     private static EnemyPatrolBehaviour EnemyNamed(StageHarness h, string name)

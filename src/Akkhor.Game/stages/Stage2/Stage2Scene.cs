@@ -128,6 +128,7 @@ public static class Stage2Scene
             foreach (var g in GemSpots) StageKit.AddGem(g + IslandCentre(i));
         kit.AddCastle(IslandCentre(IslandCount - 1) + new Vector3(0, 0, 2));
         kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw, FollowHeight, FollowDistance);
+        kit.CamLink.camFullIslandView!.GameObject.AddComponent<IslandViewpoint>();
         // One finger pans this stage's view, so the rig's swipe turns are left out.
         kit.Rig.enabled = false;
         var pan = kit.MainCamera.GameObject.AddComponent<TouchPanCamera>();
@@ -316,5 +317,19 @@ public static class Stage2Scene
         var b = after.GameObject.AddComponent<UnicodeToBijoy>();
         b.output = after;
         return (a, b);
+    }
+}
+
+/// <summary>The whole-island viewpoint of the bridge stage moves on with the character to the island in play.</summary>
+public sealed class IslandViewpoint : Behaviour
+{
+    private Vector3 _fromFirstIsland;
+
+    protected override void Start() => _fromFirstIsland = Transform.Position - Stage2Scene.IslandCentre(0);
+
+    protected override void LateUpdate()
+    {
+        if (Stage2Handler.instance is { } h)
+            Transform.Position = Stage2Scene.IslandCentre(Math.Min(h.currentIslandIndex, Stage2Scene.IslandCount - 1)) + _fromFirstIsland;
     }
 }
