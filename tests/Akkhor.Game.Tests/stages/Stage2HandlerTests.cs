@@ -232,6 +232,20 @@ public sealed class Stage2HandlerTests : IDisposable
         Assert.Equal((0, 1), (again.currentIslandIndex, again.turn));
     }
 
+    [Theory]
+    [InlineData("বাবা")]   // no gap
+    [InlineData("_বা_")]   // two gaps
+    public void A_word_that_cannot_be_laid_on_the_stones_shows_the_friendly_panel(string field)
+    {
+        _server.QuestionReply = _ => SetOf(field, "বা", "ব", "মা", "ম");
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage2Handler>(Stage2Scene.Scene, waitForQuestion: false);
+        Assert.True(h.Host.RunUntil(() => h.Kit.StageErrorPanel.ActiveSelf, 10), "no stage error panel");
+        Assert.False(handler.IsLoaded);
+        Assert.Equal(0, handler.turn);
+        Assert.Null(handler.currentBridge);
+    }
+
     [Fact]
     public void When_time_runs_out_on_an_island_the_stage_is_lost_without_a_next_stage()
     {
