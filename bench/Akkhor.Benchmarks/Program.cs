@@ -13,14 +13,11 @@ switch (args.FirstOrDefault())
     case "compare":
         Akkhor.Benchmarks.Compare.CompareAccuracy.Run(args[1..]);
         break;
-    case "compare-sweep":
-        Akkhor.Benchmarks.Compare.CompareSweep.Run();
-        break;
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }
