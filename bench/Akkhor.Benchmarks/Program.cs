@@ -13,11 +13,14 @@ switch (args.FirstOrDefault())
     case "compare":
         Akkhor.Benchmarks.Compare.CompareAccuracy.Run(args[1..]);
         break;
+    case "compare-files":
+        Akkhor.Benchmarks.Compare.CompareAccuracy.Files(args[1..]);
+        break;
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

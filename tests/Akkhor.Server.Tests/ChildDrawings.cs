@@ -7,7 +7,10 @@ using SkiaSharp;
 namespace Akkhor.Server.Tests;
 
 /// <summary>One taught letter: its reference picture as the game sends it, its strokes and its sensor mask.</summary>
-public sealed record TaughtLetter(string Name, string Text, byte[] Reference, List<List<Vector2>> Strokes, int[] Mask)
+/// <param name="Strokes">Its strokes walked from the reference picture's centre line (board pixels).</param>
+/// <param name="Traced">Its strokes as the lesson's tracing nodes give them, node to node in stroke order (board pixels);
+/// null when the nodes leave a stroke out.</param>
+public sealed record TaughtLetter(string Name, string Text, byte[] Reference, List<List<Vector2>> Strokes, List<List<Vector2>>? Traced, int[] Mask)
 {
     public float StrokeLength => Strokes.Sum(ChildDrawings.Length);
 }
@@ -53,13 +56,68 @@ public static class ChildDrawings
         {
             var name = Path.GetFileNameWithoutExtension(file);
             using var bmp = SKBitmap.Decode(file) ?? throw new InvalidDataException(file);
-            var maskFile = Path.Combine(content, "Resources", "LetterData", name + ".json");
-            var mask = File.Exists(maskFile)
-                ? (JsonNode.Parse(File.ReadAllText(maskFile))!["letterDrawData"]![0]!["mask"] as JsonArray)!.Select(v => v!.GetValue<int>()).ToArray()
-                : new int[256];
-            list.Add(new TaughtLetter(name, TextOf(name), Photograph(bmp, 75), Strokes(bmp), mask));
+            var dataFile = Path.Combine(content, "Resources", "LetterData", name + ".json");
+            var data = File.Exists(dataFile) ? JsonNode.Parse(File.ReadAllText(dataFile)) : null;
+            var mask = data?["letterDrawData"]?[0]?["mask"] is JsonArray m ? m.Select(v => v!.GetValue<int>()).ToArray() : new int[256];
+            var strokes = Strokes(bmp);
+            list.Add(new TaughtLetter(name, TextOf(name), Photograph(bmp, 75), strokes, data == null ? null : NodeStrokes(data), mask));
         }
         return list;
+    }
+
+    /// <summary>Board units (the letter data's node positions) to board pixels: the 512 px picture covers
+    /// the 16 x 16 cells of 50.875 units around the sensor grid, whose first cell is at (-369.97, 369.97).</summary>
+    public static Vector2 BoardPixel(float x, float y)
+    {
+        const float side = 16 * 50.875f;
+        const float left = -369.97f - 50.875f / 2, top = 369.97f + 50.875f / 2;
+        return new Vector2((x - left) / side * Board, (top - y) / side * Board);
+    }
+
+    /// <summary>The letter data's strokes: runs of the tracing order, each node to the next; a dot's run of one node is a tap.
+    /// Null when some stroke other than a dot has fewer than two nodes (the run [0, 0] or a single node), so that
+    /// joining the nodes would leave a line out.</summary>
+    public static List<List<Vector2>>? NodeStrokes(JsonNode data)
+    {
+        var drawData = data["letterDrawData"]![0]!;
+        var points = drawData["points"]!.AsArray().Select(p => BoardPixel(p!["p"]![0]!.GetValue<float>(), p["p"]![1]!.GetValue<float>())).ToList();
+        var path = drawData["pattern"]!.AsArray().Select(n => points[n!.GetValue<int>() - 1]).ToList();
+        if (data["strokes"] is not JsonArray runs) return [path];
+        var strokes = new List<List<Vector2>>();
+        foreach (var run in runs)
+        {
+            var (from, to) = (run!["nodes"]![0]!.GetValue<int>(), run["nodes"]![1]!.GetValue<int>());
+            var dot = run["kind"]?.GetValue<string>() == "dot";
+            if (from < 1 || to > path.Count || to < from || (to == from && !dot)) return null;
+            strokes.Add(path.GetRange(from - 1, to - from + 1));
+        }
+        return strokes;
+    }
+
+    /// <summary>The letter traced on the board along its nodes: in place, at the lesson's size, with a
+    /// steady or a shaky hand (no turn, little stretch: the nodes show where to go).</summary>
+    public static Drawing Traced(TaughtLetter letter, Random rng, bool shaky)
+    {
+        var drawn = new List<List<Vector2>>();
+        foreach (var stroke in letter.Traced ?? throw new ArgumentException(letter.Name + " has no complete node strokes"))
+        {
+            if (!shaky) { drawn.Add(stroke.ToList()); continue; }
+            var jitter = new Vector2(U(rng, -1, 1), U(rng, -1, 1)) * 6f;
+            if (stroke.Count == 1) { drawn.Add([stroke[0] + jitter]); continue; }
+            var pts = Resample(stroke, 4f);
+            var amp = U(rng, 0, 5); var wave = U(rng, 60, 160); var ph = U(rng, 0, 6.3);
+            var wobbled = new List<Vector2>(pts.Count);
+            float along = 0;
+            for (var i = 0; i < pts.Count; i++)
+            {
+                if (i > 0) along += Vector2.Distance(pts[i - 1], pts[i]);
+                var t = pts[Math.Min(pts.Count - 1, i + 1)] - pts[Math.Max(0, i - 1)];
+                var normal = t.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-t.Y, t.X)) : Vector2.Zero;
+                wobbled.Add(pts[i] + normal * amp * MathF.Sin(along / wave * 6.283f + ph) + jitter);
+            }
+            drawn.Add(wobbled);
+        }
+        return new Drawing(drawn, shaky ? LessonPen * U(rng, 0.8, 1.2) : LessonPen);
     }
 
     /// <summary>What the game's camera sends: the picture over white paper, RGB, JPEG.</summary>

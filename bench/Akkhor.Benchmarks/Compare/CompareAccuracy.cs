@@ -50,7 +50,14 @@ public static class CompareAccuracy
         var rng = new Random(seed);
         var pairs = new List<Pair>();
         foreach (var l in letters)
-            for (var i = 0; i < sameEach; i++) pairs.Add(new(Group.Same, l, l.Text, ChildDrawings.Freehand(l, rng)));
+        {
+            for (var i = 0; i < sameEach; i++) pairs.Add(new(Group.Same, l, "freehand", ChildDrawings.Freehand(l, rng)));
+            // Along the lesson's tracing nodes, as the whiteboard guides: node to node, steady and shaky
+            // (for the letters whose nodes cover every stroke).
+            if (l.Traced == null) continue;
+            pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: false)));
+            pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: true)));
+        }
 
         var lookAlikes = LookAlikes(letters, byText);
         var alike = new HashSet<(string, string)>(lookAlikes.SelectMany(p => new[] { (p.Item1, p.Item2), (p.Item2, p.Item1) }));
@@ -103,7 +110,7 @@ public static class CompareAccuracy
             var idx = Enumerable.Range(0, pairs.Count).Where(i => pairs[i].Group == g).ToList();
             var what = g == Group.Same ? "pass" : "reject";
             Console.WriteLine($"{g,-10} {what} {idx.Count(Right)}/{idx.Count} = {idx.Count(Right) / (double)idx.Count:P1}");
-            if (g == Group.Junk)
+            if (g is Group.Junk or Group.Same)
                 foreach (var kind in idx.GroupBy(i => pairs[i].Written))
                     Console.WriteLine($"  {kind.Key,-9} reject {kind.Count(Right)}/{kind.Count()}");
         }
@@ -129,7 +136,7 @@ public static class CompareAccuracy
             foreach (var i in all.Where(i => !Right(i)).OrderBy(i => pairs[i].Group).ThenBy(i => pairs[i].Target.Text))
             {
                 var r = results[i];
-                Console.WriteLine($"  {pairs[i].Group,-9} {pairs[i].Written} for {pairs[i].Target.Text}: {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
+                Console.WriteLine($"  {pairs[i].Group,-9} {pairs[i].Written} for {pairs[i].Target.Text} ({pairs[i].Target.Name}): {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
             }
         }
         if (args.Contains("--thresholds"))
@@ -148,6 +155,15 @@ public static class CompareAccuracy
                 Console.WriteLine($"  fit {passFit:F2} lead {lead:F2}: {string.Join(" ", rates.Select(r => $"{r:P1}"))} overall {overall:P1}");
             }
         }
+    }
+
+    /// <summary>One comparison of two picture files, with the parts behind the accuracy.</summary>
+    public static void Files(string[] args)
+    {
+        var content = ChildDrawings.ContentFolder();
+        var comparer = new HandwritingComparer(Overrides(args), ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), Overrides(args)));
+        var r = comparer.Compare(File.ReadAllBytes(args[0]), File.ReadAllBytes(args[1]));
+        Console.WriteLine($"accuracy {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}; reference {Text(r.Letter)}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
     }
 
     /// <summary>Settings changed on the command line: --set Name=value (numbers only), for trying tunings.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Akkhor.Engine;
-using UnicodeAsciiConverter;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Lessons;
 
@@ -11,17 +11,6 @@ namespace Akkhor.Game.Lessons;
 /// </summary>
 public class RetryHint : Behaviour
 {
-    /// <summary>Every word the retry says to the child, in one place (English, then Bengali).</summary>
-    public static class Words
-    {
-        public const string TryAgain = "Try again!";
-        public const string TryAgainBengali = "আবার লেখো!";
-        public const string AddMissing = "Write the lit part too.";
-        public const string AddMissingBengali = "আলো জ্বলা অংশটাও লেখো।";
-        public const string StartHere = "Start at the star.";
-        public const string StartHereBengali = "তারা থেকে শুরু করো।";
-    }
-
     /// <summary>The label of the kind word (the Bengali label font).</summary>
     public Text? message;
     /// <summary>The lit cell: one copy per missing cell, placed like the sensors under <see cref="cells"/>.</summary>
@@ -42,11 +31,14 @@ public class RetryHint : Behaviour
         return missing;
     }
 
-    /// <summary>The lines of the kind word: always the first, then what to fix.</summary>
-    public static string Say(bool somethingMissing, bool knowsStart) =>
-        Words.TryAgainBengali
-        + (somethingMissing ? "\n" + Words.AddMissingBengali : "")
-        + (knowsStart ? "\n" + Words.StartHereBengali : "");
+    /// <summary>The kind word: a try again, then what to fix.</summary>
+    public static Line Say(bool somethingMissing, bool knowsStart) => (somethingMissing, knowsStart) switch
+    {
+        (true, true) => Catalogue.Lesson.RetryLitPartFromStar,
+        (true, false) => Catalogue.Lesson.RetryWriteLitPart,
+        (false, true) => Catalogue.Lesson.RetryStartAtStar,
+        _ => Catalogue.Lesson.TryAgain,
+    };
 
     public void Show(DrawManager board)
     {
@@ -79,9 +71,7 @@ public class RetryHint : Behaviour
         }
         if (message != null)
         {
-            var converter = message.GetComponent<UnicodeToBijoy>() ?? message.GameObject.AddComponent<UnicodeToBijoy>();
-            converter.output = message;
-            converter.SetText(Say(missing.Count > 0, first != null));
+            message.Say(Say(missing.Count > 0, first != null));
             message.GameObject.SetActive(true);
         }
     }

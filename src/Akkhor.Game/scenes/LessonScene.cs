@@ -189,7 +189,7 @@ public static class LessonScene
         compare.drawManager = draw;
         compare.networkError = netError;
         compare.accuracyTxt = Ui.Label(side, "Accuracy", "", new Vector2(0, 185), new Vector2(300, 50), 32);
-        retryHint.message = Ui.Label(side, "RetryMessage", "", new Vector2(0, 5), new Vector2(540, 200), 44, FontKind.Bijoy, color: Accent);
+        retryHint.message = Ui.Label(side, "RetryMessage", "", new Vector2(0, 5), new Vector2(540, 200), 44, color: Accent);
         retryHint.message.GameObject.SetActive(false);
 
         // ---- the two cameras of the writing check ----

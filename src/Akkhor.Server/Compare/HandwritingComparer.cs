@@ -35,8 +35,10 @@ public sealed record CompareSettings
     public double PartWeight { get; init; } = 0.5;
     /// <summary>More than this many times the letter's line is a scribble: the fit falls in proportion.</summary>
     public double InkRatio { get; init; } = 1.6;
-    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.</summary>
-    public double PassFit { get; init; } = 0.6;
+    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.
+    /// The lead does most of the telling apart; the fit is kept low enough for a letter traced node to node
+    /// in straight lines, whose bowls come out as corners.</summary>
+    public double PassFit { get; init; } = 0.45;
     public double Lead { get; init; } = 0.02;
     /// <summary>A reference fitting a taught letter this well is that letter; taught letters fitting it this well are the same drawing.</summary>
     public double SameLetter { get; init; } = 0.85;

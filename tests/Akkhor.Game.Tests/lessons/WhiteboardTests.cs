@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Lessons;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Lessons;
@@ -81,7 +82,8 @@ public class WhiteboardTests
         Assert.True(hint.startMarker!.ActiveSelf);
         Assert.Equal(first.anchoredPosition, ((RectTransform)hint.startMarker.Transform).anchoredPosition);
         Assert.True(hint.message!.GameObject.ActiveSelf);
-        Assert.Equal(new Converter().Convert(RetryHint.Say(somethingMissing: true, knowsStart: true)), hint.message.text);
+        Assert.Same(Catalogue.Lesson.RetryLitPartFromStar, RetryHint.Say(somethingMissing: true, knowsStart: true));
+        Assert.Equal(Catalogue.Text(Catalogue.Lesson.RetryLitPartFromStar), hint.message.text);
     }
 
     [Theory]
