@@ -20,7 +20,7 @@ switch (args.FirstOrDefault())
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

@@ -131,6 +131,14 @@ public static class CompareAccuracy
         Console.WriteLine($"local sensor-grid score vs service decision: disagree {totalDiffer}/{pairs.Count} = {totalDiffer / (double)pairs.Count:P1} " +
                           $"({string.Join(", ", disagree.Select(kv => $"{kv.Key} {kv.Value.Differ / (double)kv.Value.Count:P1}"))})");
 
+        var failures = args.SkipWhile(a => a != "--failures").Skip(1).FirstOrDefault();
+        if (failures != null)
+        {
+            // Every wrong decision's drawing, named after its group, letters and accuracy, for looking at.
+            Directory.CreateDirectory(failures);
+            foreach (var i in all.Where(i => !Right(i)))
+                File.WriteAllBytes(Path.Combine(failures, $"{pairs[i].Group}_{i}_{pairs[i].Target.Name}_{pairs[i].Written}_{results[i].Accuracy}.jpg"), jpegs[i]);
+        }
         if (verbose)
         {
             foreach (var i in all.Where(i => !Right(i)).OrderBy(i => pairs[i].Group).ThenBy(i => pairs[i].Target.Text))

@@ -63,7 +63,7 @@ internal sealed class StrokeShape
         var rms = Math.Sqrt(ss / pts.Count);
         // Mean line width: ink area over line length. A dot thins to a point or a stub.
         var width = image.InkCount / (double)pts.Count;
-        if (rms < Math.Max(1.0, 0.9 * width)) return null;
+        if (rms < Math.Max(1.0, 0.9 * Math.Min(width, LineWidth(image, pts)))) return null;
 
         var k = Spread / rms;
         var count = pts.Count;
@@ -89,6 +89,18 @@ internal sealed class StrokeShape
             mark[i] = dot[i] || componentSize[component[i]] <= MarkShare * count;
         }
         return new StrokeShape(xs, ys, angles, part, partCount, dot, mark, (float)(count * k), directions);
+    }
+
+    /// <summary>Twice the median distance from the centre line to the paper: unlike ink area over line
+    /// length, not swollen by the round ends of a short thick stroke.</summary>
+    private static double LineWidth(InkImage image, List<(int X, int Y)> pts)
+    {
+        var n = image.Size;
+        var paper = new bool[n * n];
+        for (var i = 0; i < paper.Length; i++) paper[i] = !image.Ink[i];
+        var toPaper = Morphology.DistanceTo(paper, n);
+        var d = pts.Select(p => toPaper[p.Y * n + p.X]).Order().ToList();
+        return 2 * d[d.Count / 2];
     }
 
     /// <summary>A separate line this short (as a share of all the line) is a mark: a sign's ring or tick.</summary>
