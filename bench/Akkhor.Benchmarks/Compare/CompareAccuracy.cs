@@ -102,6 +102,15 @@ public static class CompareAccuracy
             timed.Add(t.Elapsed.TotalMilliseconds);
         }
         timed.Sort();
+        // The first try at each letter also works out what its reference picture is.
+        var fresh = new HandwritingComparer(settings, taught);
+        var first = new List<double>();
+        foreach (var i in Enumerable.Range(0, pairs.Count).DistinctBy(i => pairs[i].Target.Name).Take(100))
+        {
+            var t = Stopwatch.StartNew();
+            fresh.Compare(pairs[i].Target.Reference, jpegs[i]);
+            first.Add(t.Elapsed.TotalMilliseconds);
+        }
 
         bool Right(int i) => pairs[i].Group == Group.Same ? results[i].Accuracy >= DrawManager.PassThreshold : results[i].Accuracy < DrawManager.PassThreshold;
         Console.WriteLine();
@@ -116,7 +125,7 @@ public static class CompareAccuracy
         }
         var all = Enumerable.Range(0, pairs.Count).ToList();
         Console.WriteLine($"overall    {all.Count(Right)}/{all.Count} = {all.Count(Right) / (double)all.Count:P1}");
-        Console.WriteLine($"time per pair (one core, {timed.Count} pairs): mean {timed.Average():F2} ms, median {timed[timed.Count / 2]:F2} ms, p99 {timed[(int)(timed.Count * 0.99)]:F2} ms, max {timed[^1]:F2} ms");
+        Console.WriteLine($"time per pair (one core, {timed.Count} pairs): mean {timed.Average():F2} ms, median {timed[timed.Count / 2]:F2} ms, p99 {timed[(int)(timed.Count * 0.99)]:F2} ms, max {timed[^1]:F2} ms; first try at a letter ({first.Count}): mean {first.Average():F2} ms");
 
         // The whiteboard's own score of the same finger path: cells touched against the letter's mask.
         var disagree = new Dictionary<Group, (int Differ, int Count)>();

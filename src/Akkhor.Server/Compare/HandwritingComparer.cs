@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
 namespace Akkhor.Server.Compare;
 
 /// <summary>The outcome of one comparison: the accuracy the game gets and the parts behind it.</summary>
@@ -76,22 +79,41 @@ public sealed class HandwritingComparer
 
     public CompareResult Compare(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> drawing)
     {
-        var a = InkImage.FromEncoded(reference, _s.Grid, _s.Margin);
-        if (a == null) return new CompareResult(0, 0, 0, 0, "reference picture could not be decoded");
+        // The game sends the same reference picture for every try at a letter: what it is, is worked out once.
+        var key = Convert.ToHexString(SHA256.HashData(reference));
+        if (!_references.TryGetValue(key, out var known))
+        {
+            var a = InkImage.FromEncoded(reference, _s.Grid, _s.Margin);
+            if (a == null) return new CompareResult(0, 0, 0, 0, "reference picture could not be decoded");
+            known = Recognise(a);
+            if (_references.Count >= MaxReferences) _references.Clear();
+            _references[key] = known;
+        }
+        if (known == null) return new CompareResult(0, 0, 0, 0, "reference picture has no letter");
         var b = InkImage.FromEncoded(drawing, _s.Grid, _s.Margin);
         if (b == null) return new CompareResult(0, 0, 0, 0, "drawing could not be decoded");
-        return Compare(a, b);
+        return Compare(known, b);
     }
+
+    /// <summary>Reference pictures told apart at most; beyond it the memory starts afresh.</summary>
+    private const int MaxReferences = 256;
+
+    private readonly ConcurrentDictionary<string, Reference?> _references = new();
+
+    /// <summary>A reference picture's shape, the taught letter it is (-1 for none) and the taught letters that are the same drawing.</summary>
+    private sealed record Reference(StrokeShape Target, int Known, bool[] Same);
 
     internal CompareResult Compare(InkImage reference, InkImage drawing)
     {
-        var target = StrokeShape.From(reference, _s.Directions, _s.PartLength);
-        if (target == null) return new CompareResult(0, 0, 0, 0, "reference picture has no letter");
-        if (drawing.InkCount == 0) return new CompareResult(0, 0, 0, 0, "drawing has no ink");
-        var drawn = StrokeShape.From(drawing, _s.Directions, _s.PartLength);
-        if (drawn == null) return new CompareResult(0, 0, 0, 0, "drawing is only a dot");
+        var known = Recognise(reference);
+        return known == null ? new CompareResult(0, 0, 0, 0, "reference picture has no letter") : Compare(known, drawing);
+    }
 
-        // Which taught letter is the reference? Those fitting it as well are the same drawing, not rivals.
+    /// <summary>Which taught letter the reference is; those fitting it as well are the same drawing, not rivals.</summary>
+    private Reference? Recognise(InkImage reference)
+    {
+        var target = StrokeShape.From(reference, _s.Directions, _s.PartLength);
+        if (target == null) return null;
         var taught = _taught.Letters;
         var same = new bool[taught.Count];
         int known = -1;
@@ -103,6 +125,16 @@ public sealed class HandwritingComparer
             if (f > knownFit) { knownFit = f; known = i; }
         }
         if (knownFit < _s.SameLetter) known = -1;
+        return new Reference(target, known, same);
+    }
+
+    private CompareResult Compare(Reference reference, InkImage drawing)
+    {
+        if (drawing.InkCount == 0) return new CompareResult(0, 0, 0, 0, "drawing has no ink");
+        var drawn = StrokeShape.From(drawing, _s.Directions, _s.PartLength);
+        if (drawn == null) return new CompareResult(0, 0, 0, 0, "drawing is only a dot");
+        var taught = _taught.Letters;
+        var (target, known, same) = reference;
         var letter = known >= 0 ? taught[known].Shape : target;
         var mine = Fit(drawn, letter, quick: false);
 
