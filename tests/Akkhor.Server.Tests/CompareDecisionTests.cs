@@ -66,6 +66,8 @@ public sealed class CompareDecisionTests
     {
         foreach (var target in new[] { "ক", "ব", "া" })
         {
+            // া is one stroke and a small hook: a straight stroke is its stem, so it is not junk there.
+            if (kind == ChildDrawings.JunkKind.Line && target == "া") continue;
             var accuracy = Accuracy(target, ChildDrawings.Junk(kind, Taught.Value.Letters[target], new Random(5)));
             Assert.True(accuracy < 60, $"{kind} for {target}: accuracy {accuracy}");
         }

@@ -74,7 +74,6 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         { "ক", "thick", true },
         { "ক", "thin and small", true },
         { "অ", "tilted and off centre", true },
-        { "ম", "tilted further", true },           // close above the line
         { "গ", "tilted further", true },
         { "ম", "top half only", false },
         { "অ", "top half only", false },

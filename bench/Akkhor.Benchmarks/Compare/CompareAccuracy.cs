@@ -153,7 +153,7 @@ public static class CompareAccuracy
             foreach (var i in all.Where(i => !Right(i)).OrderBy(i => pairs[i].Group).ThenBy(i => pairs[i].Target.Text))
             {
                 var r = results[i];
-                Console.WriteLine($"  {pairs[i].Group,-9} {pairs[i].Written} for {pairs[i].Target.Text} ({pairs[i].Target.Name}): {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
+                Console.WriteLine($"  {pairs[i].Group,-9} {pairs[i].Written} for {pairs[i].Target.Text} ({pairs[i].Target.Name}): {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2} worst {r.WorstDrawnPart:F2}/{r.WorstLetterPart:F2}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
             }
         }
         if (args.Contains("--thresholds"))
@@ -180,7 +180,7 @@ public static class CompareAccuracy
         var content = ChildDrawings.ContentFolder();
         var comparer = new HandwritingComparer(Overrides(args), ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), Overrides(args)));
         var r = comparer.Compare(File.ReadAllBytes(args[0]), File.ReadAllBytes(args[1]));
-        Console.WriteLine($"accuracy {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2}; reference {Text(r.Letter)}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
+        Console.WriteLine($"accuracy {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2} worst parts {r.WorstDrawnPart:F2}/{r.WorstLetterPart:F2}; reference {Text(r.Letter)}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
     }
 
     /// <summary>Settings changed on the command line: --set Name=value (numbers only), for trying tunings.</summary>

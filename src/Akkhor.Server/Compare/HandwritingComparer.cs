@@ -9,6 +9,9 @@ namespace Akkhor.Server.Compare;
 public sealed record CompareResult(int Accuracy, double Coverage, double Precision, double Recall, string? Problem = null)
 {
     public double Rival { get; init; }
+    /// <summary>How well the worst matched part of the drawing, and of the letter, is matched, 0..1.</summary>
+    public double WorstDrawnPart { get; init; } = 1;
+    public double WorstLetterPart { get; init; } = 1;
     /// <summary>The taught letter the reference picture was recognised as, and the closest other one.</summary>
     public string? Letter { get; init; }
     public string? RivalLetter { get; init; }
@@ -154,6 +157,8 @@ public sealed class HandwritingComparer
         return new CompareResult(ToAccuracy(mine.Value, rival), mine.Value, mine.Precision, mine.Recall)
         {
             Rival = rival,
+            WorstDrawnPart = mine.WorstDrawn,
+            WorstLetterPart = mine.WorstLetter,
             Letter = known >= 0 ? taught[known].Name : null,
             RivalLetter = rivalIndex >= 0 ? taught[rivalIndex].Name : null,
         };
@@ -179,7 +184,7 @@ public sealed class HandwritingComparer
         (-1, 0, 0, 0), (1, 0, 0, 0), (0, -1, 0, 0), (0, 1, 0, 0),
     ];
 
-    internal readonly record struct FitResult(double Value, double Precision, double Recall);
+    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1);
 
     /// <summary>How well drawing <paramref name="d"/> fits letter <paramref name="f"/>, over the poses tried
     /// (only the plain pose when <paramref name="quick"/>).</summary>
@@ -262,7 +267,7 @@ public sealed class HandwritingComparer
         value *= PartFactor(worstDrawn) * PartFactor(worstLetter);
         var ink = d.Length / f.Length;
         if (ink > _s.InkRatio) value *= _s.InkRatio / ink;
-        return new FitResult(value, precision, recall);
+        return new FitResult(value, precision, recall, worstDrawn, worstLetter);
     }
 
     private double PartFactor(double worst) => 1 - _s.PartWeight + _s.PartWeight * Math.Min(1, worst / _s.PartFloor);
