@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public int QuitAfterFrames { get; set; }
     /// <summary>Keep every frame's time and main-thread allocation for <see cref="RaylibBackend.FrameTimes"/>.</summary>
     public bool RecordFrameTimes { get; set; }
+    /// <summary>Read the mouse and touches; off when a program steers the pointer through the world's input.</summary>
+    public bool ReadPointer { get; set; } = true;
     /// <summary>A PNG shown as the window's icon (task bar, window switcher); none when missing.</summary>
     public string? IconPath { get; set; }
     /// <summary>False: no sound device is opened (the machine has none); the game plays silently.</summary>
@@ -170,6 +172,7 @@ public sealed class RaylibBackend : IBackend
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF) input.RawText.AddRange(char.ConvertFromUtf32(c));
 
+        if (!_options.ReadPointer) return;
         // pointer: raylib counts from the top-left, the engine from the bottom-left
         var m = RL.GetMousePosition();
         var mouse = new Vector2(m.X, h - m.Y);

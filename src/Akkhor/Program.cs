@@ -7,6 +7,7 @@ using Akkhor.Engine.Raylib;
 using Akkhor.Engine.Storage;
 using Akkhor.Game;
 using Akkhor.Game.Core;
+using Akkhor.Game.Stages;
 using Akkhor.Game.Menus;
 using Akkhor.Server;
 using Akkhor.Startup;
@@ -63,6 +64,8 @@ public static class Program
             Height = options.Height,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
+            // The bot steers the pointer; a stray mouse over the window must not take it over.
+            ReadPointer = !options.Autoplay,
             TargetFps = options.MaxFps,
             QuitAfterFrames = options.FramesGiven && options.ScreenshotPath == null ? options.Frames : 0,
             RecordFrameTimes = options.Stats,
@@ -74,10 +77,11 @@ public static class Program
         // The boot scene's first requests need the services' address.
         servicesStarting.Wait();
         ChooseStart(options)(host, options);
+        var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
 
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled)
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot?.IsFinished ?? false))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
@@ -91,6 +95,12 @@ public static class Program
         }
         if (options.Stats)
             Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}");
+        if (bot != null)
+        {
+            bot.Stop("the window was closed");
+            Console.WriteLine(bot.Result!.Line);
+            return bot.Result.Won ? 0 : 1;
+        }
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)
         {
             Console.Error.WriteLine("akkhor: the screenshot was not saved");

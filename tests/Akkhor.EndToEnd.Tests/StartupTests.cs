@@ -24,6 +24,9 @@ public class LaunchOptionsTests
         Assert.Equal(144, LaunchOptions.Parse(["--max-fps=144"]).MaxFps);
         Assert.True(o.FramesGiven);
         Assert.False(LaunchOptions.Parse(["--screenshot", "a.png"]).FramesGiven);
+        var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
+        Assert.Empty(bot.Errors);
+        Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
     }
 
     [Theory]
@@ -44,9 +47,13 @@ public class LaunchOptionsTests
     [InlineData("--screnshot x.png", "unknown flag \"--screnshot\" (did you mean --screenshot?)")]
     [InlineData("--acess-key K", "unknown flag \"--acess-key\" (did you mean --access-key?)")]
     [InlineData("--api-base-url http://x", "unknown flag \"--api-base-url\"")]
+    [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
+    [InlineData("--scene 12 --autoplay", "--autoplay has no bot for scene 12 (it plays 1, 2")] // the list grows as stages get bots
+    [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
-        Assert.Contains(error, LaunchOptions.Parse(line.Split(' ')).Errors);
+        var errors = LaunchOptions.Parse(line.Split(' ')).Errors;
+        Assert.True(errors.Any(e => e.StartsWith(error, StringComparison.Ordinal)), $"no error starting \"{error}\" in: {string.Join(" | ", errors)}");
     }
 
     [Fact]

@@ -168,7 +168,12 @@ public class EnemyPatrolBehaviour : Behaviour
         {
             if (startCounting) countDown += Time.deltaTime;
             if (player != null && enemyAgent != null)
+            {
+                // A strike or a startle that ended without handing the chase back leaves the agent
+                // standing; a chasing enemy always runs.
+                if (!isAttacking && !offMeshLinking) enemyAgent.speed = chaseSpeed;
                 enemyAgent.SetDestination(player.Position + new Vector3(0, destinationHeightOffset, 0));
+            }
             yield return null;
         }
         // Given up: the marker shows while the enemy stands a moment, then it walks home.

@@ -25,6 +25,10 @@ public sealed record LaunchOptions
     public bool Demo { get; init; }
     /// <summary>Print the median, 95th percentile and mean frame time on exit.</summary>
     public bool Stats { get; init; }
+    /// <summary>A bot plays the scene given with --scene, prints how it went and exits.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>The bot's pace: "normal" or "child".</summary>
+    public string AutoplayPace { get; init; } = "normal";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public List<string> Errors { get; } = new();
@@ -56,6 +60,10 @@ public sealed record LaunchOptions
         new("--max-fps", "N", "cap the frame rate at N frames per second (default 60; 0 for no cap)",
             (o, v) => ReadCount(v, 0) is int n ? o with { MaxFps = n } : null, "--max-fps needs a whole number (0 for no cap)"),
         new("--stats", null, "print the median, p95 and mean frame time and the allocation per frame on exit", (o, _) => o with { Stats = true }),
+        new("--autoplay", null, "a bot plays the --scene stage (or the lesson step) as a child would, prints the result and exits",
+            (o, _) => o with { Autoplay = true }),
+        new("--autoplay-pace", "child|normal", "the bot's pace (default normal)",
+            (o, v) => Game.Stages.AutoplayPace.Parse(v) != null ? o with { AutoplayPace = v } : null, "--autoplay-pace needs child or normal"),
     ];
 
     /// <summary>The settings flags: known here so they are not reported unknown; <see cref="Settings"/> applies them.</summary>
@@ -100,6 +108,9 @@ public sealed record LaunchOptions
             if (next == null) errors.Add(flag.Problem ?? $"{flag.Name} cannot use \"{value}\"");
             else o = next;
         }
+        if (o.Autoplay && o.SceneIndex == null) errors.Add("--autoplay needs --scene N (the scene to play)");
+        else if (o.Autoplay && !Game.Stages.AutoplayBots.Has(o.SceneIndex!.Value))
+            errors.Add($"--autoplay has no bot for scene {o.SceneIndex} (it plays {string.Join(", ", Game.Stages.AutoplayBots.BuildIndices)})");
         o.Errors.AddRange(errors);
         return o;
     }

@@ -36,8 +36,13 @@ public static class Stage1Scene
         new(-20, 0, -18), new(20, 0, -18), new(0, 0, 4), new(-21, 0, -3), new(21, 0, 8), new(-17, 3, 17),
     ];
 
+    // The enemies patrol through the box places on both sides of the path; the one in the south
+    // keeps out of sight of the start, so the child sees it coming after closing the first question.
     public static readonly Vector3[] EnemyA = [new(-21, 0, -1), new(-5, 0, -1), new(-5, 0, 6), new(-21, 0, 6)];
-    public static readonly Vector3[] EnemyB = [new(21, 0, -16), new(5, 0, -16), new(5, 0, -7), new(21, 0, -7)];
+    public static readonly Vector3[] EnemyB = [new(21, 0, -16), new(9, 0, -16), new(9, 0, -7), new(21, 0, -7)];
+
+    /// <summary>They see, chase and strike as everywhere, but give up a little sooner once the child is out of sight.</summary>
+    public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f };
 
     /// <summary>Low crates with the word high above them: the child inside stays in sight.</summary>
     public static readonly AnswerBoxLayout BoxLayout = new()
@@ -94,8 +99,8 @@ public static class Stage1Scene
         }).ToArray();
 
         foreach (var g in GemPlaces) StageKit.AddGem(g);
-        StageKit.AddEnemy("EnemyA", EnemyA);
-        StageKit.AddEnemy("EnemyB", EnemyB);
+        StageKit.AddEnemy("EnemyA", Enemies, EnemyA);
+        StageKit.AddEnemy("EnemyB", Enemies, EnemyB);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 

@@ -8,7 +8,15 @@ namespace Akkhor.Game.Stages;
 
 public sealed partial class StageKit
 {
-    // Scene-set values of the enemies (sight, speeds, strike).
+    /// <summary>A stage's scene-set values of its enemies: sight, speeds, giving up, strike.</summary>
+    public sealed record EnemySettings(float ViewRadius, float ViewAngle, float PatrolSpeed, float ChaseSpeed,
+        float ChaseTimer, float Startle, float AttackPeriod, int Damage)
+    {
+        public static readonly EnemySettings Default = new(EnemyViewRadius, EnemyViewAngle, EnemyPatrolSpeed, EnemyChaseSpeed,
+            EnemyChaseTimer, EnemyStartle, EnemyAttackPeriod, EnemyDamage);
+    }
+
+    // Scene-set values of the enemies (sight, speeds, strike) where a stage sets none of its own.
     public const float EnemyViewRadius = 9f;
     public const float EnemyViewAngle = 80f;
     public const float EnemyMeshResolution = 0.5f;
@@ -130,12 +138,14 @@ public sealed partial class StageKit
 
     // ---- enemies ----
 
-    public static EnemyPatrolBehaviour AddEnemy(string name, params Vector3[] patrol)
+    public static EnemyPatrolBehaviour AddEnemy(string name, params Vector3[] patrol) => AddEnemy(name, EnemySettings.Default, patrol);
+
+    public static EnemyPatrolBehaviour AddEnemy(string name, EnemySettings settings, params Vector3[] patrol)
     {
         var go = new GameObject(name) { Tag = "Enemy", Layer = EnemyLayer };
         go.Transform.Position = patrol[0];
         var agent = go.AddComponent<NavMeshAgent>();
-        agent.speed = EnemyPatrolSpeed;
+        agent.speed = settings.PatrolSpeed;
         agent.angularSpeed = 1000;
         go.AddComponent<Animator>().runtimeAnimatorController = AnimatorPresets.Enemy();
         var body = Rigs.Create("boy", go.Transform);
@@ -163,12 +173,12 @@ public sealed partial class StageKit
 
         var patrolB = go.AddComponent<EnemyPatrolBehaviour>();
         patrolB.points = points;
-        patrolB.chaseTimer = EnemyChaseTimer;
-        patrolB.patrolSpeed = EnemyPatrolSpeed;
-        patrolB.chaseSpeed = EnemyChaseSpeed;
+        patrolB.chaseTimer = settings.ChaseTimer;
+        patrolB.patrolSpeed = settings.PatrolSpeed;
+        patrolB.chaseSpeed = settings.ChaseSpeed;
         patrolB.offMeshSpeed = EnemyOffMeshSpeed;
-        patrolB.attackAnimTime = EnemyAttackPeriod;
-        patrolB.castSpellAnimTime = EnemyStartle;
+        patrolB.attackAnimTime = settings.AttackPeriod;
+        patrolB.castSpellAnimTime = settings.Startle;
         patrolB.fovRotateMaxValue = 30f;
 
         // Markers over the head: "!" when startled, a draining ring while giving up.
@@ -194,8 +204,8 @@ public sealed partial class StageKit
         patrolB.enemyTimerUI = timerUi;
 
         var fov = go.AddComponent<FieldOfView>();
-        fov.viewRadius = EnemyViewRadius;
-        fov.viewAngle = EnemyViewAngle;
+        fov.viewRadius = settings.ViewRadius;
+        fov.viewAngle = settings.ViewAngle;
         fov.meshResolution = EnemyMeshResolution;
         fov.edgeResolveIterations = EnemyEdgeIterations;
         fov.edgeDstThreshold = EnemyEdgeThreshold;
@@ -216,7 +226,7 @@ public sealed partial class StageKit
         sphere.radius = EnemyContactRadius;
         sphere.center = new Vector3(0, 0.9f, 0);
         var attack = contact.AddComponent<AttackDetector>();
-        attack.enemyAttackPower = EnemyDamage;
+        attack.enemyAttackPower = settings.Damage;
         return patrolB;
     }
 
