@@ -121,7 +121,7 @@ public static class CompareAccuracy
             Console.WriteLine($"{g,-10} {what} {idx.Count(Right)}/{idx.Count} = {idx.Count(Right) / (double)idx.Count:P1}");
             if (g is Group.Junk or Group.Same)
                 foreach (var kind in idx.GroupBy(i => pairs[i].Written))
-                    Console.WriteLine($"  {kind.Key,-9} reject {kind.Count(Right)}/{kind.Count()}");
+                    Console.WriteLine($"  {kind.Key,-9} {what} {kind.Count(Right)}/{kind.Count()} = {kind.Count(Right) / (double)kind.Count():P1}");
         }
         var all = Enumerable.Range(0, pairs.Count).ToList();
         Console.WriteLine($"overall    {all.Count(Right)}/{all.Count} = {all.Count(Right) / (double)all.Count:P1}");

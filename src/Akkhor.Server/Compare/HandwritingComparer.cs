@@ -45,9 +45,12 @@ public sealed record CompareSettings
     /// The lead does most of the telling apart; the fit is kept low enough for a letter traced node to node
     /// in straight lines, whose bowls come out as corners.</summary>
     public double PassFit { get; init; } = 0.45;
-    public double Lead { get; init; } = 0.02;
+    public double Lead { get; init; } = 0.01;
     /// <summary>A reference fitting a taught letter this well is that letter; taught letters fitting it this well are the same drawing.</summary>
     public double SameLetter { get; init; } = 0.85;
+    /// <summary>Taught letters fitting the reference this well are the same picture (not rivals); a look-alike
+    /// one sign apart fits it less well than this, and stays a rival.</summary>
+    public double SamePicture { get; init; } = 0.97;
     /// <summary>Other letters given the full pose search: the closest this many by a quick first look.</summary>
     public int Rivals { get; init; } = 12;
 }
@@ -124,7 +127,7 @@ public sealed class HandwritingComparer
         for (var i = 0; i < taught.Count; i++)
         {
             var f = Fit(target, taught[i].Shape, quick: true).Value;
-            same[i] = f >= _s.SameLetter;
+            same[i] = f >= _s.SamePicture;
             if (f > knownFit) { knownFit = f; known = i; }
         }
         if (knownFit < _s.SameLetter) known = -1;
