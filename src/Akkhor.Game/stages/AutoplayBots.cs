@@ -12,6 +12,7 @@ public static class AutoplayBots
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
+        [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);
