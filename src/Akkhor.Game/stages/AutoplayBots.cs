@@ -13,6 +13,7 @@ public static class AutoplayBots
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
         [Stage2Scene.BuildIndex] = go => go.AddComponent<Stage2Bot>(),
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
+        [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);
