@@ -27,6 +27,7 @@ public static class StageScenes
     [
         Stage1Scene.Scene,
         Stage3Scene.Scene,
+        Stage7Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);
