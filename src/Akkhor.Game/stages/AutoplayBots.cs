@@ -11,6 +11,7 @@ public static class AutoplayBots
     {
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
+        [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);
