@@ -154,7 +154,7 @@ public static class Stage7Scene
         var word = new GameObject("Word");
         word.Transform.SetParent(go.Transform, false);
         var plate = new Vector2(300, 150);
-        var wrt = StageKit.WorldCanvas(word, plate, 0.016f, new Vector3(0, 4.2f, 0));
+        var wrt = StageKit.WorldCanvas(word, plate, 0.014f, new Vector3(0, 5f, 0));
         word.AddComponent<LookAtCamera>();
         Ui.Box(wrt, "Plate", Vector2.Zero, plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), plate - new Vector2(20, 10), 84, FontKind.Bijoy, color: Look.Ink);
