@@ -27,6 +27,7 @@ public static class StageScenes
     [
         Stage1Scene.Scene,
         Stage3Scene.Scene,
+        Stage6Scene.Scene,
         Stage7Scene.Scene,
     ];
 
