@@ -28,7 +28,7 @@ public static class Stage6Scene
     /// <summary>Bubbles float this high over the sand, their words towards the camera.</summary>
     public const float FloatHeight = 1.7f;
     public const int Columns = 8, Rows = 5;
-    public const float ColumnGap = 5.6f, RowGap = 5f;
+    public const float ColumnGap = 5f, RowGap = 4.6f;
     public const float FirstRowZ = -12f;
     public const int BubbleCount = Columns * Rows;
     public static readonly Vector3 BubbleTrigger = new(3.4f, 3.4f, 3.4f);
@@ -57,6 +57,7 @@ public static class Stage6Scene
         var kit = StageKit.Create(GameManager.Stage.Stage06, TimeAllowance);
         // The countdown is switched on by the stage once every clue is answered.
         kit.Timer.enabled = false;
+        kit.Timer.DisplayTime(kit.Timer.timeRemaining);
         var quiz = QuizPanel.Add(kit, PanelLayout);
         Seabed();
         kit.AddPlayer(PlayerStart, 0);
