@@ -48,11 +48,12 @@ public class LaunchOptionsTests
     [InlineData("--acess-key K", "unknown flag \"--acess-key\" (did you mean --access-key?)")]
     [InlineData("--api-base-url http://x", "unknown flag \"--api-base-url\"")]
     [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
-    [InlineData("--scene 3 --autoplay", "--autoplay has no bot for scene 3 (it plays 1, 2)")]
+    [InlineData("--scene 12 --autoplay", "--autoplay has no bot for scene 12 (it plays 1, 2")] // the list grows as stages get bots
     [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
-        Assert.Contains(error, LaunchOptions.Parse(line.Split(' ')).Errors);
+        var errors = LaunchOptions.Parse(line.Split(' ')).Errors;
+        Assert.True(errors.Any(e => e.StartsWith(error, StringComparison.Ordinal)), $"no error starting \"{error}\" in: {string.Join(" | ", errors)}");
     }
 
     [Fact]

@@ -23,7 +23,8 @@ public static class JsonUtil
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder } },
     };
 
-    private static readonly JsonDocumentOptions s_docOptions = new() { AllowTrailingCommas = false, MaxDepth = 128 };
+    // A member given twice is malformed text: refused while parsing, not later when a member is read.
+    private static readonly JsonDocumentOptions s_docOptions = new() { AllowTrailingCommas = false, MaxDepth = 128, AllowDuplicateProperties = false };
 
     /// <summary>Parses <paramref name="text"/>; false (and null) for null, empty or malformed text.</summary>
     public static bool TryParse(string? text, out JsonNode? node)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Akkhor.Engine;
-using Akkhor.Engine.Storage;
+using Akkhor.Game.Core;
 using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Lessons;
@@ -131,7 +131,7 @@ public sealed class LessonBot : AutoplayBot
     {
         if (_startStep < 0) return null;
         var seq = Sequencer;
-        int stored = Prefs.GetInt("levelObjects", _startStep);
+        int stored = StoredPrefs.GetInt(PrefKeys.levelObjects, _startStep);
         bool moved = stored != _startStep || seq is { LevelEnd.ActiveInHierarchy: true };
         int stars = _wasWhiteboard ? (seq?.StarCount ?? 0) : 0;
         if (moved)

@@ -11,6 +11,7 @@ public static class AutoplayBots
     {
         [LessonScene.BuildIndex] = go => go.AddComponent<LessonBot>(),
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
+        [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
         [Stage6Scene.BuildIndex] = go => go.AddComponent<Stage6Bot>(),
         [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
     };

@@ -38,11 +38,7 @@ public static class QuestionSet
         return data;
     }
 
-    private static JsonNode? TryParse(string text)
-    {
-        try { return JsonNode.Parse(text); }
-        catch (JsonException) { return null; }
-    }
+    private static JsonNode? TryParse(string text) => JsonUtil.TryParse(text, out var node) ? node : null;
 
     /// <summary>A member as text (numbers give their decimal text); absent or null is an error.</summary>
     public static string Text(JsonNode element, string key, int index)

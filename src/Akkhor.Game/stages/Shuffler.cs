@@ -20,6 +20,9 @@ public static class Shuffler
         }
     }
 
+    /// <summary>Starts this world's shuffles from <paramref name="seed"/>: a run that can be played again exactly (tests, demos).</summary>
+    public static void UseSeed(World world, int seed) => _rng.Set(world, new Random(seed));
+
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, rng);
 
     /// <summary>Fisher–Yates from the end, swap form. Lists of 0 or 1 items draw nothing.</summary>

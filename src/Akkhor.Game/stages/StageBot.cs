@@ -327,6 +327,40 @@ public abstract class StageBot : AutoplayBot
         if (replay != null) yield return Tap(replay);
     }
 
+    // ---- answer boxes ----
+
+    /// <summary>Close enough (m) to the middle of a box that a small drift does not take the character out.</summary>
+    public const float BoxMiddle = 0.8f;
+
+    private static bool InAnswerBox(Transform? box) =>
+        box != null && Box.selectedTransform == box && box.GetComponent<Box>()?.tickBtnCanvas is { ActiveSelf: true };
+
+    /// <summary>
+    /// The box quizzes: for each question, close the big panel after listening, walk into the box
+    /// that holds the answer, press its tick, and go on until the castle opens. <paramref name="beforeWalk"/>
+    /// may first bring the character back to the boxes' level.
+    /// </summary>
+    protected IEnumerator AnswerBoxQuiz(Func<Transform?> answerBox, Func<int> turn, Func<bool> clickable, Func<IEnumerator>? beforeWalk = null)
+    {
+        while (!Manager!.isCastleOpened)
+        {
+            yield return CloseQuestionPanel();
+            if (answerBox() is not { } box) { yield return null; continue; }
+            if (beforeWalk != null) yield return beforeWalk();
+            int posed = turn();
+            yield return WalkTo(() => answerBox()!.Position,
+                () => InAnswerBox(answerBox()) && Flat(answerBox()!.Position - PlayerAt).Length() < BoxMiddle, 90f);
+            yield return StopWalking();
+            if (!InAnswerBox(answerBox())) continue;
+            yield return React();
+            if (!InAnswerBox(answerBox()) || !clickable() || QuestionPanelUp) continue;
+            yield return Tap(answerBox()!.GetComponent<Box>()!.tickButton);
+            yield return WaitFor(() => turn() != posed || Manager.isCastleOpened || !clickable(), 1f);
+            // A wrong box (it cannot happen when the answer is read right) moves the boxes: wait for the pose.
+            yield return WaitFor(() => turn() != posed || Manager.isCastleOpened || (clickable() && (Player?.animatorInputOff ?? true)), 4f);
+        }
+    }
+
     // ---- the castle ----
 
     /// <summary>Once the castle is open: walk up to its gate, through it, and into the key.</summary>

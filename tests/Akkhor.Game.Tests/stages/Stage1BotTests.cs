@@ -14,9 +14,10 @@ public sealed class Stage1BotTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _server.Dispose();
 
     /// <summary>
-    /// Box places and question order are random, and a child's run can end at the enemies' hands
-    /// (about one run in ten at a child's pace, far fewer at a normal one): the bot gets a few
-    /// fresh runs and must win one of them.
+    /// Each run's shuffle is seeded, but the enemies keep walking while the set and clues arrive
+    /// in real time, so runs still differ; a child's run can end at the enemies' hands (about one
+    /// in ten headless). The bot gets a few fresh runs and must win one; being stuck or running out
+    /// of time fails at once.
     /// </summary>
     private const int Tries = 4;
 
@@ -28,7 +29,7 @@ public sealed class Stage1BotTests(ITestOutputHelper output) : IDisposable
         var lost = new List<string>();
         for (int attempt = 0; attempt < Tries; attempt++)
         {
-            if (PlayOnce(paceName, tutorialSeen) is not { } why) return;
+            if (PlayOnce(paceName, tutorialSeen, seed: attempt + 1) is not { } why) return;
             lost.Add(why);
             output.WriteLine("lost: " + why);
         }
@@ -36,9 +37,10 @@ public sealed class Stage1BotTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>One run from a fresh stage; null when won (and everything about the win held), else why it lost.</summary>
-    private string? PlayOnce(string paceName, bool tutorialSeen)
+    private string? PlayOnce(string paceName, bool tutorialSeen, int seed)
     {
         using var h = new StageHarness(level: 1, tutorialSeen: tutorialSeen, apiBase: _server.BaseUrl);
+        Shuffler.UseSeed(h.Host.World, seed);
         h.LoadStage1();
         var bot = AutoplayBots.Start(h.Host.World, Stage1Scene.BuildIndex, AutoplayPace.Parse(paceName)!)!;
         var start = h.Kit.Player.Transform.Position;

@@ -30,20 +30,24 @@ public static class Stage3Scene
     // The lift stands against the plateau's front, right of the middle; the ladder on the left.
     public static readonly Vector3 LiftAt = new(10, 0, PlateauFront - 1.5f);
     public const float LiftLow = 0.1f, LiftHigh = PlateauHeight + 0.1f;
+    /// <summary>How far the lift's trigger reaches towards the plateau (from its front edge on the meadow).</summary>
+    public const float LiftDepth = 4f;
     public static readonly Vector3 LadderFoot = new(-12, 0, PlateauFront - 1.6f);
     public static readonly Vector3 LadderTop = new(-12, PlateauHeight, PlateauFront + 1.5f);
 
     public static readonly Vector3[] BoxPlaces =
     [
-        new(-15, 0, -8), new(-6, 0, -13), new(6, 0, -13), new(15, 0, -8), new(-12, 0, 0), new(12, 0, -1),
+        new(-15, 0, -8), new(-6, 0, -13), new(6, 0, -13), new(15, 0, -8), new(-5, 0, -1), new(12, 0, -1),
     ];
 
     public static readonly Vector3[] GemPlaces =
     [
-        new(-20, 0, -18), new(20, 0, -18), new(0, 0, -2), new(-20, 0, 4), new(-16, PlateauHeight, 12), new(16, PlateauHeight, 12),
+        new(-20, 0, -18), new(20, 0, -18), new(0, 0, -6), new(-20, 0, 1), new(-16, PlateauHeight, 12), new(16, PlateauHeight, 12),
     ];
 
-    public static readonly Vector3[] EnemyPatrol = [new(-21, 0, 3), new(-3, 0, 3), new(-3, 0, -4), new(-21, 0, -4)];
+    /// <summary>The enemy guards the ladder's side of the meadow, within sight of two box places but not of the start.</summary>
+    public static readonly Vector3[] EnemyPatrol = [new(-22, 0, 5), new(-13, 0, 5), new(-13, 0, -3), new(-22, 0, -3)];
+    public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f };
 
     /// <summary>Wide plates for the English candidates, high over low crates.</summary>
     public static readonly AnswerBoxLayout BoxLayout = new()
@@ -101,7 +105,7 @@ public static class Stage3Scene
         AddLift();
         AddLadder();
         foreach (var g in GemPlaces) StageKit.AddGem(g);
-        StageKit.AddEnemy("Enemy", EnemyPatrol);
+        StageKit.AddEnemy("Enemy", Enemies, EnemyPatrol);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 
@@ -187,8 +191,9 @@ public static class Stage3Scene
 
         var trigger = lift.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(2.8f, PlateauHeight + 2.5f, 2.8f);
-        trigger.center = new Vector3(0, (PlateauHeight + 2.5f) / 2, 0);
+        // Deep enough to reach over the plateau's edge: the character steps into it from above too.
+        trigger.size = new Vector3(2.8f, PlateauHeight + 2.5f, LiftDepth);
+        trigger.center = new Vector3(0, (PlateauHeight + 2.5f) / 2, (LiftDepth - 2.8f) / 2);
         var l = lift.AddComponent<Lift>();
         l.upperArrow = arrow;
         l.lowHeight = LiftLow;
