@@ -16,11 +16,14 @@ switch (args.FirstOrDefault())
     case "compare-sweep":
         Akkhor.Benchmarks.Compare.CompareSweep.Run();
         break;
+    case "autoplay":
+        await StageAutoplay.RunAsync(args[1..]);
+        break;
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients] | autoplay [runs] [child|normal] [build index …]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }
