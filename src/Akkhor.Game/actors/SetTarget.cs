@@ -40,7 +40,8 @@ public class SetTarget : Behaviour
     public override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        egg = null;
+        // Leaving this egg may be heard after entering the next one: only clear our own.
+        if (egg == Transform) egg = null;
         answerHolder?.DOScale(answerScaleNormal, ScaleSeconds);
     }
 }

@@ -170,11 +170,44 @@ public sealed class Stage7HandlerTests : IDisposable
         Assert.Equal(egg, SetTarget.egg);
         Assert.Equal(normal.X * Stage7Scene.WordScale, target.answerHolder.LocalScale.X, 3);
         Assert.True(egg.GetComponent<Box>()!.tickButton!.GameObject.ActiveSelf, "the egg's tick is not shown");
+        // Straight from one egg into the next: the new one is the egg, whatever order the two are heard in.
+        h.StandIn(handler.boxes[1]);
+        Assert.Equal(handler.boxes[1], SetTarget.egg);
+        h.StandIn(egg);
+        Assert.Equal(egg, SetTarget.egg);
         h.StandAway();
         h.Host.RunSeconds(0.6f);
         Assert.Null(SetTarget.egg);
         Assert.Equal(normal.X, target.answerHolder.LocalScale.X, 3);
         Assert.False(egg.GetComponent<Box>()!.tickButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_the_last_right_egg_the_eggs_vanish_the_hedge_opens_and_the_bird_flies_off()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage7Handler>(Stage7Scene.Scene);
+        for (int i = 0; i < handler.numberOfQuestions; i++)
+        {
+            h.Host.RunSeconds(1.1f);
+            h.StandIn(handler.ansBox!);
+            Bird(handler).StoneArrived();
+            handler.CheckAnswer();
+            int next = i + 2;
+            Assert.True(h.Host.RunUntil(() => handler.turn == next || h.Manager.isCastleOpened, 5), $"question {i + 1} was not followed");
+        }
+        Assert.True(h.Manager.isCastleOpened);
+        Assert.Equal(Localization.Catalogue.Text(Localization.Catalogue.Stages.CollectTheKey), handler.questionText!.text);
+        Assert.False(handler.birdBoundary!.ActiveSelf);
+        h.Host.RunSeconds(BigBirdEnemyBehaviour.FlySeconds + 0.5f);
+        Assert.All(handler.boxes, b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.True(Vector3.Distance(Bird(handler).bird!.Position, Stage7Scene.FlyingPoint) < 0.1f, "the bird did not fly off");
+        Assert.False(Bird(handler).GetComponent<Collider>()!.enabled);
+        // Gone for good: no flame lands on the character any more.
+        int armour = h.Manager.armourHealth;
+        h.Host.RunSeconds(8f);
+        Assert.Equal(armour, h.Manager.armourHealth);
+        Assert.Equal(StageRules.QuestionsPerStage, h.Manager.attemptsCount);
     }
 
     [Theory]

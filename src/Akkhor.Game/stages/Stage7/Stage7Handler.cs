@@ -4,6 +4,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Actors;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Stages;
 
@@ -117,7 +118,7 @@ public class Stage7Handler : Behaviour, IQuizHandler
         if (qDBSTAGE == null) return;
         if (turn >= numberOfQuestions)
         {
-            if (questionText != null) questionText.text = ClosingMessage;
+            if (questionText != null) questionText.text = Catalogue.Text(Catalogue.Stages.CollectTheKey);
             foreach (var b in boxes) b.GetComponent<Box>()?.DisappearBox();
             GameManager.instance?.openCastleGate();
             birdBoundary?.SetActive(false);
