@@ -59,6 +59,8 @@ public static class Stage7Scene
     public const float ViewDistance = 30f, ViewHeight = 36f;
 
     public const float EggTrigger = 3f;
+    /// <summary>The egg sits at the back of its nest (away from the camera), so the child standing in the nest stays in sight.</summary>
+    public const float EggBehind = 1.4f;
     public const float WordScale = 1.4f;
 
     public static readonly QuizPanelLayout PanelLayout = new()
@@ -141,8 +143,8 @@ public static class Stage7Scene
         var go = new GameObject("Egg" + (index + 1)) { Tag = "egg" };
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = new Vector3(EggTrigger, 3, EggTrigger);
-        trigger.center = new Vector3(0, 1.5f, 0);
+        trigger.size = new Vector3(EggTrigger, 3, EggTrigger + EggBehind);
+        trigger.center = new Vector3(0, 1.5f, EggBehind / 2);
         var audio = go.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.clip = StageSounds.Pop();
@@ -154,7 +156,7 @@ public static class Stage7Scene
         var word = new GameObject("Word");
         word.Transform.SetParent(go.Transform, false);
         var plate = new Vector2(300, 150);
-        var wrt = StageKit.WorldCanvas(word, plate, 0.014f, new Vector3(0, 5f, 0));
+        var wrt = StageKit.WorldCanvas(word, plate, 0.014f, new Vector3(0, 5f, EggBehind));
         word.AddComponent<LookAtCamera>();
         Ui.Box(wrt, "Plate", Vector2.Zero, plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), plate - new Vector2(20, 10), 84, FontKind.Bijoy, color: Look.Ink);
@@ -163,7 +165,7 @@ public static class Stage7Scene
 
         var sparkleGo = new GameObject("Sparkle");
         sparkleGo.Transform.SetParent(go.Transform, false);
-        sparkleGo.Transform.LocalPosition = new Vector3(0, 1, 0);
+        sparkleGo.Transform.LocalPosition = new Vector3(0, 1, EggBehind);
         var sparkle = sparkleGo.AddComponent<ParticleEffect>();
         sparkle.Preset = ParticlePreset.MagicSparkle;
         Nest(go.Transform, Vector3.Zero);
@@ -190,17 +192,17 @@ public static class Stage7Scene
         var look = new GameObject(name);
         look.Transform.SetParent(egg, false);
         var body = Primitives.Create(PrimitiveKind.Sphere, "Shell", shell, look.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
+        body.Transform.LocalPosition = new Vector3(0, 1.4f, EggBehind);
         body.Transform.LocalScale = new Vector3(2f, 2.6f, 2f);
         var stripe = Primitives.Create(PrimitiveKind.Cylinder, "Band", band, look.Transform);
-        stripe.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
+        stripe.Transform.LocalPosition = new Vector3(0, 1.4f, EggBehind);
         stripe.Transform.LocalScale = new Vector3(2.02f, 0.16f, 2.02f);
         if (cracked)
         {
             for (int i = 0; i < 3; i++)
             {
                 var crack = Primitives.Create(PrimitiveKind.Cube, "Crack", Color.Hex("#37474F"), look.Transform);
-                crack.Transform.LocalPosition = new Vector3(-0.25f + 0.25f * i, 1.9f + (i % 2) * 0.2f, -0.95f);
+                crack.Transform.LocalPosition = new Vector3(-0.25f + 0.25f * i, 1.9f + (i % 2) * 0.2f, EggBehind - 0.95f);
                 crack.Transform.LocalEulerAngles = new Vector3(0, 0, i % 2 == 0 ? 40 : -40);
                 crack.Transform.LocalScale = new Vector3(0.42f, 0.08f, 0.08f);
             }
