@@ -27,6 +27,7 @@ internal sealed class RaylibAudio : IDisposable
 
     private readonly AudioMixerState _mixer = new();
     private readonly Dictionary<VoiceKey, DeviceVoice> _voices = new();
+    private readonly List<(VoiceKey, DeviceVoice)> _feeding = new(); // a copy to walk while feeding may drop voices
     private readonly HashSet<AudioClip> _refused = new(ReferenceEqualityComparer.Instance);
     private float[] _buffer = new float[BufferFrames * 2];
     private World? _world;
@@ -69,7 +70,9 @@ internal sealed class RaylibAudio : IDisposable
             try { Apply(c); }
             catch (Exception e) { Log.Error($"Audio: {c.Op} of {c.Clip?.name ?? c.Key.Source.Name} failed: {e.Message}"); Drop(c.Key); }
         }
-        foreach (var (key, v) in _voices.ToArray())
+        _feeding.Clear();
+        foreach (var kv in _voices) _feeding.Add((kv.Key, kv.Value));
+        foreach (var (key, v) in _feeding)
         {
             try { Feed(v); }
             catch (Exception e) { Log.Error($"Audio: feeding {v.Clip.name} failed: {e.Message}"); Drop(key); }

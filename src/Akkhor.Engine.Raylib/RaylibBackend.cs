@@ -86,6 +86,9 @@ public sealed class RaylibBackend : IBackend
     public FrameTimes? FrameTimes { get; private set; }
     /// <summary>The OpenGL renderer's name, once the window is open.</summary>
     public string Renderer { get; private set; } = "";
+    /// <summary>What the last frame drew: mesh draws, triangles, widgets drawn and widgets left out behind opaque ones.</summary>
+    public string LastFrameContents => _scene == null || _ui == null ? "" :
+        $"{_scene.DrawCalls} draws, {_scene.Triangles} triangles, {_scene.Culled} meshes outside the view, {_ui.Drawn} widgets drawn, {_ui.Hidden} hidden";
     /// <summary>True when the window was opened with multisampling.</summary>
     public bool Multisampled { get; private set; }
     public string? ScreenshotSaved { get; private set; }
@@ -262,7 +265,7 @@ public sealed class RaylibBackend : IBackend
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture != null) continue;
-            if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h); // an opaque full-screen panel hides the views
+            if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h, _ui.Covers); // an opaque full-screen panel hides the views
             any = true;
         }
         if (!any) RL.DrawRectangleGradientV(0, 0, w, h, ToRl(rw.Settings.SkyColor), ToRl(rw.Settings.SkyHorizonColor));

@@ -31,16 +31,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Raylib_cs.Mesh Mesh;
         public Matrix4x4 World;
         public float Key;
+        public bool Ground;
     }
 
     // kept between frames so a frame allocates nothing
     private Item[] _solid = new Item[256], _seeThrough = new Item[32];
     private int _solidCount, _seeThroughCount;
     private readonly List<MeshRenderer> _outlineTargets = new();
-    private static readonly Comparison<Item> NearFirst = (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Item> NearFirst = (a, b) => a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground) : a.Key.CompareTo(b.Key);
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
+    // the shared sphere with fewer faces, for spheres small on screen (flowers, far crowns)
+    private static readonly Mesh SharedSphere = MeshBuilder.SharedPrimitive(PrimitiveKind.Sphere);
+    private static readonly (float MaxPixels, Mesh Mesh)[] SphereDetail =
+    [
+        (14, MeshBuilder.Sphere(0.5f, 10, 6)),
+        (48, MeshBuilder.Sphere(0.5f, 16, 9)),
+    ];
+
+    private const float GroundRadius = 15f;
+
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last view.</summary>
+    public int Triangles { get; private set; }
     /// <summary>Meshes skipped in the last view because they were outside it.</summary>
     public int Culled { get; private set; }
 
@@ -76,7 +89,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the camera's view into the bound frame buffer, whose size is <paramref name="width"/> x <paramref name="height"/>.</summary>
-    public void Draw(World world, Camera cam, int width, int height)
+    /// <param name="hidden">Screen rects (pixels, y up) that opaque UI will paint over: nothing is shaded there.</param>
+    public void Draw(World world, Camera cam, int width, int height, IReadOnlyList<Rect>? hidden = null)
     {
         DrawCalls = 0;
         var rw = RenderWorld.Of(world);
@@ -107,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (hidden is { Count: > 0 }) HideUnderUi(hidden, vx, vy, vw, vh, proj, view);
 
         var sun = rw.Sun;
         var lightDir = sun != null ? MathEx.NormalizeSafe(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1, 0.4f));
@@ -116,7 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textured.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
         _plain.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
 
-        Collect(rw, cam, view * proj, eye);
+        // pixels per world unit at distance 1, for picking how finely to draw a sphere
+        float pixelsAtOne = cam.Orthographic ? 0 : vh / 2f / MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2);
+        Collect(rw, cam, view * proj, eye, pixelsAtOne);
 
         // solid things nearest first, then see-through ones far to near
         Rlgl.EnableBackfaceCulling();
@@ -170,10 +187,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The visible mesh renderers in view, sorted: solid ones nearest first, see-through ones farthest first.</summary>
-    private void Collect(RenderWorld rw, Camera cam, Matrix4x4 viewProj, Vector3 eye)
+    private void Collect(RenderWorld rw, Camera cam, Matrix4x4 viewProj, Vector3 eye, float pixelsAtOne)
     {
         _solidCount = _seeThroughCount = 0;
         Culled = 0;
+        Triangles = 0;
         var frustum = new Frustum(viewProj);
         var renderers = rw.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -188,7 +206,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.MayContain(c, r)) { Culled++; continue; }
             var mat = mr.SharedMaterial;
             float d = Vector3.DistanceSquared(eye, c);
-            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d };
+            if (ReferenceEquals(mesh, SharedSphere) && pixelsAtOne > 0)
+            {
+                float pixels = r * pixelsAtOne / MathF.Max(MathF.Sqrt(d), 1e-3f);
+                foreach (var (maxPixels, coarse) in SphereDetail)
+                    if (pixels < maxPixels && _gpu.TryGetMesh(coarse, out var cm)) { gm = cm; break; }
+            }
+            Triangles += gm.TriangleCount;
+            // Ground pieces (the sea, the meadow) lie under everything else: solid ones drawn after
+            // the rest, the pixels that things stand on are rejected instead of shaded twice.
+            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius };
             if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
             else Append(ref _solid, ref _solidCount, item);
         }
@@ -214,6 +241,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawMesh(item.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Marks the pixels under opaque UI as nearest of all in the depth buffer (colour untouched),
+    /// so every mesh and the sky fail the depth test there and are never shaded.
+    /// </summary>
+    private static void HideUnderUi(IReadOnlyList<Rect> covers, int vx, int vy, int vw, int vh, Matrix4x4 proj, Matrix4x4 view)
+    {
+        const float MinPixels = 64 * 64; // small ones are not worth a draw
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(RlQuads);
+        foreach (var c in covers)
+        {
+            float x0 = MathF.Max(c.xMin, vx), x1 = MathF.Min(c.xMax, vx + vw), y0 = MathF.Max(c.yMin, vy), y1 = MathF.Min(c.yMax, vy + vh);
+            if ((x1 - x0) * (y1 - y0) < MinPixels || x1 <= x0 || y1 <= y0) continue;
+            float l = (x0 - vx) / vw * 2 - 1, r = (x1 - vx) / vw * 2 - 1, b = (y0 - vy) / vh * 2 - 1, t = (y1 - vy) / vh * 2 - 1;
+            Rlgl.Vertex3f(l, t, -1); Rlgl.Vertex3f(l, b, -1); Rlgl.Vertex3f(r, b, -1); Rlgl.Vertex3f(r, t, -1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ internal sealed unsafe class UiRenderer
     public int Hidden => _occlusion.HiddenCount;
     /// <summary>True when the UI prepared for this frame paints the whole screen opaque.</summary>
     public bool CoversScreen => _prepared && _occlusion.CoversScreen;
+    /// <summary>The opaque rects of the UI prepared for this frame (screen pixels, y up); empty when none.</summary>
+    public IReadOnlyList<Rect> Covers => _prepared ? _occlusion.Covers : Array.Empty<Rect>();
 
     private readonly UiOcclusion _occlusion = new();
     private List<CanvasLayer>? _layers;
@@ -64,7 +66,7 @@ internal sealed unsafe class UiRenderer
                 {
                     switch (g)
                     {
-                        case Image img: DrawImage(img, screenH); break;
+                        case Image img: DrawImage(img, screenH, index); break;
                         case RawImage raw: DrawRaw(raw, screenH); break;
                         case Text text: DrawText(text, screenH); break;
                     }
@@ -98,7 +100,9 @@ internal sealed unsafe class UiRenderer
         return new Rectangle(x, yTop, w, h);
     }
 
-    private void DrawImage(Image img, int screenH)
+    private readonly List<Rect> _pieces = new();
+
+    private void DrawImage(Image img, int screenH, int drawIndex)
     {
         var colour = img.DrawColor;
         if (img.material is { } m) colour *= m.tint;
@@ -113,7 +117,16 @@ internal sealed unsafe class UiRenderer
         }
         var (screen, uv) = img.FillRect;
         if (screen.width <= 0 || screen.height <= 0) return;
-        if (sprite == null) { RL.DrawRectangleRec(Dest(screen, screenH), tint); return; }
+        if (sprite == null)
+        {
+            // a plain colour (a shade over the screen): only the parts that opaque panels above leave showing
+            int above = _occlusion.CoversAbove(drawIndex);
+            if (above == 0) { RL.DrawRectangleRec(Dest(screen, screenH), tint); return; }
+            _occlusion.Uncovered(screen, above, _pieces);
+            foreach (var piece in _pieces)
+                if (piece.width > 0 && piece.height > 0) RL.DrawRectangleRec(Dest(piece, screenH), tint);
+            return;
+        }
         var tex = grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture);
         var b = sprite.Border;
         if (img.type == Image.Type.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0))
@@ -124,32 +137,53 @@ internal sealed unsafe class UiRenderer
             var dest = Dest(screen, screenH);
             float sx = Math.Min(1, dest.Width / Math.Max(1, (b.X + b.Z) * k)), sy = Math.Min(1, dest.Height / Math.Max(1, (b.Y + b.W) * k));
             float s = Math.Min(sx, sy) * k;
-            if (MathF.Abs(s - 1) < 1e-3f)
+            int above = _occlusion.CoversAbove(drawIndex);
+            if (MathF.Abs(s - 1) < 1e-3f && above == 0)
             {
                 var info = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
                 RL.DrawTextureNPatch(tex, info, dest, Vector2.Zero, 0, tint);
             }
-            else DrawNine(tex, src, b, s, dest, tint);
+            else DrawNine(tex, src, b, MathF.Abs(s - 1) < 1e-3f ? 1 : s, dest, tint, screenH, above);
             return;
         }
         RL.DrawTexturePro(tex, Source(sprite, uv), Dest(screen, screenH), Vector2.Zero, 0, tint);
     }
 
-    /// <summary>Nine pieces by hand when the borders are scaled (raylib's nine-patch keeps source pixels).</summary>
-    private static void DrawNine(Raylib_cs.Texture2D tex, Rectangle src, Vector4 b, float s, Rectangle dest, Raylib_cs.Color tint)
+    /// <summary>
+    /// Nine pieces by hand: when the borders are scaled (raylib's nine-patch keeps source pixels),
+    /// or when opaque panels above cover part of the stretched middle, which is then drawn only
+    /// where it shows.
+    /// </summary>
+    private void DrawNine(Raylib_cs.Texture2D tex, Rectangle src, Vector4 b, float s, Rectangle dest, Raylib_cs.Color tint, int screenH, int coversAbove)
     {
-        float[] sxs = { src.X, src.X + b.X, src.X + src.Width - b.Z, src.X + src.Width };
-        float[] sys = { src.Y, src.Y + b.W, src.Y + src.Height - b.Y, src.Y + src.Height };
-        float[] dxs = { dest.X, dest.X + b.X * s, dest.X + dest.Width - b.Z * s, dest.X + dest.Width };
-        float[] dys = { dest.Y, dest.Y + b.W * s, dest.Y + dest.Height - b.Y * s, dest.Y + dest.Height };
+        Span<float> sxs = [src.X, src.X + b.X, src.X + src.Width - b.Z, src.X + src.Width];
+        Span<float> sys = [src.Y, src.Y + b.W, src.Y + src.Height - b.Y, src.Y + src.Height];
+        Span<float> dxs = [dest.X, dest.X + b.X * s, dest.X + dest.Width - b.Z * s, dest.X + dest.Width];
+        Span<float> dys = [dest.Y, dest.Y + b.W * s, dest.Y + dest.Height - b.Y * s, dest.Y + dest.Height];
         for (int yi = 0; yi < 3; yi++)
             for (int xi = 0; xi < 3; xi++)
             {
                 var sr = new Rectangle(sxs[xi], sys[yi], sxs[xi + 1] - sxs[xi], sys[yi + 1] - sys[yi]);
                 var dr = new Rectangle(dxs[xi], dys[yi], dxs[xi + 1] - dxs[xi], dys[yi + 1] - dys[yi]);
                 if (sr.Width <= 0 || sr.Height <= 0 || dr.Width <= 0 || dr.Height <= 0) continue;
-                RL.DrawTexturePro(tex, sr, dr, Vector2.Zero, 0, tint);
+                if (xi == 1 && yi == 1 && coversAbove > 0) DrawUncovered(tex, sr, dr, tint, screenH, coversAbove);
+                else RL.DrawTexturePro(tex, sr, dr, Vector2.Zero, 0, tint);
             }
+    }
+
+    /// <summary>A stretched picture drawn only where the opaque panels above leave it showing; each part keeps its share of the picture.</summary>
+    private void DrawUncovered(Raylib_cs.Texture2D tex, Rectangle src, Rectangle dest, Raylib_cs.Color tint, int screenH, int coversAbove)
+    {
+        // covers and pieces count y upwards; raylib's rectangles count downwards
+        _occlusion.Uncovered(new Rect(dest.X, screenH - dest.Y - dest.Height, dest.Width, dest.Height), coversAbove, _pieces);
+        foreach (var p in _pieces)
+        {
+            if (p.width <= 0 || p.height <= 0) continue;
+            var pd = new Rectangle(p.x, screenH - p.yMax, p.width, p.height);
+            float u = (pd.X - dest.X) / dest.Width, v = (pd.Y - dest.Y) / dest.Height;
+            var ps = new Rectangle(src.X + u * src.Width, src.Y + v * src.Height, pd.Width / dest.Width * src.Width, pd.Height / dest.Height * src.Height);
+            RL.DrawTexturePro(tex, ps, pd, Vector2.Zero, 0, tint);
+        }
     }
 
     /// <summary>A pie-shaped fill: a fan from the pivot of the sweep to the edge of the rect.</summary>
@@ -179,9 +213,8 @@ internal sealed unsafe class UiRenderer
         // clockwise (with y up) runs from the high end of the range downwards
         float start = img.fillClockwise && span < 360 ? low + span : low;
         float dir = img.fillClockwise ? -1 : 1;
-        var angles = new List<float>();
         int steps = Math.Max(8, (int)(64 * f * span / 360));
-        for (int i = 0; i <= steps; i++) angles.Add(start + dir * span * f * i / steps);
+        float Angle(int i) => start + dir * span * f * i / steps;
 
         // Quads with the last corner doubled: rlBegin with a mode other than the batch's current one
         // starts a draw on the default (white) texture, which turned the picture into a plain square.
@@ -191,10 +224,10 @@ internal sealed unsafe class UiRenderer
         Rlgl.SetTexture(sprite != null ? (grey ? _gpu.GetGreyTexture(sprite.Texture) : _gpu.GetTexture(sprite.Texture)).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Vector2 prev = EdgePoint(r, centre, angles[0]);
-        for (int i = 1; i < angles.Count; i++)
+        Vector2 prev = EdgePoint(r, centre, Angle(0));
+        for (int i = 1; i <= steps; i++)
         {
-            var next = EdgePoint(r, centre, angles[i]);
+            var next = EdgePoint(r, centre, Angle(i));
             UiVertex(sprite, r, centre, screenH); UiVertex(sprite, r, prev, screenH);
             UiVertex(sprite, r, next, screenH); UiVertex(sprite, r, next, screenH);
             prev = next;

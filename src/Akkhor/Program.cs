@@ -94,7 +94,7 @@ public static class Program
             }
         }
         if (options.Stats)
-            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}");
+            Console.WriteLine($"{backend.FrameTimes?.Summarise()}; {backend.FramesDrawn} frames drawn at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, renderer \"{backend.Renderer}\"{(backend.Multisampled ? ", 4x MSAA" : "")}; last frame: {backend.LastFrameContents}");
         if (bot != null)
         {
             bot.Stop("the window was closed");

@@ -31,6 +31,8 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     public HttpClient Http = null!;
     public GameHost Host = null!;
     public string Username = "";
+    /// <summary>The family's grown-up (password "secret12").</summary>
+    public string GuardianEmail = "";
     public Action<string>? Shot;
 
     // Set here, in the caller's flow: a value set inside an async method does not flow back out.
@@ -42,7 +44,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         _unlockedStage = unlockedStage;
         Services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(_root, "server"));
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
-        var email = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        var email = GuardianEmail = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
         var reg = await Post("api/v1/register-guardian", null,
             ("name", "Mitu"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", email), ("country_id", "1"),
             ("phone", "01900000000"), ("city_id", "1"), ("password", "secret12"), ("password_confirmation", "secret12"), ("is_terms_agreed", "1"));
@@ -66,7 +68,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     }
 
     /// <summary>The game from its boot scene up to the home scene, and the child logged in through the login panel.</summary>
-    public void Boot(IBackend? backend = null, int width = 1920, int height = 1080)
+    public void Boot(IBackend? backend = null, int width = 1920, int height = 1080, Action? beforeLogin = null, Action? beforeProceed = null)
     {
         Settings.Reset();
         Settings.AccessKey = Services.AccessKey;
@@ -79,11 +81,13 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10),
             "the boot scene did not bring up the home scene");
         Host.RunFrames(3);
+        beforeLogin?.Invoke();
 
         Click("HomeCanvas/Home/NotLoggedInButtons/Login");
         Host.ChooseOption("HomeCanvas/LoginPanel/Card/UserType", 1);
         Host.TypeInto("HomeCanvas/LoginPanel/Card/UserNameRow/UserName", Username);
         Host.TypeInto("HomeCanvas/LoginPanel/Card/Password", Password);
+        beforeProceed?.Invoke();
         Click("HomeCanvas/LoginPanel/Card/Proceed");
         Assert.True(Host.RunUntil(() => Prefs.GetInt("isLoggedIn", 0) == 1, 15),
             "the login failed: " + Host.FindWidget<Text>("HomeCanvas/LoginPanel/Card/Comment").text);

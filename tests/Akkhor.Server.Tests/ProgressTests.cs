@@ -64,6 +64,18 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
     }
 
     [Fact]
+    public async Task The_total_score_is_the_sum_of_the_best_stage_scores_even_when_an_upload_counted_from_an_older_total()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        async Task Send(string body) => Assert.Equal(HttpStatusCode.OK, (await S.PostRawAsync(Import, body, s.Token)).Status);
+        await Send(Progress.Json(1, 2, 100, 10, s.Uuid, Progress.Level(1, 3, Progress.Stage(1, 20, 100, 3, 3))));
+        // the second stage's upload was counted from the total before the first one
+        await Send(Progress.Json(1, 3, 50, 20, s.Uuid, Progress.Level(1, 2, Progress.Stage(2, 20, 50, 3, 2))));
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal(150, gd["total_score"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task Level_star_is_the_integer_mean_of_the_stored_stage_stars()
     {
         var (_, s, _, username) = await S.FamilyAsync();
@@ -175,5 +187,44 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         await S.PostRawAsync(Import, Progress.Json(5, 1, 10, 10, 0), g.Token);
         var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
         Assert.Equal(1, gd["last_unlock_level"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Imports_sent_all_at_once_end_as_if_sent_one_by_one()
+    {
+        // Merges that arrive together share the database's write: none may be lost or mixed up.
+        var families = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => S.FamilyAsync()));
+        var sends = new List<Task<HttpStatusCode>>();
+        foreach (var (_, s, _, _) in families)
+            for (int k = 1; k <= 8; k++)
+            {
+                var body = Progress.Json(1, 1 + k, k * 10, k, s.Uuid, Progress.Level(1, 2, Progress.Stage(2, 100 - k, k * 10, k % 3, 1 + k % 3)));
+                sends.Add(Task.Run(async () => (await S.PostRawAsync(Import, body, s.Token)).Status));
+            }
+        Assert.All(await Task.WhenAll(sends), status => Assert.Equal(HttpStatusCode.OK, status));
+
+        foreach (var (_, s, _, username) in families)
+        {
+            var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+            Assert.Equal(9, gd["last_unlock_stage"]!.GetValue<int>());
+            Assert.Equal(8, gd["xp"]!.GetValue<int>());
+            Assert.Equal([99, 80, 2, 3], Progress.Stages(gd)[(1, 2)]);
+            Assert.Equal(80, gd["total_score"]!.GetValue<int>());
+        }
+    }
+
+    [Fact]
+    public async Task A_merge_that_fails_is_undone_alone()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        var store = S.Services.GetRequiredService<AkkhorStore>();
+        var limits = new AkkhorOptions().Progress;
+        var good = new ProgressRecord(2, 3, 50, 5, [new LevelRecord(2, 1, [new StageRecord(3, 20, 50, 1, 1)])]);
+        // no such player: its rows break the database's rules, at the same moment as a good merge
+        var merges = new[] { store.MergeProgressAsync(long.MaxValue - 7, good, limits, default), store.MergeProgressAsync(s.Uuid, good, limits, default) };
+        await Assert.ThrowsAnyAsync<Exception>(() => merges[0]);
+        Assert.True(await merges[1]);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal([20, 50, 1, 1], Progress.Stages(gd)[(2, 3)]);
     }
 }

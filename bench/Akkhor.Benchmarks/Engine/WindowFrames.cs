@@ -14,16 +14,25 @@ namespace Akkhor.Benchmarks;
 ///   dotnet run -c Release --project bench/Akkhor.Benchmarks -- window [--rounds 5] [--frames 600]
 ///       [--size 1920x1080] [--scene "name=game flags"]...
 ///
+/// e.g. --scene "stage 4 in play=--scene 5 --autoplay" for a stage with a bot. A run ends after
+/// --frames frames (or when the bot is done), so in-play figures cover that much of the play.
+///
 /// LP_NUM_THREADS is set to 8 unless it is set already (the smallest machine the game runs on).
 /// Every run gets a fresh save folder.
 /// </summary>
 public static partial class WindowFrames
 {
+    /// <summary>
+    /// The scenes measured when none are named. A name ending in "(seen)" starts from a save whose
+    /// stage tutorials were all seen, so a stage opens on its question instead of the picture tutorial.
+    /// </summary>
     public static readonly (string Name, string Flags)[] DefaultScenes =
     [
         ("home", ""),
-        ("lesson", "--scene 1"),
-        ("stage 1 (static view)", "--scene 2"),
+        ("lesson in play", "--scene 1 --autoplay"),
+        ("stage 1 in play", "--scene 2 --autoplay"),
+        ("stage 1, tutorial (static)", "--scene 2"),
+        ("stage 3, question (seen)", "--scene 4"),
     ];
 
     [GeneratedRegex(@"median (?<median>[0-9.]+) ms, p95 (?<p95>[0-9.]+) ms")]
@@ -75,7 +84,7 @@ public static partial class WindowFrames
             {
                 // the reference right before each scene, so both see the same load on the machine
                 var r = Measure(reference, $"--size {size} --frames {frames}");
-                var g = Measure(game, $"--size {size} --frames {frames} --max-fps 0 --stats {scenes[s].Flags}");
+                var g = Measure(game, $"--size {size} --frames {frames} --max-fps 0 --stats {scenes[s].Flags}", seenTutorials: scenes[s].Name.EndsWith("(seen)", StringComparison.Ordinal));
                 if (r == null || g == null) { Console.Error.WriteLine($"window: round {round}, {scenes[s].Name}: no figures"); continue; }
                 refMedians.Add(r.Value.Median);
                 results[s].Add((g.Value.Median, g.Value.P95, g.Value.Median / r.Value.Median));
@@ -97,11 +106,16 @@ public static partial class WindowFrames
         return 0;
     }
 
-    private static (double Median, double P95)? Measure(string dll, string flags)
+    private static (double Median, double P95)? Measure(string dll, string flags, bool seenTutorials = false)
     {
         var save = Directory.CreateTempSubdirectory("akkhor-frames-");
         try
         {
+            if (seenTutorials)
+            {
+                var prefs = new Akkhor.Engine.Storage.PrefsStore(Path.Combine(save.FullName, "akkhor"));
+                for (int stage = 1; stage <= 8; stage++) prefs.SetInt(Akkhor.Game.Core.PrefKeys.tutsS(stage), 1);
+            }
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
             foreach (var a in SplitFlags(flags)) psi.ArgumentList.Add(a);

@@ -172,7 +172,13 @@ public sealed class Animator : Behaviour, IPoseSource
             return;
         }
         var s = _state;
-        Hooks(s, h => h.OnStateUpdate(this, Info(s, _stateTime), 0));
+        // every frame: no closure, and no copy of an empty hook list
+        if (s.behaviours.Count == 0) return;
+        foreach (var h in s.behaviours.ToArray())
+        {
+            try { h.OnStateUpdate(this, Info(s, _stateTime), 0); }
+            catch (Exception e) { EngineLog.Exception(e, this); }
+        }
     }
 
     private void SwitchTo(AnimatorState to, float time)

@@ -58,13 +58,19 @@ public sealed class AudioSystem
         while (_history.Count > HistoryLength) _history.Dequeue();
     }
 
+    private readonly List<AudioSource> _advancing = new();
+
     private void Tick()
     {
         float dt = _world.Time.UnscaledDeltaTime;
-        foreach (var s in _sources.ToArray())
+        // advancing may start or stop sources: walk a copy kept between frames
+        _advancing.Clear();
+        _advancing.AddRange(_sources);
+        foreach (var s in _advancing)
         {
             if (s.IsDestroyed || (ListenerPaused && !s.ignoreListenerPause)) continue;
             s.Advance(dt);
         }
+        _advancing.Clear();
     }
 }

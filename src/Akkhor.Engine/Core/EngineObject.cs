@@ -57,7 +57,7 @@ public abstract class EngineObject
     public static void DontDestroyOnLoad(GameObject go) => go.World.Scenes.MoveToPersistent(go);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-        => World.Current.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+        => World.Current.FindFirstObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => World.Current.FindObjectsOfType<T>(includeInactive).ToArray();

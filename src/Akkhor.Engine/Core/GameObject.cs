@@ -35,7 +35,7 @@ public sealed class GameObject : EngineObject
         world.Register(this);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -178,7 +178,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object with this name, or a path "Root/Child/Grandchild" from a root.</summary>
     public static GameObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
 
-    public static GameObject? FindWithTag(string tag) => World.Current.FindGameObjectsWithTag(tag).FirstOrDefault();
+    public static GameObject? FindWithTag(string tag) => World.Current.FindFirstWithTag(tag);
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindGameObjectsWithTag(tag).ToArray();
 }

@@ -17,7 +17,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

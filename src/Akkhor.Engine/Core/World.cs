@@ -425,6 +425,31 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> in creation order, without copying the object list.</summary>
+    public T? FindFirstObjectOfType<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.Components)
+            {
+                if (c.IsDestroyed || c is not T t) continue;
+                if (!includeInactive && c is Behaviour b && !b.Enabled) continue;
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
+    public GameObject? FindFirstWithTag(string tag)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+            if (!_objects[i].IsDestroyed && _objects[i].Tag == tag && _objects[i].ActiveInHierarchy) return _objects[i];
+        return null;
+    }
+
     public GameObject? Find(string nameOrPath)
     {
         if (nameOrPath.Contains('/'))

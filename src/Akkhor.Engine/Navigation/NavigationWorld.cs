@@ -284,14 +284,20 @@ public sealed class NavigationWorld
 
     // ---- agents ----
 
+    private readonly List<NavMeshAgent> _ticking = new();
+
     private void Tick()
     {
         float dt = _world.Time.DeltaTime;
-        foreach (var a in _agents.ToArray())
+        // a tick may add or remove agents: walk a copy kept between frames
+        _ticking.Clear();
+        _ticking.AddRange(_agents);
+        foreach (var a in _ticking)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
             try { a.Tick(dt); }
             catch (Exception e) { EngineLog.Exception(e, a); }
         }
+        _ticking.Clear();
     }
 }

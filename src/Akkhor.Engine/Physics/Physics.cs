@@ -54,6 +54,17 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => W.Overlap(WorldShape.Sphere(position, radius), layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// <see cref="OverlapSphere"/> into <paramref name="results"/> (cleared first) instead of a new
+    /// array, for code that asks every step.
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        W.Overlap(WorldShape.Sphere(position, radius), layerMask, queryTriggerInteraction, results);
+        return results.Count;
+    }
+
     /// <summary>Colliders touching the box given by its centre, half size and rotation.</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

@@ -40,7 +40,7 @@ public sealed class PhysicsWorld
 
     public static PhysicsWorld Of(World world) => world.GetService(w => new PhysicsWorld(w));
 
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public ListView<Collider> Colliders => new(_colliders);
     public int ActivePairCount => _pairs.Count;
 
     internal void Register(Collider c)
@@ -95,30 +95,39 @@ public sealed class PhysicsWorld
         if (d == Vector3.Zero || maxDistance < 0 || float.IsNaN(maxDistance)) return false;
         Sync();
         bool triggers = SeesTriggers(q);
-        float best = maxDistance;
-        Collider? bestC = null;
-        Vector3 bestN = default;
+        // the nearest hit, found without closures: rays are cast many times a frame
+        var nearest = new NearestHit(origin, d, maxDistance, layerMask, triggers);
         int stamp = ++_stamp;
-        void Test(List<Collider> list)
+        _scratch2.Clear();
+        foreach (var c in _grid.Large) { c.QueryStamp = stamp; _scratch2.Add(c); }
+        nearest.Test(_scratch2);
+        _grid.Traverse(origin, d, nearest.Best, stamp, _scratch, ref nearest);
+        if (nearest.Collider == null) return false;
+        hit = new RaycastHit(nearest.Collider, origin + d * nearest.Best, nearest.Normal, nearest.Best);
+        return true;
+    }
+
+    private struct NearestHit(Vector3 origin, Vector3 d, float maxDistance, int layerMask, bool triggers) : SpatialGrid.ICellVisitor
+    {
+        public float Best = maxDistance;
+        public Collider? Collider;
+        public Vector3 Normal;
+
+        public void Test(List<Collider> list)
         {
             foreach (var c in list)
             {
                 if (!Passes(c, layerMask, triggers)) continue;
-                if (Geometry.Ray(origin, d, best, c.Shape, out var t, out var n) && (bestC == null || t < best))
-                { best = t; bestC = c; bestN = n; }
+                if (Geometry.Ray(origin, d, Best, c.Shape, out var t, out var n) && (Collider == null || t < Best))
+                { Best = t; Collider = c; Normal = n; }
             }
         }
-        _scratch2.Clear();
-        foreach (var c in _grid.Large) { c.QueryStamp = stamp; _scratch2.Add(c); }
-        Test(_scratch2);
-        _grid.Traverse(origin, d, best, stamp, _scratch, (cell, leave) =>
+
+        public bool Visit(List<Collider> cell, float leave)
         {
             Test(cell);
-            return bestC == null || best > leave;
-        });
-        if (bestC == null) return false;
-        hit = new RaycastHit(bestC, origin + d * best, bestN, best);
-        return true;
+            return Collider == null || Best > leave;
+        }
     }
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
@@ -145,15 +154,24 @@ public sealed class PhysicsWorld
 
     internal Collider[] Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction q)
     {
+        var found = new List<Collider>();
+        Overlap(shape, layerMask, q, found);
+        return found.ToArray();
+    }
+
+    private static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    /// <summary>The colliders touching the shape, in the order they were made, into <paramref name="found"/> (cleared first).</summary>
+    internal void Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction q, List<Collider> found)
+    {
+        found.Clear();
         Sync();
         bool triggers = SeesTriggers(q);
-        var found = new List<Collider>();
         _scratch.Clear();
         _grid.Query(shape.Min, shape.Max, ++_stamp, _scratch);
         foreach (var c in _scratch)
             if (Passes(c, layerMask, triggers) && Geometry.Overlaps(shape, c.Shape)) found.Add(c);
-        found.Sort((a, b) => a.Id.CompareTo(b.Id));
-        return found.ToArray();
+        found.Sort(ById);
     }
 
     /// <summary>Live solid colliders whose bounds touch the box, excluding those under <paramref name="exclude"/>.</summary>

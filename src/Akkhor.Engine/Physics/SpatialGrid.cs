@@ -18,7 +18,7 @@ internal sealed class SpatialGrid
 
     public SpatialGrid(float cellSize) { _cell = cellSize; _inv = 1f / cellSize; }
 
-    public IReadOnlyList<Collider> Large => _large;
+    public ListView<Collider> Large => new(_large);
 
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
     private int Cell(float v) => (int)MathF.Floor(v * _inv);
@@ -104,7 +104,21 @@ internal sealed class SpatialGrid
     /// colliders of each cell (not yet stamped) and the ray distance at which the cell is left, and returns
     /// false to stop.
     /// </summary>
+    /// <summary>Told each cell's colliders along a ray; false stops the walk.</summary>
+    public interface ICellVisitor { bool Visit(List<Collider> cell, float leave); }
+
+    private struct FuncVisitor(Func<List<Collider>, float, bool> visit) : ICellVisitor
+    {
+        public bool Visit(List<Collider> cell, float leave) => visit(cell, leave);
+    }
+
     public void Traverse(Vector3 o, Vector3 d, float maxDist, int stamp, List<Collider> scratch, Func<List<Collider>, float, bool> visit)
+    {
+        var v = new FuncVisitor(visit);
+        Traverse(o, d, maxDist, stamp, scratch, ref v);
+    }
+
+    public void Traverse<T>(Vector3 o, Vector3 d, float maxDist, int stamp, List<Collider> scratch, ref T visitor) where T : struct, ICellVisitor
     {
         if (_cells.Count == 0) return;
         if (!Geometry.RayAabb(o, d, _occupiedMin, _occupiedMax, out float tEnter, out float tExit)) return;
@@ -123,7 +137,7 @@ internal sealed class SpatialGrid
             float leave = MathF.Min(tx, MathF.Min(ty, tz));
             scratch.Clear();
             if (_cells.TryGetValue(Key(x, y, z), out var list)) Add(list, stamp, scratch);
-            if (scratch.Count > 0 && !visit(scratch, leave)) return;
+            if (scratch.Count > 0 && !visitor.Visit(scratch, leave)) return;
             if (leave > tExit) return;
             if (tx <= ty && tx <= tz) { x += sx; tx += dx; }
             else if (ty <= tz) { y += sy; ty += dy; }

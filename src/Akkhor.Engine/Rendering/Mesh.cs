@@ -14,6 +14,7 @@ public sealed class Mesh
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private int[] _triangles = Array.Empty<int>();
+    private bool _normalsOwn; // the normals array was made by RecalculateNormals, not handed in
 
     public string Name { get; set; }
     public string name { get => Name; set => Name = value; }
@@ -25,7 +26,7 @@ public sealed class Mesh
 
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Version++; } }
     /// <summary>One per vertex, or empty (then <see cref="RecalculateNormals"/> or the backend's flat default).</summary>
-    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); _normalsOwn = false; Version++; } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Version++; } }
     /// <summary>Per-vertex colours, or empty for white.</summary>
     public Color[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color>(); Version++; } }
@@ -80,7 +81,9 @@ public sealed class Mesh
     /// <summary>Smooth normals: the area-weighted average of the faces at each vertex.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        // in place when this mesh made the array and the size is unchanged: meshes rebuilt every frame make no garbage here
+        var n = _normalsOwn && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
@@ -89,6 +92,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         _normals = n;
+        _normalsOwn = true;
         Version++;
     }
 

@@ -144,6 +144,36 @@ public static class TextShaper
         }
     }
 
+    /// <summary>
+    /// A Bengali vowel sign or other dependent mark with no letter before it (a sign shown on its
+    /// own, as a lesson teaches it) gets a no-break space to sit on; without one the shaper draws
+    /// it on a dotted circle.
+    /// </summary>
+    public static string ForShaping(string text, bool bengali)
+    {
+        if (!bengali) return text;
+        int i = 0;
+        for (; i < text.Length; i++) if (IsLoneMark(text, i)) break;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 2);
+        for (int j = 0; j < text.Length; j++)
+        {
+            if (IsLoneMark(text, j)) sb.Append('\u00A0');
+            sb.Append(text[j]);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsDependentMark(char c) => c is >= '\u0981' and <= '\u0983' or '\u09BC' or >= '\u09BE' and <= '\u09CD' or '\u09D7' or '\u09E2' or '\u09E3';
+
+    private static bool IsLoneMark(string text, int i)
+    {
+        if (!IsDependentMark(text[i])) return false;
+        if (i == 0) return true;
+        char p = text[i - 1];
+        return !(p is >= '\u0980' and <= '\u09FF' or '\u200C' or '\u200D');
+    }
+
     private static float ShapedWidth(string text, bool bengali, bool bold, float size)
     {
         if (text.Length == 0) return 0;
@@ -151,7 +181,7 @@ public static class TextShaper
         if (WidthCache.TryGetValue(key, out var w)) return w;
         var face = GetFace(bengali, bold);
         using (var font = MakeFont(face, size))
-            w = face.Shaper.Shape(text, font).Width;
+            w = face.Shaper.Shape(ForShaping(text, bengali), font).Width;
         if (WidthCache.Count > 20000) WidthCache.Clear();
         WidthCache[key] = w;
         return w;
@@ -405,7 +435,7 @@ public static class TextShaper
                     paint.Color = new SKColor(r, g, b, a);
                     var face = GetFace(run.Bengali, run.Bold);
                     using var font = MakeFont(face, run.Size);
-                    canvas.DrawShapedText(face.Shaper, run.Text, x0 + run.X, pad + line.Baseline, font, paint);
+                    canvas.DrawShapedText(face.Shaper, ForShaping(run.Text, run.Bengali), x0 + run.X, pad + line.Baseline, font, paint);
                 }
             }
         }

@@ -46,14 +46,26 @@ public sealed class ContentSizeFitter : Behaviour
 
 public static class LayoutUtility
 {
-    private static float Get(RectTransform rt, Func<ILayoutElement, float> prop, float fallback)
+    private enum Size { Min, Preferred, Flexible }
+
+    private static float Read(ILayoutElement e, Size size, int axis) => size switch
+    {
+        Size.Min => axis == 0 ? e.minWidth : e.minHeight,
+        Size.Preferred => axis == 0 ? e.preferredWidth : e.preferredHeight,
+        _ => axis == 0 ? e.flexibleWidth : e.flexibleHeight,
+    };
+
+    // runs for every laid-out child twice a frame: no closures, no enumerators
+    private static float Get(RectTransform rt, Size size, int axis, float fallback)
     {
         float best = fallback;
         int priority = int.MinValue;
-        foreach (var c in rt.GameObject.Components)
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
-            float v = prop(e);
+            float v = Read(e, size, axis);
             if (v < 0) continue;
             if (e.layoutPriority > priority) { priority = e.layoutPriority; best = v; }
             else if (e.layoutPriority == priority && v > best) best = v;
@@ -61,10 +73,10 @@ public static class LayoutUtility
         return best;
     }
 
-    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, e => axis == 0 ? e.minWidth : e.minHeight, 0);
+    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, Size.Min, axis, 0);
     public static float GetPreferredSize(RectTransform rt, int axis)
-        => MathF.Max(GetMinSize(rt, axis), Get(rt, e => axis == 0 ? e.preferredWidth : e.preferredHeight, 0));
-    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, e => axis == 0 ? e.flexibleWidth : e.flexibleHeight, 0);
+        => MathF.Max(GetMinSize(rt, axis), Get(rt, Size.Preferred, axis, 0));
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, Size.Flexible, axis, 0);
     public static float GetPreferredWidth(RectTransform rt) => GetPreferredSize(rt, 0);
     public static float GetPreferredHeight(RectTransform rt) => GetPreferredSize(rt, 1);
 }
@@ -83,11 +95,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         if (GameObject.Transform is not RectTransform) GameObject.AddComponent<RectTransform>();
     }
 
-    protected List<RectTransform> LayoutChildren()
+    // one list for placing and one for measuring: placing measures while it walks its own list
+    private readonly List<RectTransform> _placing = new(), _measuring = new();
+
+    /// <summary>The children laid out, in a list of this group's that the next call refills.</summary>
+    protected List<RectTransform> LayoutChildren(bool measuring = false)
     {
-        var list = new List<RectTransform>();
-        foreach (var t in Transform.Children)
+        var list = measuring ? _measuring : _placing;
+        list.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var t = children[i];
             if (t is not RectTransform rt || !t.GameObject.ActiveInHierarchy) continue;
             var le = t.GameObject.GetComponent<LayoutElement>();
             if (le != null && le.enabled && le.ignoreLayout) continue;
@@ -158,7 +177,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
         bool along = IsVertical == (axis == 1);
         float totalMin = pad, totalPref = pad, totalFlex = 0;
-        var children = LayoutChildren();
+        var children = LayoutChildren(measuring: true);
         for (int i = 0; i < children.Count; i++)
         {
             var (min, pref, flex) = ChildSizes(children[i], axis);
@@ -254,7 +273,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     protected override (float Min, float Preferred, float Flexible) Totals(int axis)
     {
-        int n = LayoutChildren().Count;
+        int n = LayoutChildren(measuring: true).Count;
         int cols = axis == 0
             ? constraint == Constraint.Flexible ? Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n))) : Columns(n)
             : Columns(n);
@@ -292,8 +311,10 @@ public static class UiLayout
         if (!go.ActiveInHierarchy) return;
         ContentSizeFitter? fitter = null;
         LayoutGroup? group = null;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             if (c is ContentSizeFitter f && f.enabled) fitter = f;
             else if (c is LayoutGroup g && g.enabled) group = g;
@@ -307,7 +328,8 @@ public static class UiLayout
             }
         }
         catch (Exception e) { EngineLog.Exception(e, (Component?)group ?? fitter); }
-        foreach (var child in root.Children)
-            if (child is RectTransform rc) Run(rc);
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rc) Run(rc);
     }
 }

@@ -127,7 +127,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var d = e.scrollDelta * scrollSensitivity;
         d.Y = -d.Y; // wheel up shows what is above
         if (vertical && !horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (horizontal && !vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y; d.Y = 0; }
+        // a sideways list takes the wheel as "further along": wheel down shows what is to the right
+        if (horizontal && !vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = -d.Y; d.Y = 0; }
         MoveContent(d);
     }
 

@@ -11,11 +11,52 @@ namespace Akkhor.Engine;
 public sealed class UiOcclusion
 {
     private readonly List<bool> _hidden = new();
+    private readonly List<int> _coversAbove = new();
     private readonly List<Rect> _covers = new();
     private readonly List<(Graphic G, Rect Visible, Rect? Cover, bool Screen)> _items = new();
 
     /// <summary>True when an opaque graphic covers the whole screen: nothing under the UI can be seen.</summary>
     public bool CoversScreen { get; private set; }
+
+    /// <summary>The opaque screen rects (pixels, y up) of the last <see cref="Compute"/>: nothing under them can be seen.</summary>
+    public IReadOnlyList<Rect> Covers => _covers;
+
+    /// <summary>
+    /// How many of <see cref="Covers"/> (the first ones) belong to graphics drawn after this one:
+    /// its pixels under those are painted over.
+    /// </summary>
+    public int CoversAbove(int drawIndex) => drawIndex < _coversAbove.Count ? _coversAbove[drawIndex] : 0;
+
+    /// <summary>
+    /// The parts of <paramref name="rect"/> outside the first <paramref name="coverCount"/> covers,
+    /// into <paramref name="pieces"/> (cleared first). Covers smaller than a tenth of the rect are
+    /// ignored (the pieces would cost more than they save), so the pieces may overlap a small one.
+    /// </summary>
+    public void Uncovered(Rect rect, int coverCount, List<Rect> pieces)
+    {
+        pieces.Clear();
+        pieces.Add(rect);
+        float area = rect.width * rect.height;
+        for (int c = 0; c < coverCount && c < _covers.Count; c++)
+        {
+            var cover = _covers[c];
+            var overlap = RectMask2D.Intersect(cover, rect);
+            if (overlap.width * overlap.height < area * 0.1f) continue;
+            for (int p = pieces.Count - 1; p >= 0; p--)
+            {
+                var piece = pieces[p];
+                var o = RectMask2D.Intersect(cover, piece);
+                if (o.width <= 0 || o.height <= 0) continue;
+                pieces.RemoveAt(p);
+                // below and above the cover across the whole piece, then left and right of it
+                if (o.yMin > piece.yMin) pieces.Add(new Rect(piece.x, piece.yMin, piece.width, o.yMin - piece.yMin));
+                if (o.yMax < piece.yMax) pieces.Add(new Rect(piece.x, o.yMax, piece.width, piece.yMax - o.yMax));
+                if (o.xMin > piece.xMin) pieces.Add(new Rect(piece.xMin, o.yMin, o.xMin - piece.xMin, o.height));
+                if (o.xMax < piece.xMax) pieces.Add(new Rect(o.xMax, o.yMin, piece.xMax - o.xMax, o.height));
+            }
+            if (pieces.Count > 16) break;
+        }
+    }
 
     /// <summary>Graphics found hidden by the last <see cref="Compute"/>.</summary>
     public int HiddenCount { get; private set; }
@@ -27,6 +68,7 @@ public sealed class UiOcclusion
     {
         _items.Clear();
         _hidden.Clear();
+        _coversAbove.Clear();
         _covers.Clear();
         HiddenCount = 0;
         CoversScreen = false;
@@ -49,13 +91,14 @@ public sealed class UiOcclusion
                 _items.Add((g, visible, cover, true));
             }
         }
-        for (int i = 0; i < _items.Count; i++) _hidden.Add(false);
+        for (int i = 0; i < _items.Count; i++) { _hidden.Add(false); _coversAbove.Add(0); }
 
         var whole = new Rect(0, 0, screenWidth, screenHeight);
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var (_, visible, cover, screen) = _items[i];
             if (!screen) continue;
+            _coversAbove[i] = _covers.Count;
             if (visible.width <= 0 || visible.height <= 0 || Inside(visible, _covers))
             {
                 _hidden[i] = true;

@@ -63,6 +63,6 @@ public class ClimbAction : Behaviour
     {
         if (button.Transform.ChildCount < 2) return;
         var label = button.Transform.GetChild(1).GetComponent<Text>();
-        if (label != null) label.text = caption;
+        Localization.CatalogueText.Put(label, caption);
     }
 }

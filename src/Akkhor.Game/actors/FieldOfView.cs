@@ -52,7 +52,8 @@ public class FieldOfView : Behaviour
         var feet = Transform.Position;
         var up = new Vector3(0, eyeHeight, 0);
         var origin = feet + up;
-        foreach (var target in Physics.OverlapSphere(feet, viewRadius, targetMask.value))
+        Physics.OverlapSphereNonAlloc(feet, viewRadius, _inReach, targetMask.value);
+        foreach (var target in _inReach)
         {
             var t = target.Transform;
             var to = t.Position + up - origin;
@@ -76,6 +77,10 @@ public class FieldOfView : Behaviour
             triggerBool = false;
         }
     }
+
+    private Vector3[] _vertices = [];
+    private readonly List<Collider> _inReach = new();
+    private int[] _triangles = [];
 
     public void DrawFieldOfView()
     {
@@ -112,8 +117,15 @@ public class FieldOfView : Behaviour
         }
 
         int count = _points.Count;
-        var vertices = new Vector3[count + 1];
-        var triangles = new int[Math.Max(0, count - 1) * 3];
+        // the same number of rays most frames: the arrays (and the card's buffers) are reused
+        bool sameSize = _vertices.Length == count + 1;
+        if (!sameSize)
+        {
+            _vertices = new Vector3[count + 1];
+            _triangles = new int[Math.Max(0, count - 1) * 3];
+        }
+        var vertices = _vertices;
+        var triangles = _triangles;
         vertices[0] = Vector3.Zero;
         for (int k = 0; k < count; k++)
         {
@@ -125,7 +137,7 @@ public class FieldOfView : Behaviour
                 triangles[k * 3 + 2] = k + 2;
             }
         }
-        viewMesh.Clear();
+        if (!sameSize) viewMesh.Clear();
         viewMesh.vertices = vertices;
         viewMesh.triangles = triangles;
         viewMesh.RecalculateNormals();

@@ -126,6 +126,7 @@ public sealed class GameDataManager : Behaviour
         }
         var envelope = ApiEnvelope.Parse(request.text);
         if (envelope?.Code is not { } code) yield break;
+        if (code == 200 && _sent is { } sent) TakeSent(sent.Level, sent.Star, sent.Merged);
         var line = code is 405 or 200 or 500 ? envelope.Root.Member("user_message") : envelope.Root.Member("message");
         if (line != null) Log.Info(line.AsText());
     }
@@ -163,10 +164,36 @@ public sealed class GameDataManager : Behaviour
             Log.Info("Total Stars : " + dividend + "divided by : " + (n + 1));
         }
 
+        _sent = (currentLevel, currentLevelStar, merged);
         int total = unchecked(totalScore - prevScore + merged.score);
         return GameData.ToJson(lastUnlockedLevel, lastUnlockedStage, total, totalExperiencePoint, UserUniqueID,
             [new Data(currentLevel, currentLevelStar, [merged])]);
     }
+
+    private (int Level, int Star, Scores Merged)? _sent;
+
+    /// <summary>
+    /// The service took the record: it becomes the best known one here too, and the total score is
+    /// again the sum of the best stage scores, the figure the login gives and the leaderboard shows.
+    /// </summary>
+    public void TakeSent(int level, int levelStar, Scores merged)
+    {
+        var levels = (data ?? []).ToList();
+        var record = levels.FirstOrDefault(d => d != null && d.level == level);
+        if (record == null) { record = new Data(level, levelStar, []); levels.Add(record); }
+        record.star = levelStar;
+        var stages = (record.scores ?? []).Where(s => s != null).ToList();
+        int at = stages.FindIndex(s => s.stage == merged.stage);
+        if (at >= 0) stages[at] = merged; else stages.Add(merged);
+        record.scores = [.. stages];
+        data = [.. levels];
+        totalScore = ScoreTotal(data);
+        _sent = null;
+    }
+
+    /// <summary>The one total shown everywhere: the sum of the best score of every stage played.</summary>
+    public static int ScoreTotal(IEnumerable<Data?>? levels)
+        => (levels ?? []).Where(d => d != null).SelectMany(d => d!.scores ?? []).Where(s => s != null).Sum(s => s.score);
 
     /// <summary>Escapes such as \u0985 turned into characters; text that is not a valid escape sequence stays as it is.</summary>
     internal static string Unescape(string text)

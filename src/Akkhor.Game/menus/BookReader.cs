@@ -6,6 +6,8 @@ using Akkhor.Engine.Net;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 
+using Akkhor.Game.Localization;
+
 namespace Akkhor.Game.Menus;
 
 /// <summary>
@@ -130,7 +132,7 @@ public sealed class BookReader : Behaviour
         }
         currentPage = index;
         Show(render.Result, "");
-        if (pageLabel != null) pageLabel.text = $"{index + 1} / {_pages.PageCount}";
+        CatalogueText.Show(pageLabel, Catalogue.Reader.Page, index + 1, _pages.PageCount);
         if (previousButton != null) previousButton.interactable = index > 0;
         if (nextButton != null) nextButton.interactable = index < _pages.PageCount - 1;
     }

@@ -30,6 +30,12 @@ public sealed class StageSelectionHandler : Behaviour
 
     /// <summary>Shown over the loading panel when the service stays out of reach; its button calls <see cref="OnRetryButton"/>.</summary>
     public GameObject? noConnectionPanel;
+    /// <summary>Says why a closed stage is closed (with its soft sound); a stage still to come only sounds.</summary>
+    public GameObject? stageLockedPanel;
+    public AudioSource? lockSound;
+
+    /// <summary>The lock over a closed stage's button.</summary>
+    public const string LockMark = "Lock";
     public float retryPauseSeconds = 2f;
     public int triesBeforeAsking = 4;
 
@@ -139,6 +145,7 @@ public sealed class StageSelectionHandler : Behaviour
             foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = defaultMat;
             var widget = button.GameObject.GetComponent<Button>();
             if (widget != null) widget.enabled = true;
+            button.Find(LockMark)?.GameObject.SetActive(false);
             if (unavailableStages.Contains(b))
             {
                 unavailableStages.Remove(b);
@@ -202,6 +209,22 @@ public sealed class StageSelectionHandler : Behaviour
         foreach (var image in button.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = greyScaleMat;
         var widget = button.GameObject.GetComponent<Button>();
         if (widget != null) widget.enabled = false;
+        if (button.Find(LockMark) is { } mark)
+        {
+            mark.GameObject.SetActive(true);
+            foreach (var image in mark.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) image.material = defaultMat;
+        }
+    }
+
+    /// <summary>A tap on a closed stage: a gentle sound, and for a stage that exists, what opens it.</summary>
+    public void OnLockedStage(int index)
+    {
+        if (StageExists(index - 1) && stageLockedPanel != null)
+        {
+            stageLockedPanel.SetActive(true);
+            stageLockedPanel.GetComponent<AudioSource>()?.Play();
+        }
+        else lockSound?.Play();
     }
 
     /// <summary>The retry button of the no-connection panel.</summary>

@@ -410,8 +410,21 @@ public static class HomeScene
             var stars = StarRow(button.Transform, new Vector2(0, -70), 48);
             if (b == 0) stars.SetActive(false); // the lessons show no stars
             ComingSoon(button.Transform);
+            // a closed stage shows a lock that takes its taps: a soft sound, and why it is closed
+            var lockMark = Ui.Button(button.Transform, StageSelectionHandler.LockMark, "", Vector2.Zero, StageButtonSize, () => handler.OnLockedStage(index), new Color(1, 1, 1, 0));
+            // in the top corner, so the stage's number still reads
+            Ui.Image(lockMark.Transform, "Picture", new Vector2(StageButtonSize.X / 2 - 30, StageButtonSize.Y / 2 - 30), new Vector2(90, 90), Art("icons/lock")).raycastTarget = false;
+            lockMark.GameObject.SetActive(false);
         }
         handler.stageHolder = holder;
+        var stageLocked = MessageWithOk(t, "StageLocked", L.Levels.StageLocked, "Ok", () => handler.stageLockedPanel!.SetActive(false));
+        var stageLockSound = stageLocked.AddComponent<AudioSource>();
+        stageLockSound.clip = HomeSounds.Locked;
+        stageLockSound.playOnAwake = false;
+        handler.stageLockedPanel = stageLocked;
+        handler.lockSound = Ui.Rect(t, "LockSound", Vector2.Zero, Vector2.Zero).GameObject.AddComponent<AudioSource>();
+        handler.lockSound.clip = HomeSounds.Locked;
+        handler.lockSound.playOnAwake = false;
         // Bottom left: the top edge holds the welcome door's lintel.
         Icon(t, "Back", "back", new Vector2(-860, -440), menu.OnStageBackButton);
 
@@ -473,6 +486,11 @@ public static class HomeScene
             shelf.PlayBooks.Add(b);
         }
         shelf.images = covers.ToArray();
+        // the fifth book is cut by the edge: arrows say the shelf goes on, and move it
+        var arrows = screen.AddComponent<ShelfArrows>();
+        arrows.list = list;
+        arrows.left = Look.RoundButton(t, "MoreLeft", "back", new Vector2(0.5f, 0.5f), new Vector2(-880, -40), 120, Look.Orange, () => arrows.Move(-1)).GameObject;
+        arrows.right = Look.RoundButton(t, "MoreRight", "next", new Vector2(0.5f, 0.5f), new Vector2(880, -40), 120, Look.Orange, () => arrows.Move(1)).GameObject;
         var locked = MessageWithOk(t, "BookLocked", L.Shelves.BookLocked, "Ok", () => t.Find("BookLocked")!.GameObject.SetActive(false));
         var lockSound = locked.AddComponent<AudioSource>();
         lockSound.clip = HomeSounds.Locked;
@@ -659,16 +677,17 @@ public static class HomeScene
         var h = screen.AddComponent<StudentDetailsHandler>();
         h.studentDetailsDisplayPanel = screen;
         Title(card, L.Accounts.MyChildren, 410, FontMid);
-        var list = Ui.ScrollList(card, "List", new Vector2(-480, -60), new Vector2(600, 700), spacing: 14);
+        // the children in a row under the title, the chosen one's card below: the message's "from the above" holds
+        var list = Ui.ScrollList(card, "List", new Vector2(0, 270), new Vector2(1560, 130), spacing: 14, horizontal: true);
         h.createdStudentsListParent = list.content;
-        var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(560, 110), null, Blue);
-        Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(520, 100), fontSize: FontMid, color: Color.white);
+        var template = Ui.Button(screen.Transform, "StudentButtonTemplate", "", Vector2.Zero, new Vector2(400, 110), null, Blue);
+        Ui.Label(template.Transform, "Text", "", Vector2.Zero, new Vector2(370, 100), fontSize: FontMid, color: Color.white);
         template.GameObject.SetActive(false);
         h.studentButtonTemplate = template.GameObject;
-        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(330, -50), new Vector2(900, 140), fontSize: FontSmall, color: Ink);
+        h.genericCommentText = Ui.Label(card, "Comment", "", new Vector2(0, -60), new Vector2(1200, 140), fontSize: FontSmall, color: Ink);
 
         // the chosen child's card covers the "select one" comment while it is shown
-        var info = Card(card, "Selected", new Vector2(860, 740), new Vector2(330, -50));
+        var info = Card(card, "Selected", new Vector2(1100, 680), new Vector2(0, -125));
         h.nameField = Ui.Label(info, "Name", "", new Vector2(0, 230), new Vector2(800, 70), fontSize: FontMid, color: Ink);
         h.userNameField = Ui.Label(info, "UserName", "", new Vector2(0, 160), new Vector2(800, 60), fontSize: FontSmall, color: Ink);
         h.dobField = Ui.Label(info, "DOB", "", new Vector2(0, 100), new Vector2(800, 60), fontSize: FontSmall, color: Ink);

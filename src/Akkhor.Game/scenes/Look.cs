@@ -122,6 +122,14 @@ public static class Look
         return b;
     }
 
+    /// <summary>A panel button whose caption is a catalogue line (it follows the language).</summary>
+    public static Button PanelButton(Transform parent, string name, string icon, Localization.Line caption, Vector2 pos, Color color, Action onClick)
+    {
+        var b = PanelButton(parent, name, icon, "", pos, color, onClick);
+        Localization.CatalogueText.Say(b.Transform.Find("Caption")!.GetComponent<Text>()!, caption);
+        return b;
+    }
+
     /// <summary>A card: our panel picture, or an opaque cream box without it.</summary>
     public static Image Card(Transform parent, string name, Vector2 size, Vector2? pos = null)
     {

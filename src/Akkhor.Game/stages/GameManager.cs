@@ -43,6 +43,8 @@ public class GameManager : Behaviour
     public Text? questionCount;
     public Text? bigQuestionCount;
     public RectTransform? BigQuestionPanel;
+    /// <summary>Says the big panel's instruction when it comes to the centre.</summary>
+    public Localization.SpokenLine? bigPanelVoice;
     public GameObject? instructionsPanel;
     public Text? instructionsText;
     public GameObject? startInstructionsPanel;
@@ -165,14 +167,15 @@ public class GameManager : Behaviour
 
     public void updateQuestionTurn(int turn)
     {
-        var counter = StageRules.TaskCounter(turn);
-        if (questionCount != null) questionCount.text = counter;
-        if (bigQuestionCount != null) bigQuestionCount.text = counter;
+        // "TASK n/10" in English, the same through the catalogue in the player's language
+        Localization.CatalogueText.Show(questionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
+        Localization.CatalogueText.Show(bigQuestionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
         if (Traits.KeepsBigPanelSmall && isQuestionPanelScaled) return;
         var panel = BigQuestionPanel;
         if (panel != null)
         {
             panel.GameObject.SetActive(true);
+            bigPanelVoice?.Replay();
             if (PanelButton is { } b) b.interactable = false;
             panel.DOScale(1f, 0.5f);
             var centre = new Vector2(0.5f, 0.5f);
@@ -227,7 +230,7 @@ public class GameManager : Behaviour
     {
         BigQuestionPanel?.GameObject.SetActive(false);
         instructionsPanel?.SetActive(true);
-        if (instructionsText != null) instructionsText.text = CastleMessage;
+        Localization.CatalogueText.Put(instructionsText, CastleMessage);
         isCastleOpened = true;
         IncreaseExperiencePoint(castleUnlockXp);
         castleBehaviour?.OpenGate();

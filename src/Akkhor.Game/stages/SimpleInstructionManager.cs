@@ -2,6 +2,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Stages;
 
@@ -21,6 +22,9 @@ public class SimpleInstructionManager : Behaviour
     public int imageCounter;
     public string destFolder = "";
     public GameManager? gm;
+    /// <summary>The caption over the picture and its voice (the catalogue's words for each page).</summary>
+    public Text? caption;
+    public SpokenLine? voice;
 
     private int _stage;
 
@@ -104,6 +108,14 @@ public class SimpleInstructionManager : Behaviour
     private void ShowPicture()
     {
         if (imageContainer == null || instructionSprites.Length == 0) return;
-        imageContainer.sprite = instructionSprites[Math.Clamp(imageCounter, 0, instructionSprites.Length - 1)];
+        int page = Math.Clamp(imageCounter, 0, instructionSprites.Length - 1);
+        imageContainer.sprite = instructionSprites[page];
+        var steps = Catalogue.Tutorial.Steps(_stage);
+        if (page >= steps.Count) { CatalogueText.Clear(caption); return; }
+        CatalogueText.Show(caption, steps[page]);
+        if (voice == null) return;
+        voice.line = steps[page];
+        // each page is spoken as it shows; a closed tutorial stays quiet
+        if (gm?.startInstructionsPanel?.ActiveInHierarchy ?? false) voice.Replay();
     }
 }

@@ -145,7 +145,7 @@ public static partial class Catalogue
         public static readonly Line ChildAdded = new("The child can now log in!", "শিশু এখন লগ ইন করতে পারবে!");
         public static readonly Line DidNotWork = new("That did not work.\nPlease try again.", "হলো না।\nআবার চেষ্টা করুন।");
         public static readonly Line NoStudents = new(StudentDetailsHandler.NoStudentsMessage, "কোনো শিশু যোগ করা হয়নি।\n আগে একজন শিশু যোগ করুন।");
-        public static readonly Line NoneSelected = new(StudentDetailsHandler.NoneSelectedMessage, "কোনো শিশু বাছা হয়নি।\n বাঁ দিকের তালিকা থেকে একজনকে বেছে নিন।");
+        public static readonly Line NoneSelected = new(StudentDetailsHandler.NoneSelectedMessage, "কোনো শিশু বাছা হয়নি।\n ওপরের তালিকা থেকে একজনকে বেছে নিন।");
         public static readonly Line NewPassword = new("New password", "নতুন পাসওয়ার্ড");
         public static readonly Line NewPasswordAgain = new("New password again", "আবার নতুন পাসওয়ার্ড");
         public static readonly Line ChangePassword = new("Change password", "পাসওয়ার্ড বদলান");

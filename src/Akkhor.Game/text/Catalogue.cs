@@ -138,3 +138,12 @@ public static partial class Catalogue
 
     public static string Code(Language language) => language == Language.Bengali ? "bn" : "en";
 }
+
+/// <summary>
+/// An argument of a catalogue line that has its own words in each language (a stage-1 clue: its
+/// romanised form in English, the Bengali word in Bengali); it formats as the current language's.
+/// </summary>
+public sealed record InLanguage(string English, string Bengali)
+{
+    public override string ToString() => Catalogue.Current == Language.Bengali ? Bengali : English;
+}

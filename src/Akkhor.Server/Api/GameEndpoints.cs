@@ -27,14 +27,24 @@ internal static class GameEndpoints
                 w => { w.WriteStartArray("data"); w.WriteEndArray(); });
         }
         var json = await store.GetQuestionSetAsync(st, se, lv, http.RequestAborted);
-        // A stage without content for the level answers with an empty list; the game reads that as "not available".
-        return Reply.Ok("", json == null ? "no questions for this stage, set and level" : "questions", w =>
+        // The same set is asked for by every player of a level: its reply is written once and
+        // sent again while the store hands out the same text.
+        var key = (st, se, lv);
+        if (!QuestionReplies.TryGetValue(key, out var known) || !ReferenceEquals(known.Json, json))
         {
-            w.WritePropertyName("data");
-            if (json == null) { w.WriteStartArray(); w.WriteEndArray(); }
-            else w.WriteRawValue(json, skipInputValidation: true);
-        });
+            // A stage without content for the level answers with an empty list; the game reads that as "not available".
+            known = (json, Reply.RenderOk("", json == null ? "no questions for this stage, set and level" : "questions", w =>
+            {
+                w.WritePropertyName("data");
+                if (json == null) { w.WriteStartArray(); w.WriteEndArray(); }
+                else w.WriteRawValue(json, skipInputValidation: true);
+            }));
+            QuestionReplies[key] = known;
+        }
+        return Reply.Rendered(StatusCodes.Status200OK, known.Body);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), (string? Json, byte[] Body)> QuestionReplies = new();
 
     private static async Task<IResult> ImportProgress(HttpContext http, AkkhorStore store, IOptions<AkkhorOptions> options)
     {

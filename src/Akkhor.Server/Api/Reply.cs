@@ -11,6 +11,30 @@ internal static class Reply
 {
     public static IResult Json(int status, Action<Utf8JsonWriter> write) => new JsonWriterResult(status, write);
 
+    /// <summary>A reply written before (<see cref="Render"/>), sent as it is.</summary>
+    public static IResult Rendered(int status, byte[] body) => new BytesResult(status, body);
+
+    /// <summary>The bytes <see cref="Json"/> would send, for a reply that is sent many times over.</summary>
+    public static byte[] Render(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer))
+            write(w);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The bytes of an <see cref="Ok"/> envelope.</summary>
+    public static byte[] RenderOk(string userMessage, string message, Action<Utf8JsonWriter>? members = null) =>
+        Render(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("code", StatusCodes.Status200OK);
+            w.WriteString("user_message", userMessage);
+            w.WriteString("message", message);
+            members?.Invoke(w);
+            w.WriteEndObject();
+        });
+
     public static IResult Envelope(int status, string userMessage, string message, Action<Utf8JsonWriter>? members = null, int? code = null) =>
         Json(status, w =>
         {
@@ -44,6 +68,17 @@ internal static class Reply
 
     public static IResult Unauthorized(string message = "missing, unknown or expired session token") =>
         Error(StatusCodes.Status401Unauthorized, "Please log in again.", message);
+
+    private sealed class BytesResult(int status, byte[] body) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = body.Length;
+            return http.Response.Body.WriteAsync(body, http.RequestAborted).AsTask();
+        }
+    }
 
     private sealed class JsonWriterResult(int status, Action<Utf8JsonWriter> write) : IResult
     {

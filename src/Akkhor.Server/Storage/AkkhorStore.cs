@@ -262,12 +262,110 @@ internal sealed class AkkhorStore(Database db)
     /// </summary>
     public async Task<bool> MergeProgressAsync(long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct)
     {
-        var g = db.Greatest;
-        using var writing = await db.WriteLockAsync(ct);
+        if (db.Dialect == SqlDialect.Sqlite) return await QueueMergeAsync(playerId, rec, limits, ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
-        (rec, var withinLimits) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct);
-        await c.ExecAsync($"""
+        var within = await MergeInAsync(c, tx, playerId, rec, limits, ct);
+        await tx.CommitAsync(ct);
+        return within;
+    }
+
+    // ---- merges on SQLite: one writer, many merges per transaction ----
+    //
+    // SQLite writes one transaction at a time, and most of a small transaction's cost is its
+    // commit. Merges that arrive while one is being written wait in a queue; the writer then
+    // takes them all into the next transaction, each inside a savepoint of its own, so a merge
+    // that fails is undone alone and reported to its own caller.
+
+    private sealed record MergeJob(long PlayerId, ProgressRecord Record, AkkhorOptions.ProgressLimits Limits)
+    {
+        public readonly TaskCompletionSource<bool> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private const int MaxMergesPerTransaction = 64;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<MergeJob> _merges = new();
+    private int _writing; // 1 while a writer drains the queue
+
+    private async Task<bool> QueueMergeAsync(long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct)
+    {
+        var job = new MergeJob(playerId, rec, limits);
+        _merges.Enqueue(job);
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = Task.Run(DrainMergesAsync, CancellationToken.None);
+        // A caller that goes away does not take the merge back: it is written all the same.
+        return await job.Done.Task.WaitAsync(ct);
+    }
+
+    private async Task DrainMergesAsync()
+    {
+        while (true)
+        {
+            try
+            {
+                await WriteQueuedMergesAsync();
+            }
+            catch (Exception e)
+            {
+                // Opening the database failed (the file is gone, the disk is full): every waiting merge hears it.
+                while (_merges.TryDequeue(out var job)) job.Done.TrySetException(e);
+            }
+            Volatile.Write(ref _writing, 0);
+            // A merge queued after the last look, while the flag was still up, needs a writer.
+            if (_merges.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        }
+    }
+
+    private async Task WriteQueuedMergesAsync()
+    {
+        await using var c = await db.OpenAsync();
+        await using var keep = new PreparedStatements();
+        var batch = new List<(MergeJob Job, bool Within)>(MaxMergesPerTransaction);
+        while (!_merges.IsEmpty)
+        {
+            batch.Clear();
+            using (await db.WriteLockAsync())
+            {
+                await using var tx = await db.BeginAsync(c);
+                MergeJob? current = null;
+                try
+                {
+                    for (int i = 0; i < MaxMergesPerTransaction && _merges.TryDequeue(out var job); i++)
+                    {
+                        current = job;
+                        await tx.SaveAsync("merge");
+                        try
+                        {
+                            var within = await MergeInAsync(c, tx, job.PlayerId, job.Record, job.Limits, CancellationToken.None, keep);
+                            await tx.ReleaseAsync("merge");
+                            batch.Add((job, within));
+                        }
+                        catch (Exception e) when (!Database.IsBusy(e))
+                        {
+                            await tx.RollbackAsync("merge");
+                            job.Done.TrySetException(e);
+                        }
+                        current = null;
+                    }
+                    await tx.CommitAsync();
+                }
+                catch (Exception e)
+                {
+                    // Nothing of this transaction was written: its merges fail, the queue goes on.
+                    foreach (var (job, _) in batch) job.Done.TrySetException(e);
+                    current?.Done.TrySetException(e);
+                    batch.Clear();
+                    if (Database.IsBusy(e)) throw;
+                }
+            }
+            foreach (var (job, within) in batch) job.Done.TrySetResult(within);
+        }
+    }
+
+    /// <summary>The statements of one merge, inside the caller's transaction.</summary>
+    private async Task<bool> MergeInAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct, PreparedStatements? keep = null)
+    {
+        var g = db.Greatest;
+        (rec, var withinLimits) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct, keep);
+        await c.ExecAsync(keep, $"""
             INSERT INTO progress (player_id, last_unlock_level, last_unlock_stage, total_score, xp, updated_at)
             VALUES (@p, @l, @s, @ts, @xp, @t)
             ON CONFLICT (player_id) DO UPDATE SET
@@ -284,13 +382,13 @@ internal sealed class AkkhorStore(Database db)
 
         foreach (var level in rec.Data)
         {
-            await c.ExecAsync($"""
+            await c.ExecAsync(keep, $"""
                 INSERT INTO level_records (player_id, level, star) VALUES (@p, @l, @st)
                 ON CONFLICT (player_id, level) DO UPDATE SET star = {g}(level_records.star, excluded.star)
                 """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@st", level.Star));
             foreach (var s in level.Scores)
             {
-                await c.ExecAsync($"""
+                await c.ExecAsync(keep, $"""
                     INSERT INTO stage_records (player_id, level, stage, time, score, gem, star)
                     VALUES (@p, @l, @s, @ti, @sc, @ge, @st)
                     ON CONFLICT (player_id, level, stage) DO UPDATE SET
@@ -301,26 +399,31 @@ internal sealed class AkkhorStore(Database db)
                     """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time),
                     ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star));
             }
-            await c.ExecAsync("""
+            await c.ExecAsync(keep, """
                 UPDATE level_records SET star = COALESCE(
                     (SELECT SUM(s.star) / COUNT(*) FROM stage_records s WHERE s.player_id = @p AND s.level = @l), star)
                 WHERE player_id = @p AND level = @l
                 """, tx, ct, ("@p", playerId), ("@l", level.Level));
         }
         // The total is never more than the stage scores it is made of.
-        var held = await c.ExecAsync("""
+        var held = await c.ExecAsync(keep, """
             UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
             WHERE player_id = @p AND total_score > (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
             """, tx, ct, ("@p", playerId));
-        await tx.CommitAsync(ct);
+        // ...and never less: the total is the sum of the best stage scores, the same figure the
+        // game's character screen shows (an upload's own total may be counted from an older one).
+        await c.ExecAsync(keep, """
+            UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
+            WHERE player_id = @p
+            """, tx, ct, ("@p", playerId));
         return withinLimits && held == 0;
     }
 
     private static async Task<(ProgressRecord, bool)> HoldToLimitsAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec,
-        AkkhorOptions.ProgressLimits limits, CancellationToken ct)
+        AkkhorOptions.ProgressLimits limits, CancellationToken ct, PreparedStatements? keep)
     {
         var within = true;
-        var storedXp = Convert.ToInt64(await c.ScalarAsync("SELECT xp FROM progress WHERE player_id = @p", tx, ct, ("@p", playerId)) ?? 0L);
+        var storedXp = Convert.ToInt64(await c.ScalarAsync(keep, "SELECT xp FROM progress WHERE player_id = @p", tx, ct, ("@p", playerId)) ?? 0L);
         var xp = Math.Min(rec.Xp, storedXp + Math.Max(0, limits.MaxXpGain));
         within &= xp == rec.Xp;
 
@@ -334,7 +437,7 @@ internal sealed class AkkhorStore(Database db)
                 if (st.Stage == 1)
                 {
                     // The lesson's score adds a few points per reward to what is already stored.
-                    var stored = Convert.ToInt64(await c.ScalarAsync("SELECT score FROM stage_records WHERE player_id = @p AND level = @l AND stage = 1",
+                    var stored = Convert.ToInt64(await c.ScalarAsync(keep, "SELECT score FROM stage_records WHERE player_id = @p AND level = @l AND stage = 1",
                         tx, ct, ("@p", playerId), ("@l", level.Level)) ?? 0L);
                     cap = stored + Math.Max(0, limits.MaxLessonScoreGain);
                 }
@@ -380,11 +483,22 @@ internal sealed class AkkhorStore(Database db)
 
     // ---- content ----
 
+    // Question sets change only when the content is seeded again: they are served from memory.
+    // An entry is read again after a while, so a set replaced by another server on the same
+    // database shows here too.
+    private static readonly TimeSpan QuestionSetLifetime = TimeSpan.FromMinutes(5);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), (string? Json, long ReadAt)> _questionSets = new();
+
     public async Task<string?> GetQuestionSetAsync(int stage, int set, int level, CancellationToken ct)
     {
+        var key = (stage, set, level);
+        long now = Environment.TickCount64;
+        if (_questionSets.TryGetValue(key, out var known) && now - known.ReadAt < QuestionSetLifetime.TotalMilliseconds) return known.Json;
         await using var c = await db.OpenAsync(ct);
-        return (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
+        var json = (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
             ("@s", stage), ("@n", set), ("@l", level));
+        _questionSets[key] = (json, now);
+        return json;
     }
 
     public async Task<long> CountAsync(string table, CancellationToken ct)
@@ -409,6 +523,7 @@ internal sealed class AkkhorStore(Database db)
                 ("@s", stage), ("@n", set), ("@l", level), ("@d", json));
         await SetMetaAsync(c, tx, "questions_fingerprint", fingerprint, ct);
         await tx.CommitAsync(ct);
+        _questionSets.Clear();
     }
 
     public async Task ReplaceChoicesAsync(ChoiceLists lists, CancellationToken ct)

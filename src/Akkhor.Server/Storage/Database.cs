@@ -245,8 +245,50 @@ internal sealed class Database : IAsyncDisposable
     }
 }
 
+/// <summary>
+/// Commands kept on one connection and run again with new values, so the database parses each
+/// statement once: for a writer that runs the same few statements over and over.
+/// </summary>
+internal sealed class PreparedStatements : IAsyncDisposable
+{
+    private readonly Dictionary<string, DbCommand> _commands = new();
+
+    public DbCommand For(DbConnection c, string sql, DbTransaction? tx, (string Name, object? Value)[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != args.Length)
+        {
+            cmd = c.Command(sql, tx, args);
+            _commands[sql] = cmd;
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (int i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Value ?? DBNull.Value;
+        return cmd;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var cmd in _commands.Values) await cmd.DisposeAsync();
+        _commands.Clear();
+    }
+}
+
 internal static class DbExtensions
 {
+    /// <summary>Runs a statement, through <paramref name="keep"/> when given (the command stays prepared).</summary>
+    public static async Task<int> ExecAsync(this DbConnection c, PreparedStatements? keep, string sql, DbTransaction? tx, CancellationToken ct, params (string, object?)[] args)
+    {
+        if (keep == null) return await c.ExecAsync(sql, tx, ct, args);
+        return await keep.For(c, sql, tx, args).ExecuteNonQueryAsync(ct);
+    }
+
+    public static async Task<object?> ScalarAsync(this DbConnection c, PreparedStatements? keep, string sql, DbTransaction? tx, CancellationToken ct, params (string, object?)[] args)
+    {
+        if (keep == null) return await c.ScalarAsync(sql, tx, ct, args);
+        var v = await keep.For(c, sql, tx, args).ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
+    }
+
     public static DbCommand Command(this DbConnection c, string sql, DbTransaction? tx, params (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();

@@ -27,6 +27,25 @@ public class TextShaperTests
         Assert.True(MathF.Abs(shaped - naive) > 1, $"shaped {shaped} vs per-character {naive}");
     }
 
+    [Theory]
+    [InlineData("া", true)]
+    [InlineData("ি", true)]
+    [InlineData("কা", false)]
+    [InlineData("ক া", true)]
+    public void A_vowel_sign_on_its_own_is_drawn_without_the_dotted_circle(string text, bool lone)
+    {
+        using var face = SkiaSharp.SKTypeface.FromFile(TextShaper.FontPath(bengali: true, bold: false)!);
+        using var shaper = new SkiaSharp.HarfBuzz.SKShaper(face);
+        using var font = new SkiaSharp.SKFont(face, 40);
+        uint circle = font.GetGlyph(0x25CC);
+        Assert.NotEqual(0u, circle);
+        bool Circled(string t) => shaper.Shape(t, font).Codepoints.Contains(circle);
+        // the plain shaper puts a lone sign on a circle; what we hand it never does
+        Assert.Equal(lone, Circled(text));
+        Assert.False(Circled(TextShaper.ForShaping(text, bengali: true)));
+        Assert.Equal(text, TextShaper.ForShaping(text, bengali: false));
+    }
+
     [Fact]
     public void Bengali_inside_a_Latin_label_switches_face_and_widths_scale_with_size()
     {

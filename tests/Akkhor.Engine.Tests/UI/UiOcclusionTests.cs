@@ -97,4 +97,28 @@ public class UiOcclusionTests
         Assert.False(occlusion.CoversScreen);
         Assert.False(occlusion.IsHidden(0));
     }
+
+    [Fact]
+    public void A_shade_under_an_opaque_card_keeps_only_the_parts_around_it()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        Ui.Panel(canvas.Transform, "Shade", new Color(0, 0, 0, 0.5f));
+        Ui.Box(canvas.Transform, "Card", new Vector2(100, 0), new Vector2(800, 600), Color.white);
+        host.Step();
+        var occlusion = new UiOcclusion();
+        occlusion.Compute(UiSystem.For(host.World).DrawLayers(), 1920, 1080);
+        Assert.Equal(1, occlusion.CoversAbove(0));
+        Assert.Equal(0, occlusion.CoversAbove(1));
+
+        var pieces = new List<Rect>();
+        var screen = new Rect(0, 0, 1920, 1080);
+        occlusion.Uncovered(screen, occlusion.CoversAbove(0), pieces);
+        var card = occlusion.Covers[0];
+        // the pieces and the card tile the screen: same area, no piece reaches into the card
+        Assert.Equal(1920f * 1080, pieces.Sum(p => p.width * p.height) + card.width * card.height, 1);
+        Assert.All(pieces, p => Assert.True(RectMask2D.Intersect(p, card).width * RectMask2D.Intersect(p, card).height < 1e-3f, $"{p} overlaps the card {card}"));
+        foreach (var probe in new[] { new Vector2(5, 5), new Vector2(1915, 1075), new Vector2(card.xMin - 1, card.center.Y), new Vector2(card.center.X, card.yMax + 1) })
+            Assert.Single(pieces, p => p.Contains(probe));
+    }
 }

@@ -49,9 +49,32 @@ public sealed class ProgressUploadTests
         Assert.Contains(expected, log.Lines);
         if (starLine != null) Assert.Contains(starLine, log.Lines);
         else Assert.DoesNotContain(log.Lines, l => l.StartsWith("Total Stars"));
-        // The upload leaves the store's progress alone.
+        // An upload the service did not confirm leaves the store's progress alone.
         Assert.Same(data, store.data);
         Assert.Equal(total, store.totalScore);
+    }
+
+    [Fact]
+    public void A_confirmed_upload_becomes_the_best_known_record_and_the_total_is_the_sum_of_the_best_scores()
+    {
+        using var f = new GameFixture();
+        f.Http.Reply = _ => (HttpStatusCode.OK, """{"code":200,"user_message":"ok"}""");
+        var store = f.Store();
+        store.data = [new Data(1, 2, [new Scores(2, 10, 60, 1, 3), new Scores(3, 10, 20, 1, 1)]), new Data(2, 1, [new Scores(1, 0, 15, 0, 1)])];
+        store.totalScore = 999; // whatever the screen held before
+        store.currentLevel = 1; store.currentStage = 2;
+        store.currentStageTime = 30; store.currentStageScore = 80; store.currentStageGem = 4; store.currentStageStar = 2;
+        f.Finish(store.SendData());
+        Assert.Equal(80 + 20 + 15, store.totalScore);
+        var level = store.data!.Single(d => d.level == 1);
+        Assert.Equal([(2, 80, 3), (3, 20, 1)], level.scores.Select(s => (s.stage, s.score, s.star)));
+
+        // a stage played for the first time in a level not seen before joins the records
+        store.currentLevel = 3; store.currentStage = 4; store.currentStageScore = 40;
+        f.Finish(store.SendData());
+        Assert.Equal(80 + 20 + 15 + 40, store.totalScore);
+        Assert.Equal(GameDataManager.ScoreTotal(store.data), store.totalScore);
+        Assert.Equal(40, store.data!.Single(d => d.level == 3).scores.Single().score);
     }
 
     [Fact]

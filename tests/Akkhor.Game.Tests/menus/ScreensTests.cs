@@ -110,6 +110,31 @@ public class ScreensTests
     }
 
     [Fact]
+    public void The_playbook_shelf_scrolls_with_the_wheel_over_a_book_and_shows_that_it_goes_on()
+    {
+        using var h = new HomeHost();
+        h.Store.lastUnlockedLevel = 3;
+        h.ReturnHome();
+        h.Menu.OpenPlaybook();
+        h.Host.RunFrames(2);
+        var list = h.Find<ScrollRect>("HomeCanvas/Playbooks/Shelf");
+        var hint = h.Obj("HomeCanvas/Playbooks/MoreRight");
+        Assert.True(hint.ActiveInHierarchy, "the shelf should show that more books follow");
+        Assert.False(h.Obj("HomeCanvas/Playbooks/MoreLeft").ActiveInHierarchy);
+        // over a book's cover (open) and over a locked one: the wheel moves the shelf both times
+        var start = list.content!.anchoredPosition.X;
+        h.Host.PointerMove(h.Host.ScreenCenterOf((RectTransform)h.Obj("HomeCanvas/Playbooks/Shelf/Viewport/Content/Playbook1").Transform));
+        for (int i = 0; i < 3; i++) { h.Host.Input.RawScroll = -1; h.Host.Step(); }
+        var moved = list.content.anchoredPosition.X;
+        Assert.True(moved < start - 50, $"the shelf did not move: {start} -> {moved}; content {list.content.rect.width}, view {list.viewport!.rect.width}, hit {UiSystem.For(h.Host.World).Raycast(h.Host.Input.MousePosition)?.GameObject.Name}");
+        h.Host.PointerMove(h.Host.ScreenCenterOf((RectTransform)h.Obj("HomeCanvas/Playbooks/Shelf/Viewport/Content/Playbook5/Lock").Transform));
+        for (int i = 0; i < 3; i++) { h.Host.Input.RawScroll = -1; h.Host.Step(); }
+        Assert.True(list.content.anchoredPosition.X < moved - 50, "the wheel over a locked book did not move the shelf");
+        h.Host.RunFrames(2);
+        Assert.True(h.Obj("HomeCanvas/Playbooks/MoreLeft").ActiveInHierarchy, "after scrolling, books lie to the left too");
+    }
+
+    [Fact]
     public void Choosing_a_book_stores_it_and_opens_the_reader_scene()
     {
         using var h = new HomeHost();

@@ -128,6 +128,18 @@ public class SelectionTests
         Assert.True(h.RunUntil(() => !h.Obj("HomeCanvas/Stages/LoadingData").ActiveSelf));
         Assert.True(StageButton(h, 1).IsInteractable());
         for (int n = 2; n <= 9; n++) Assert.False(StageButton(h, n).IsInteractable(), $"stage {n} should be closed");
+
+        // the closed ones show a lock in colour; a tap says why with a soft sound, the open one has none
+        Assert.False(h.Obj(Stages + "1/Lock").ActiveSelf);
+        var mark = h.Obj(Stages + "2/Lock");
+        Assert.True(mark.ActiveSelf);
+        Assert.False(mark.GetComponentInChildren<Image>()!.material?.greyscale ?? false);
+        Assert.True(h.Host.Click((RectTransform)mark.Transform));
+        var panel = h.Obj("HomeCanvas/Stages/StageLocked");
+        Assert.True(panel.ActiveSelf);
+        Assert.True(panel.GetComponent<AudioSource>()!.isPlaying);
+        h.Click("HomeCanvas/Stages/StageLocked/Ok");
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]

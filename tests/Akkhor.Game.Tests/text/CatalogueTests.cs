@@ -4,7 +4,9 @@ using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Localization;
 using Akkhor.Game.Menus;
+using Akkhor.Game.Stages;
 using Akkhor.Game.Tests.Lessons;
+using Akkhor.Game.Tests.Stages;
 using Akkhor.Game.Tests.Support;
 using UnicodeAsciiConverter;
 
@@ -93,7 +95,7 @@ public class CatalogueLineTests
 public class LanguageScreenTests
 {
     /// <summary>Labels with letters that are not bound to a catalogue line (typed text, drop-down captions and data labels aside).</summary>
-    private static List<string> Unbound(World world, params string[] dataLabels)
+    internal static List<string> Unbound(World world, params string[] dataLabels)
     {
         var typed = world.FindObjectsOfType<InputField>(true).Select(f => f.textComponent).ToHashSet();
         var captions = world.FindObjectsOfType<Dropdown>(true).Select(d => d.captionText).ToHashSet();
@@ -110,7 +112,7 @@ public class LanguageScreenTests
     }
 
     /// <summary>Bound labels that do not show their line in the current language (each brought up to date first, as showing it would).</summary>
-    private static List<string> WrongLanguage(World world)
+    internal static List<string> WrongLanguage(World world)
     {
         var found = new List<string>();
         foreach (var b in world.FindObjectsOfType<CatalogueLabel>(true).ToList())
@@ -185,5 +187,98 @@ public class LanguageScreenTests
             }
             finally { Catalogue.Use(Language.English); }
         }
+    }
+}
+
+/// <summary>The stage scenes in both languages: the kit's panels, the handlers' sentences and the tutorial.</summary>
+[Collection(GameStatics.Name)]
+public sealed class StageLanguageTests : IDisposable
+{
+    private readonly StageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    // numbers, clocks, the words on the boxes and tiles, the diagnostics and the English gloss (hidden in Bengali)
+    private static readonly string[] DataLabels =
+    [
+        "GemCounter", "TimeText", "Gems", "TimeBonus", "Score", "Word/Label",
+        "Letter", "BigQuestionPanel/Clue", "Debug/Set", "Debug/Answer", "Debug/Clip", "SoundsLike/Plain", "Split/Before", "Split/Mark", "AnswerField",
+    ];
+
+    public static TheoryData<Language, int> Cases() => new()
+    {
+        { Language.English, 1 }, { Language.Bengali, 1 }, { Language.English, 3 }, { Language.Bengali, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_stage_label_comes_from_the_catalogue_and_the_tutorial_and_big_panel_speak(Language language, int stage)
+    {
+        Catalogue.Use(language);
+        try
+        {
+            using var h = new StageHarness(level: 1, tutorialSeen: false, apiBase: _server.BaseUrl);
+            if (stage == 1) h.LoadStage1(); else h.Load<Stage3Handler>(Stage3Scene.Scene);
+            h.Host.RunFrames(2); // the tutorial opens on its first frame
+            var world = h.Host.World;
+            var unbound = LanguageScreenTests.Unbound(world, DataLabels);
+            Assert.True(unbound.Count == 0, $"{language}: labels outside the catalogue:\n" + string.Join("\n", unbound));
+            var wrong = LanguageScreenTests.WrongLanguage(world);
+            Assert.True(wrong.Count == 0, $"{language}: labels in the wrong language:\n" + string.Join("\n", wrong));
+
+            // the first tutorial page: its caption from the catalogue, spoken as it opens
+            var tutorial = h.Kit.Tutorial;
+            Assert.True(h.Kit.TutorialPanel.ActiveSelf);
+            var first = Catalogue.Tutorial.Steps(stage)[0];
+            Assert.True(tutorial.caption!.Shows(first));
+            tutorial.ChangeNextOrPrevImage(true);
+            var second = Catalogue.Tutorial.Steps(stage)[1];
+            Assert.True(tutorial.caption!.Shows(second));
+            Assert.Same(Voice.Clip(second, language), tutorial.voice!.lastPlayed);
+
+            // the big question panel says its instruction when it comes to the centre, and again from its speaker
+            var voice = h.Kit.Quiz.Voice!;
+            var instruction = stage == 1 ? Catalogue.Stage1.Title : Catalogue.Tutorial.RightPart;
+            Assert.Same(Voice.Clip(instruction, language), voice.lastPlayed);
+            voice.source!.Stop();
+            h.Kit.Quiz.SpeakerButton!.onClick.Invoke();
+            Assert.True(voice.source.isPlaying);
+        }
+        finally { Catalogue.Use(Language.English); }
+    }
+
+    [Theory]
+    [InlineData(Language.English)]
+    [InlineData(Language.Bengali)]
+    public void Stage_one_shows_its_clue_as_the_child_can_use_it_and_speaks_it(Language language)
+    {
+        Catalogue.Use(language);
+        try
+        {
+            using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+            h.LoadStage1();
+            var handler = h.Handler;
+            var quiz = h.Kit.Quiz;
+            if (language == Language.English)
+            {
+                // the game's own English words, the clue as it came, and its gloss
+                Assert.Equal($"Select the box that sounds sounds like \"{handler.currentClue}\"", quiz.QuestionText.text);
+                Assert.Equal(handler.currentClue, quiz.BigClueText.text);
+                Assert.True(quiz.SoundsLikeObj!.ActiveSelf);
+            }
+            else
+            {
+                // the Bengali word the clue stands for, in the Bengali font; no English gloss
+                Assert.Equal(FontKind.Bijoy, quiz.BigClueText.font);
+                Assert.Equal(new Converter().Convert(handler.currentAns), quiz.BigClueText.text);
+                Assert.Contains(new Converter().Convert(handler.currentAns), quiz.QuestionText.text);
+                Assert.False(quiz.SoundsLikeObj!.ActiveSelf);
+            }
+            // after the instruction the clue itself is heard
+            h.Host.RunSeconds((quiz.Voice!.lastPlayed?.length ?? 0) + 0.5f);
+            Assert.Equal(handler.qDBSTAGE!.questions[handler.turn - 1].audioClue, handler.source!.clip?.name);
+            Assert.True(handler.source.isPlaying);
+        }
+        finally { Catalogue.Use(Language.English); }
     }
 }

@@ -166,7 +166,7 @@ public static class Books
         for (int i = 0; i < story.Pages.Count; i++)
         {
             var page = story.Pages[i];
-            int number = i + 1;
+            int number = i + 2; // the cover is page 1, as the reader's page counter counts
             pages.Add(c =>
             {
                 Paper(c, story.Colour);

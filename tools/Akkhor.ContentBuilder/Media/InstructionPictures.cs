@@ -9,6 +9,20 @@ public static class InstructionPictures
 {
     public sealed record Page(string Caption, Action<SKCanvas> Draw);
 
+    /// <summary>Pages whose caption is not the English of the game's caption line for that page.</summary>
+    public static List<string> CaptionErrors()
+    {
+        var errors = new List<string>();
+        foreach (var (stage, pages) in Stages())
+        {
+            var steps = Akkhor.Game.Localization.Catalogue.Tutorial.Steps(stage);
+            if (steps.Count != pages.Count) errors.Add($"stage {stage}: {pages.Count} tutorial pages, {steps.Count} captions in the game");
+            for (int i = 0; i < Math.Min(steps.Count, pages.Count); i++)
+                if (steps[i].English != pages[i].Caption) errors.Add($"stage {stage} page {i + 1}: \"{pages[i].Caption}\" is \"{steps[i].English}\" in the game");
+        }
+        return errors;
+    }
+
     public static int Build(MediaPaths paths)
     {
         int total = 0;
@@ -24,7 +38,8 @@ public static class InstructionPictures
                 Art.Render(Path.Combine(dir, $"{number}.png"), W, H, c =>
                 {
                     page.Draw(c);
-                    Art.Caption(c, page.Caption, W, H, colour);
+                    // the words are the game's own label over the strip, in the player's language
+                    Art.Caption(c, "", W, H, colour);
                     Art.TextFit(c, number.ToString(), new SKRect(74, H - 126, 156, H - 44), Art.White, true, 56);
                 });
                 total++;

@@ -17,7 +17,7 @@ public static class MediaCheck
         "panels/panel", "panels/panel_wide", "panels/panel_dark", "levels/level_locked",
         "icons/home", "icons/pause", "icons/play", "icons/replay", "icons/next", "icons/back", "icons/settings",
         "icons/music", "icons/sound", "icons/lock", "icons/tick", "icons/cross", "icons/key", "icons/gem",
-        "icons/heart", "icons/shield", "icons/clock", "icons/book", "icons/playbook", "icons/trophy",
+        "icons/heart", "icons/shield", "icons/clock", "icons/book", "icons/playbook", "icons/trophy", "icons/island",
     };
 
     public static string PlaybookName(int level) => $"playbook{level:00}";
@@ -63,6 +63,7 @@ public static class MediaCheck
             if (count == 0) errors.Add($"no instruction pictures in Instructions/Stage{stage:00}");
             for (int k = 1; k <= count; k++) CheckPng(Path.Combine(dir, $"{k}.png"), null, null, errors);
         }
+        errors.AddRange(InstructionPictures.CaptionErrors());
 
         for (int level = 1; level <= Levels; level++) CheckPng(Path.Combine(paths.Art, LevelImage(level) + ".png"), null, null, errors);
         foreach (var art in UiArt) CheckPng(Path.Combine(paths.Art, art + ".png"), null, null, errors);

@@ -38,6 +38,7 @@ public static class UiArt
             ("settings", new SKColor(0x74, 0x8F, 0xFC), GearSymbol), ("music", Art.Pink, NoteSymbol), ("sound", Art.Teal, SoundSymbol),
             ("tick", Art.Green, k => Art.Tick(k, 0, 4, 70, Art.White, 16)), ("cross", Art.Red, k => Art.Cross(k, 0, 0, 56, Art.White, 16)),
             ("book", Art.Orange, k => BookSymbol(k, star: false)), ("playbook", Art.Teal, k => BookSymbol(k, star: true)), ("trophy", Art.Blue, TrophySymbol),
+            ("island", Art.Teal, IslandSymbol),
         };
         foreach (var (name, colour, symbol) in roundIcons)
             Art.Render(P("icons/" + name), 128, 128, c => Art.RoundButton(c, 64, 60, 54, colour, symbol), true);
@@ -183,6 +184,22 @@ public static class UiArt
         p.LineTo(26, -2); p.LineTo(26, 32); p.LineTo(8, 32); p.LineTo(8, 10); p.LineTo(-8, 10); p.LineTo(-8, 32);
         p.LineTo(-26, 32); p.LineTo(-26, -2); p.Close();
         Art.Shape(c, p, Art.White, 0);
+    }
+
+    /// <summary>An island with a tree over a wave: the view of the whole island (not a house: that is home).</summary>
+    public static void IslandSymbol(SKCanvas c)
+    {
+        using var hill = new SKPath();
+        hill.MoveTo(-36, 16); hill.QuadTo(-4, -14, 32, 16); hill.Close();
+        Art.Shape(c, hill, Art.White, 0);
+        using var trunk = Art.Line(Art.White, 6);
+        c.DrawLine(2, 4, 8, -20, trunk);
+        using var crown = Art.Fill(Art.White);
+        c.DrawCircle(8, -24, 11, crown);
+        using var wave = new SKPath();
+        wave.MoveTo(-36, 28); wave.QuadTo(-27, 22, -18, 28); wave.QuadTo(-9, 34, 0, 28); wave.QuadTo(9, 22, 18, 28); wave.QuadTo(27, 34, 36, 28);
+        using var wavePaint = Art.Line(Art.White, 5);
+        c.DrawPath(wave, wavePaint);
     }
 
     public static void PauseSymbol(SKCanvas c)

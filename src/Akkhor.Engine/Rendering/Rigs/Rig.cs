@@ -32,8 +32,23 @@ public abstract class Rig
     /// <summary>The pose an animation state's name stands for ("Walk", "isClimbing", "Victory 2"...).</summary>
     public static RigPose PoseFor(string? stateName)
     {
-        var s = (stateName ?? "").ToLowerInvariant();
-        (string, RigPose)[] map =
+        // asked for every posed body every frame, with a handful of names: remembered
+        var name = stateName ?? "";
+        lock (KnownPoses)
+        {
+            if (KnownPoses.TryGetValue(name, out var known)) return known;
+            if (KnownPoses.Count > 1000) KnownPoses.Clear();
+            var s = name.ToLowerInvariant();
+            var pose = RigPose.Idle;
+            foreach (var (key, p) in PoseWords)
+                if (s.Contains(key)) { pose = p; break; }
+            return KnownPoses[name] = pose;
+        }
+    }
+
+    private static readonly Dictionary<string, RigPose> KnownPoses = new();
+
+    private static readonly (string, RigPose)[] PoseWords =
         {
             // "throw" before "row", "hook" before "fish": the longer word wins
             ("hook", RigPose.Hooked), ("throw", RigPose.Throw), ("walk", RigPose.Walk), ("run", RigPose.Run), ("move", RigPose.Walk), ("climb", RigPose.Climb),
@@ -46,9 +61,6 @@ public abstract class Rig
             ("attack", RigPose.Attack), ("bite", RigPose.Attack), ("stare", RigPose.Stare), ("watch", RigPose.Stare),
             ("flinch", RigPose.Flinch), ("fly", RigPose.Fly), ("flap", RigPose.Fly), ("swim", RigPose.Swim),
         };
-        foreach (var (key, pose) in map) if (s.Contains(key)) return pose;
-        return RigPose.Idle;
-    }
 }
 
 /// <summary>Rigs by name: "boy", "girl", "enemy", "bird", "fish", "bee".</summary>

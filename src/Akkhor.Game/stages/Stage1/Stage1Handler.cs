@@ -7,6 +7,7 @@ using Akkhor.Engine.Net;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 
 namespace Akkhor.Game.Stages;
 
@@ -118,7 +119,7 @@ public class Stage1Handler : Behaviour, IQuizHandler
         if (qDBSTAGE == null) return;
         if (turn >= noOfQuestion)
         {
-            if (questionText != null) questionText.text = GameManager.CastleMessage;
+            CatalogueText.Put(questionText, GameManager.CastleMessage);
             GameManager.instance?.openCastleGate();
             foreach (var b in boxes) b.GetComponent<Box>()?.DisappearBox();
             return;
@@ -131,8 +132,12 @@ public class Stage1Handler : Behaviour, IQuizHandler
         if (rightAnswerText != null) rightAnswerText.text = currentAns;
         ShowHint(q.soundsLike);
         GameManager.instance?.updateQuestionTurn(turn);
-        if (questionText != null) questionText.text = "Select the box that sounds sounds like \"" + currentClue + "\"";
-        if (bigQuestionText != null) bigQuestionText.text = currentClue;
+        // The clue is romanised with an English gloss: a child who plays in Bengali sees the
+        // Bengali word it stands for (the answer's sound) instead, and hears it.
+        var clue = new InLanguage(currentClue, currentAns);
+        CatalogueText.Show(questionText, Catalogue.Stage1.Question, clue);
+        CatalogueText.Show(bigQuestionText, Catalogue.Common.Number, clue);
+        StartRoutine(SayClueAfterInstruction(turn + 1));
         for (int i = 0; i < boxes.Length; i++)
         {
             if (q.options[i] == currentAns) ansBox = boxes[i];
@@ -142,8 +147,19 @@ public class Stage1Handler : Behaviour, IQuizHandler
         turn++;
     }
 
+    /// <summary>The spoken clue, once the big panel has said its instruction.</summary>
+    private IEnumerator SayClueAfterInstruction(int forTurn)
+    {
+        var voice = GameManager.instance?.bigPanelVoice;
+        float wait = (voice?.lastPlayed?.length ?? 0) + 0.3f;
+        yield return new WaitForSeconds(wait);
+        if (turn == forTurn && !(GameManager.instance?.isCastleOpened ?? false)) PlayAudioClue();
+    }
+
     private void ShowHint(string soundsLike)
     {
+        // the hint is an English gloss: no help to a child who plays in Bengali
+        if (soundsLikeObj != null) soundsLikeObj.SetActive(Catalogue.Current == Language.English);
         if (soundsLikeObj == null) { if (soundsLikeText != null) soundsLikeText.text = soundsLike; return; }
         var plain = soundsLikeObj.Transform.ChildCount > 0 ? soundsLikeObj.Transform.GetChild(0).GameObject : null;
         var split = soundsLikeObj.Transform.ChildCount > 1 ? soundsLikeObj.Transform.GetChild(1).GameObject : null;

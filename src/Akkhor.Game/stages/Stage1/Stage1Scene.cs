@@ -130,9 +130,6 @@ public static class Stage1Scene
     private static void Island()
     {
         StageKit.Meadow(IslandHalf, IslandRadius);
-        var path = Primitives.Create(PrimitiveKind.Cube, "Path", Color.Hex("#F2D6A2"));
-        path.Transform.Position = new Vector3(0, 0.01f, -4);
-        path.Transform.LocalScale = new Vector3(3.5f, 0.02f, 26);
 
         Vector3[] trees = [new(-23, 0, -23), new(23, 0, -23), new(-23, 0, 22), new(23, 0, 22), new(-10, 0, -3), new(10, 0, -4),
                            new(-2, 0, -14), new(22, 0, 14), new(-9, 0, 11), new(9, 0, 10), new(23, 0, -3), new(-23, 0, 6)];

@@ -5,6 +5,7 @@ using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Actors;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
@@ -132,7 +133,7 @@ public class Stage3Handler : Behaviour, IQuizHandler
         currentAns = q.ans;
         if (rightAnswerText != null) rightAnswerText.text = currentAns;
         audioClue = q.audioClue;
-        if (bigQuestionText1 != null) bigQuestionText1.text = "For \"";
+        CatalogueText.Show(bigQuestionText1, Catalogue.Stage3.For);
         bigClueTextBangla?.SetText(currentClue);
         if (bigAnswerFieldText != null) bigAnswerFieldText.text = q.ansfield;
         GameManager.instance?.updateQuestionTurn(turn);

@@ -64,6 +64,7 @@ public static class Stage3Scene
     public static readonly QuizPanelLayout PanelLayout = new()
     {
         Title = "",
+        Instruction = Localization.Catalogue.Tutorial.RightPart,
         Clue = ClueLayout.Word,
         ClueFont = FontKind.Bijoy,
         AnswerLine = true,

@@ -44,6 +44,10 @@ public static class AnswerBoxes
         var word = new GameObject("Word");
         word.Transform.SetParent(go.Transform, false);
         var wrt = StageKit.WorldCanvas(word, layout.Plate, 0.01f, new Vector3(0, layout.LabelHeight, 0));
+        // The plate stands on its bottom edge: when it grows while the character is in the box it
+        // grows upwards, away from the character, instead of down over it.
+        wrt.pivot = new Vector2(0.5f, 0);
+        wrt.LocalPosition = new Vector3(0, layout.LabelHeight - layout.Plate.Y * 0.01f / 2, 0);
         word.AddComponent<LookAtCamera>();
         word.AddComponent<WorldLabelCulling>();
         Ui.Box(wrt, "Plate", Vector2.Zero, layout.Plate, Look.Cream).raycastTarget = false;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Scenes;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Stages;
@@ -19,8 +20,16 @@ public enum ClueLayout
 /// <summary>What a stage puts on its question bar and big question panel.</summary>
 public sealed record QuizPanelLayout
 {
-    /// <summary>The line over the clue: what the child is asked to do.</summary>
+    /// <summary>The line over the clue: what the child is asked to do. When it is the English of a
+    /// catalogue line, the label shows that line in the player's language.</summary>
     public required string Title { get; init; }
+
+    /// <summary>The title's catalogue line, when it is not found by its English words.</summary>
+    public Line? TitleLine { get; init; }
+
+    /// <summary>What the panel says each time it comes to the centre (and again from its speaker);
+    /// the title when that is a spoken line.</summary>
+    public Line? Instruction { get; init; }
 
     public ClueLayout Clue { get; init; } = ClueLayout.Word;
 
@@ -60,6 +69,9 @@ public sealed class QuizPanel
     public Button BigPanelFace = null!;
     public Button? ReplayClueButton;
     public Button NextClueButton = null!;
+    /// <summary>Says the panel's instruction; null when the stage gives none.</summary>
+    public SpokenLine? Voice;
+    public Button? SpeakerButton;
 
     private static Vector2 V(float x, float y) => new(x, y);
 
@@ -101,7 +113,8 @@ public sealed class QuizPanel
         }
         var counterBack = Ui.Box(bar.Transform, "TaskBadge", V(400, layout.SoundsLikeHint ? 30 : 0), V(180, 60), Look.Orange);
         counterBack.raycastTarget = false;
-        gm.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", StageRules.TaskCounter(0), Vector2.Zero, V(176, 56), 28, color: Color.white);
+        gm.questionCount = Ui.Label(counterBack.Transform, "TaskCounter", "", Vector2.Zero, V(176, 56), 28, color: Color.white)
+            .Say(Catalogue.Stage.Task, 1, StageRules.QuestionsPerStage);
         gm.questionCount.horizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
@@ -121,7 +134,18 @@ public sealed class QuizPanel
         var face = Ui.Button(BigPanel, "Face", "", Vector2.Zero, V(BigPanelWidth, BigPanelHeight), null, new Color(1, 1, 1, 0.01f));
         face.rectTransform.Stretch();
         BigPanelFace = face;
-        Title = Ui.Label(BigPanel, "Title", layout.Title, V(0, 220), V(840, 70), 44, color: Look.Blue);
+        Title = Ui.Label(BigPanel, "Title", layout.Title, V(40, 220), V(760, 70), 44, color: Look.Blue);
+        var titleLine = layout.TitleLine ?? (layout.Title.Length > 0 ? Catalogue.ByEnglish(layout.Title) : null);
+        if (titleLine != null) Title.Say(titleLine);
+        var instruction = layout.Instruction ?? (titleLine is { Spoken: true } ? titleLine : null);
+        if (instruction != null)
+        {
+            Voice = BigPanel.GameObject.AddComponent<SpokenLine>();
+            Voice.line = instruction;
+            Voice.speakOnShow = false; // the manager has it speak each time the panel comes to the centre
+            SpeakerButton = Look.RoundButton(BigPanel, "Speaker", "sound", V(0, 1), V(30, -30), 100, Look.Orange, Voice.Replay);
+            gm.bigPanelVoice = Voice;
+        }
         int clueSize = layout.Clue == ClueLayout.Sentence || layout.AnswerLine ? 84 : 120;
         float clueY = layout.AnswerLine ? 110 : 70;
         BigClueText = Ui.Label(BigPanel, "Clue", "", V(0, clueY), V(840, 130), clueSize, layout.ClueFont, color: Look.Ink);
@@ -138,7 +162,8 @@ public sealed class QuizPanel
             BigClueText.GameObject.SetActive(false);
             Look.Icon(BigPanel, "Speaker", "sound", V(0, 70), 170, Look.Orange);
         }
-        gm.bigQuestionCount = Ui.Label(BigPanel, "Counter", StageRules.TaskCounter(0), V(0, -60), V(400, 50), 34, color: Look.Ink);
+        gm.bigQuestionCount = Ui.Label(BigPanel, "Counter", "", V(0, -60), V(400, 50), 34, color: Look.Ink)
+            .Say(Catalogue.Stage.Task, 1, StageRules.QuestionsPerStage);
         if (layout.ReplayButton)
             ReplayClueButton = Look.RoundButton(BigPanel, "ReplayClue", "sound", V(0.5f, 0), V(-130, 40), 150, Look.Orange);
         NextClueButton = Look.RoundButton(BigPanel, "NextClue", "tick", V(0.5f, 0), V(layout.ReplayButton ? 130 : 0, 40), 150, Look.Green);

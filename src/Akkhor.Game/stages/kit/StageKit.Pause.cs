@@ -1,6 +1,8 @@
 using Akkhor.Engine;
 using Akkhor.Game.Core;
+using Akkhor.Game.Localization;
 using Akkhor.Game.Scenes;
+using L = Akkhor.Game.Localization.Catalogue;
 
 namespace Akkhor.Game.Stages;
 
@@ -21,18 +23,18 @@ public sealed partial class StageKit
         PauseMenu = PausePanel.AddComponent<PauseMenuScript>();
         Reload = PausePanel.AddComponent<ReloadScene>();
         var pause = Card(PausePanel.Transform, "Card", V(1300, 860));
-        Ui.Label(pause.Transform, "Title", "Paused", V(0, 330), V(800, 100), 70);
+        Ui.Label(pause.Transform, "Title", "", V(0, 330), V(800, 100), 70).Say(L.Common.Paused);
 
         StageSettings = pause.GameObject.AddComponent<StageSettingsHandler>();
         Look.SoundSettingsRow(pause.Transform, "Music", "music", 170, StageSettings, music: true);
         Look.SoundSettingsRow(pause.Transform, "Sounds", "sound", 10, StageSettings, music: false);
 
-        PanelButton(pause.Transform, "Resume", "play", "Play", V(-450, -200), Green, () => Manager.OnPauseResumeButton());
+        PanelButton(pause.Transform, "Resume", "play", L.Common.Play, V(-450, -200), Green, () => Manager.OnPauseResumeButton());
         // The reload goes through the loader, which keeps the stored stage; the new stage starts its own clock.
-        PanelButton(pause.Transform, "Replay", "replay", "Again", V(-150, -200), Blue, () => Reload.LoadScene(SceneManager.GetActiveScene().Name));
-        var restart = PanelButton(pause.Transform, "Restart", "back", "Start", V(150, -200), Red, () => { });
+        PanelButton(pause.Transform, "Replay", "replay", L.Common.Again, V(-150, -200), Blue, () => Reload.LoadScene(SceneManager.GetActiveScene().Name));
+        var restart = PanelButton(pause.Transform, "Restart", "back", L.Stage.FromStart, V(150, -200), Red, () => { });
         Reset = restart.GameObject.AddComponent<StageReset>();
-        PanelButton(pause.Transform, "Home", "home", "Home", V(450, -200), Orange, PauseMenu.ReturnToMainMenu);
+        PanelButton(pause.Transform, "Home", "home", L.Common.Home, V(450, -200), Orange, PauseMenu.ReturnToMainMenu);
         PausePanel.SetActive(false);
     }
 }

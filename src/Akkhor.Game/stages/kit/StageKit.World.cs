@@ -463,9 +463,13 @@ public sealed class WorldLabelCulling : Behaviour
         if (cam == null) return;
         var local = Vector3.Transform(Transform.Position, cam.Transform.WorldToLocal);
         bool show = local.Z > nearest;
-        foreach (var g in GetComponentsInChildren<Graphic>(includeInactive: true))
+        GameObject.GetComponentsInChildren(_graphics, includeInactive: true);
+        foreach (var g in _graphics)
             if (g.enabled != show) g.enabled = show;
+        _graphics.Clear();
     }
+
+    private readonly List<Graphic> _graphics = new();
 }
 
 /// <summary>Turns an object slowly about its vertical axis (gems, the key).</summary>

@@ -2,8 +2,10 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Audio;
 using Akkhor.Game.Actors;
+using Akkhor.Game.Localization;
 using Akkhor.Game.Scenes;
 using Akkhor.Game.Stages;
+using L = Akkhor.Game.Localization.Catalogue;
 
 namespace Akkhor.Game.Stages;
 
@@ -205,7 +207,7 @@ public sealed partial class StageKit
         InstructionsButton = ColourButton(root, "InstructionsButton", Vector2.Zero, V(110, 110), Orange);
         Ui.Label(InstructionsButton.Transform, "Text", "?", V(0, 4), V(100, 100), 70, color: Color.white).fontStyle = FontStyle.Bold;
         Anchor(InstructionsButton.rectTransform, V(1, 1), V(-40, -190));
-        IslandViewButton = RoundButton(root, "IslandViewButton", "home", V(1, 1), V(-40, -320), 110, Green);
+        IslandViewButton = RoundButton(root, "IslandViewButton", "island", V(1, 1), V(-40, -320), 110, Green);
 
         // Bottom: joystick left, the action button right.
         Joystick = Ui.Joystick(root, "Joystick");
@@ -213,19 +215,43 @@ public sealed partial class StageKit
         ActionButton = ColourButton(root, "ActionButton", Vector2.Zero, V(300, 150), Green);
         Anchor(ActionButton.rectTransform, V(1, 0), V(-60, 60));
         Icon(ActionButton.Transform, "Icon", "next", V(-95, 0), 80, Color.white);
-        var caption = Ui.Label(ActionButton.Transform, "Caption", "Action", V(40, 0), V(200, 120), 46, color: Color.white);
+        var caption = Ui.Label(ActionButton.Transform, "Caption", "", V(40, 0), V(200, 120), 46, color: Color.white).Say(L.Stage.Action);
         caption.fontStyle = FontStyle.Bold;
         ActionButton.GameObject.SetActive(false);
     }
 
     // ---- panels ----
 
+    /// <summary>A voice on <paramref name="holder"/> that says <paramref name="line"/> each time it is shown.</summary>
+    private static SpokenLine Spoken(GameObject holder, Line line)
+    {
+        var voice = holder.AddComponent<SpokenLine>();
+        voice.line = line;
+        return voice;
+    }
+
+    /// <summary>A speaker button that says <paramref name="line"/> again (through <paramref name="voice"/> when given).</summary>
+    private static Button Speaker(Transform parent, Vector2 pos, float size, Line line, SpokenLine? voice = null)
+    {
+        var b = Look.RoundButton(parent, "Speaker", "sound", V(0.5f, 0.5f), pos, size, Orange);
+        voice ??= Spoken(b.GameObject, line);
+        if (voice.GameObject == b.GameObject) voice.speakOnShow = false;
+        b.onClick.AddListener(voice.Replay);
+        return b;
+    }
+
     private static GameObject FullPanel(Transform root, string name, Color shade) => Look.FullPanel(root, name, shade);
 
     private static Image Card(Transform parent, string name, Vector2 size) => Look.Card(parent, name, size);
 
-    private static Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
+    private static Button PanelButton(Transform parent, string name, string icon, Line label, Vector2 pos, Color color, Action onClick)
         => Look.PanelButton(parent, name, icon, label, pos, color, onClick);
+
+    /// <summary>A panel button with a caption of its own words: the catalogue's line when they are the English of one.</summary>
+    private static Button PanelButton(Transform parent, string name, string icon, string label, Vector2 pos, Color color, Action onClick)
+        => Catalogue.ByEnglish(label) is { } line
+            ? Look.PanelButton(parent, name, icon, line, pos, color, onClick)
+            : Look.PanelButton(parent, name, icon, label, pos, color, onClick);
 
     private void MakePanels()
     {
@@ -239,12 +265,13 @@ public sealed partial class StageKit
         message.rectTransform.anchoredPosition = V(0, -255);
         Icon(message.Transform, "KeyIcon", "key", V(-410, 0), 100, Orange);
         Manager.instructionsText = Ui.Label(message.Transform, "Text", "", V(50, 0), V(820, 110), 44);
+        Speaker(message.Transform, V(440, 0), 90, L.Stage.CastleOpen, Spoken(message.GameObject, L.Stage.CastleOpen));
         Manager.instructionsPanel = message.GameObject;
         message.GameObject.SetActive(false);
 
         // Loading.
         LoadingPanel = FullPanel(root, "LoadingData", Color.Hex("#9FDDFB"));
-        Ui.Label(LoadingPanel.Transform, "Text", "Loading…", V(0, 0), V(900, 140), 90, color: Color.white);
+        Ui.Label(LoadingPanel.Transform, "Text", "", V(0, 0), V(900, 140), 90, color: Color.white).Say(L.Stage.Loading);
         Icon(LoadingPanel.Transform, "Gem", "gem", V(0, 170), 160, Green);
         LoadingPanel.SetActive(false);
 
@@ -252,17 +279,17 @@ public sealed partial class StageKit
         NetworkErrorPanel = FullPanel(root, "NetworkErrorPanel", Shade);
         var net = Card(NetworkErrorPanel.Transform, "Card", V(1000, 560));
         Icon(net.Transform, "Icon", "cross", V(0, 170), 130, Red);
-        Ui.Label(net.Transform, "Text", "We could not reach the game server.\nCheck the internet and try again.", V(0, 10), V(900, 170), 42);
-        PanelButton(net.Transform, "Retry", "replay", "Again", V(-170, -180), Blue, () => Manager.LoadCurrentScene());
-        PanelButton(net.Transform, "Home", "home", "Home", V(170, -180), Orange, () => Manager.GoBackToHome());
+        Ui.Label(net.Transform, "Text", "", V(0, 10), V(900, 170), 42).Say(L.Stage.NoServer);
+        PanelButton(net.Transform, "Retry", "replay", L.Common.Again, V(-170, -180), Blue, () => Manager.LoadCurrentScene());
+        PanelButton(net.Transform, "Home", "home", L.Common.Home, V(170, -180), Orange, () => Manager.GoBackToHome());
         NetworkErrorPanel.SetActive(false);
 
         // The set arrived but cannot be played.
         StageErrorPanel = FullPanel(root, "StageErrorPanel", Shade);
         var err = Card(StageErrorPanel.Transform, "Card", V(1000, 560));
         Icon(err.Transform, "Icon", "lock", V(0, 170), 130, Orange);
-        Ui.Label(err.Transform, "Text", "Sorry! This stage could not be loaded.\nPlease try another stage.", V(0, 10), V(900, 170), 42);
-        PanelButton(err.Transform, "Home", "home", "Home", V(0, -180), Orange, () => Manager.GoBackToHome());
+        Ui.Label(err.Transform, "Text", "", V(0, 10), V(900, 170), 42).Say(L.Stage.CannotLoad);
+        PanelButton(err.Transform, "Home", "home", L.Common.Home, V(0, -180), Orange, () => Manager.GoBackToHome());
         StageErrorPanel.SetActive(false);
 
         MakePausePanel(root);
@@ -270,10 +297,15 @@ public sealed partial class StageKit
         // The end of the stage: won or time up.
         GameOverPanel = FullPanel(root, "GameOverPanel", Shade);
         var end = Card(GameOverPanel.Transform, "Card", V(1100, 800));
-        var congrats = Ui.Label(end.Transform, "Congrats", "Well done!", V(0, 320), V(900, 120), 90, color: Green);
+        var congrats = Ui.Label(end.Transform, "Congrats", "", V(0, 320), V(900, 120), 90, color: Green).Say(L.Stage.Won);
         congrats.fontStyle = FontStyle.Bold;
-        var defeated = Ui.Label(end.Transform, "Defeated", "Time is up!", V(0, 320), V(900, 120), 90, color: Red);
+        var defeated = Ui.Label(end.Transform, "Defeated", "", V(0, 320), V(900, 120), 90, color: Red).Say(L.Stage.TimeUp);
         defeated.fontStyle = FontStyle.Bold;
+        // each title says itself when the end panel shows it; the speaker says the one shown
+        var wonVoice = Spoken(congrats.GameObject, L.Stage.Won);
+        var lostVoice = Spoken(defeated.GameObject, L.Stage.TimeUp);
+        Look.RoundButton(end.Transform, "Speaker", "sound", V(0.5f, 0.5f), V(470, 320), 110, Orange,
+            () => (congrats.GameObject.ActiveSelf ? wonVoice : lostVoice).Replay());
         Manager.congratsImage = congrats.GameObject;
         Manager.defeatedImage = defeated.GameObject;
         var starsRow = Ui.Rect(end.Transform, "Stars", V(0, 150), V(800, 220));
@@ -290,16 +322,16 @@ public sealed partial class StageKit
         Manager.leftStar = StarObjects[0];
         Manager.midStar = StarObjects[1];
         Manager.rightStar = StarObjects[2];
-        Ui.Label(end.Transform, "ScoreCaption", "Score", V(-250, -20), V(300, 60), 40);
+        Ui.Label(end.Transform, "ScoreCaption", "", V(-250, -20), V(300, 60), 40).Say(L.Common.Score);
         Manager.scoreTxt = Ui.Label(end.Transform, "Score", "0", V(-250, -85), V(300, 80), 64, color: Blue);
         Icon(end.Transform, "GemIcon", "gem", V(100, -50), 80, Green);
         Manager.collectedGem = Ui.Label(end.Transform, "Gems", "0", V(190, -50), V(120, 80), 56);
         Icon(end.Transform, "ClockIcon", "clock", V(300, -50), 80, Orange);
         Manager.timeBonus = Ui.Label(end.Transform, "TimeBonus", "0", V(390, -50), V(120, 80), 56);
         GameOverButtons = Ui.Rect(end.Transform, "Buttons", V(0, -260), V(1000, 160)).GameObject;
-        PanelButton(GameOverButtons.Transform, "Home", "home", "Home", V(-300, 0), Orange, () => Manager.GoBackToHome());
-        PanelButton(GameOverButtons.Transform, "Replay", "replay", "Again", V(0, 0), Blue, () => Manager.LoadCurrentScene());
-        var next = PanelButton(GameOverButtons.Transform, "Next", "next", "Next", V(300, 0), Green, () => Manager.GoToNextStage());
+        PanelButton(GameOverButtons.Transform, "Home", "home", L.Common.Home, V(-300, 0), Orange, () => Manager.GoBackToHome());
+        PanelButton(GameOverButtons.Transform, "Replay", "replay", L.Common.Again, V(0, 0), Blue, () => Manager.LoadCurrentScene());
+        var next = PanelButton(GameOverButtons.Transform, "Next", "next", L.Common.Next, V(300, 0), Green, () => Manager.GoToNextStage());
         next.GameObject.SetActive(false); // after a win only
         Manager.nextStageButton = next.GameObject;
         GameOverButtons.SetActive(false);
@@ -308,9 +340,10 @@ public sealed partial class StageKit
         // After the character has fallen.
         RestartPanel = FullPanel(root, "RestartPanel", Shade);
         var restart = Card(RestartPanel.Transform, "Card", V(1000, 520));
-        Ui.Label(restart.Transform, "Title", "Oh no! Try again?", V(0, 140), V(900, 100), 64, color: Red);
-        PanelButton(restart.Transform, "Replay", "replay", "Again", V(-170, -80), Blue, () => Manager.LoadCurrentScene());
-        PanelButton(restart.Transform, "Home", "home", "Home", V(170, -80), Orange, () => Manager.GoBackToHome());
+        Ui.Label(restart.Transform, "Title", "", V(0, 140), V(900, 100), 64, color: Red).Say(L.Stage.Fallen);
+        Speaker(restart.Transform, V(420, 200), 100, L.Stage.Fallen, Spoken(restart.GameObject, L.Stage.Fallen));
+        PanelButton(restart.Transform, "Replay", "replay", L.Common.Again, V(-170, -80), Blue, () => Manager.LoadCurrentScene());
+        PanelButton(restart.Transform, "Home", "home", L.Common.Home, V(170, -80), Orange, () => Manager.GoBackToHome());
         RestartPanel.SetActive(false);
 
         MakeTutorialPanel(root);
@@ -324,6 +357,12 @@ public sealed partial class StageKit
         var picture = Ui.Image(card.Transform, "Picture", V(0, 60), V(1200, 640), null, Color.white);
         picture.preserveAspect = true;
         Tutorial.imageContainer = picture;
+        // The pictures leave their caption strip empty (only the page number): the words come
+        // from the catalogue over it, in the player's language, and are spoken with each page.
+        Tutorial.caption = Ui.Label(picture.Transform, "Caption", "", V(38, -244), V(900, 80), 46, color: Look.Ink);
+        Tutorial.voice = TutorialPanel.AddComponent<SpokenLine>();
+        Tutorial.voice.speakOnShow = false;
+        Speaker(card.Transform, V(-640, 400), 110, L.Tutorial.Move, Tutorial.voice);
         var dots = Ui.Rect(card.Transform, "Dots", V(0, -300), V(600, 50));
         var row = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 24;
