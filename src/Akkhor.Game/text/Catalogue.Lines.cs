@@ -37,11 +37,6 @@ public static partial class Catalogue
         public static readonly Line Sounds = new("Sounds", "শব্দ", child: true);
     }
 
-    public static class Stages
-    {
-        public static readonly Line CollectTheKey = new(Akkhor.Game.Stages.Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
-    }
-
     public static class Home
     {
         public static readonly Line GameTitle = new(Scenes.LoadingArt.GameTitle, "অক্ষর", child: true);

@@ -35,6 +35,11 @@ public static partial class Catalogue
         public static readonly Line For = new("For \"", "এই শব্দটা পূরণ করো:", child: true);
     }
 
+    public static class Stage7
+    {
+        public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
+    }
+
     /// <summary>The captions of the picture tutorials, spoken as each page shows.</summary>
     public static class Tutorial
     {

@@ -197,7 +197,7 @@ public sealed class Stage7HandlerTests : IDisposable
             Assert.True(h.Host.RunUntil(() => handler.turn == next || h.Manager.isCastleOpened, 5), $"question {i + 1} was not followed");
         }
         Assert.True(h.Manager.isCastleOpened);
-        Assert.Equal(Localization.Catalogue.Text(Localization.Catalogue.Stages.CollectTheKey), handler.questionText!.text);
+        Assert.Equal(Localization.Catalogue.Text(Localization.Catalogue.Stage7.CollectTheKey), handler.questionText!.text);
         Assert.False(handler.birdBoundary!.ActiveSelf);
         h.Host.RunSeconds(BigBirdEnemyBehaviour.FlySeconds + 0.5f);
         Assert.All(handler.boxes, b => Assert.False(b.GameObject.ActiveSelf));

@@ -118,7 +118,7 @@ public class Stage7Handler : Behaviour, IQuizHandler
         if (qDBSTAGE == null) return;
         if (turn >= numberOfQuestions)
         {
-            if (questionText != null) questionText.text = Catalogue.Text(Catalogue.Stages.CollectTheKey);
+            CatalogueText.Show(questionText, Catalogue.Stage7.CollectTheKey);
             foreach (var b in boxes) b.GetComponent<Box>()?.DisappearBox();
             GameManager.instance?.openCastleGate();
             birdBoundary?.SetActive(false);
