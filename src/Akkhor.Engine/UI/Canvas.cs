@@ -27,8 +27,18 @@ public sealed class Canvas : Behaviour
 
     private static readonly WorldSlot<Func<Vector3, Vector3>?> _worldToScreenPoint = new();
 
-    /// <summary>Projects world points to screen pixels for world-space canvases of the current world (set by the renderer that draws it).</summary>
-    public static Func<Vector3, Vector3>? WorldToScreenPoint { get => _worldToScreenPoint.Value; set => _worldToScreenPoint.Value = value; }
+    /// <summary>
+    /// Projects world points to screen pixels for world-space canvases of the current world (set by
+    /// the renderer that draws it); a world without one (headless) projects through its main camera,
+    /// so its world-space widgets take the pointer the same way.
+    /// </summary>
+    public static Func<Vector3, Vector3>? WorldToScreenPoint
+    {
+        get => _worldToScreenPoint.Value ?? (Camera.Main != null ? MainCameraProjection : null);
+        set => _worldToScreenPoint.Value = value;
+    }
+
+    private static readonly Func<Vector3, Vector3> MainCameraProjection = p => Camera.Main is { } cam ? cam.WorldToScreenPoint(p) : p;
 
     public RectTransform rectTransform => (RectTransform)Transform;
 

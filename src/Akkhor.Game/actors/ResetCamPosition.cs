@@ -15,6 +15,8 @@ public class ResetCamPosition : Behaviour
     public Vector3 camOffset, rotation;
     public Transform? camFullIslandView;
     public Vector3 camOffsetInit, rotationInit;
+    /// <summary>Another way of steering the character than the joystick (a boat); while it says so, this camera follows too.</summary>
+    public Func<bool>? steering;
 
     protected override void Start()
     {
@@ -28,7 +30,7 @@ public class ResetCamPosition : Behaviour
         camOffset = Transform.Position;
         rotation = Transform.EulerAngles;
         if (vcam == null) return;
-        if (Joystick.isUsingJoystick)
+        if (Joystick.isUsingJoystick || steering?.Invoke() == true)
         {
             Transform.Position = vcam.Position;
             Transform.EulerAngles = vcam.EulerAngles;

@@ -14,6 +14,7 @@ public static class AutoplayBots
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
         [Stage6Scene.BuildIndex] = go => go.AddComponent<Stage6Bot>(),
         [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
+        [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

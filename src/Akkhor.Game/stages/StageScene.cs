@@ -29,6 +29,7 @@ public static class StageScenes
         Stage3Scene.Scene,
         Stage6Scene.Scene,
         Stage7Scene.Scene,
+        Stage8Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);

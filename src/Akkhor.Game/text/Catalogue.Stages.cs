@@ -40,6 +40,12 @@ public static partial class Catalogue
         public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
     }
 
+    public static class Stage8
+    {
+        public static readonly Line RightAnswer = new("Right Answer!", "ঠিক উত্তর!", child: true);
+        public static readonly Line MatchThePairs = new("Row to a word, tap it, then tap its partner!", "নৌকা বেয়ে শব্দের কাছে যাও, ছুঁয়ে দাও, তারপর তার জোড়াটা ছুঁয়ে দাও!", child: true);
+    }
+
     /// <summary>The captions of the picture tutorials, spoken as each page shows.</summary>
     public static class Tutorial
     {
@@ -69,7 +75,7 @@ public static partial class Catalogue
         public static readonly Line Throw = new("Press the throw button to hit it with a stone", "পাথর ছুড়তে ছোড়ার বোতামে চাপ দাও", spoken: true);
         public static readonly Line ListenToWord = new("Listen to the word", "শব্দটা শোনো", spoken: true);
         public static readonly Line IntoEgg = new("Walk into the egg with that word", "সেই শব্দ লেখা ডিমের ভেতরে যাও", spoken: true);
-        public static readonly Line RowBoat = new("Row the boat with the joystick", "জয়স্টিক দিয়ে নৌকা বাও", spoken: true);
+        public static readonly Line RowBoat = new("Row the boat with the arrows", "তীরের বোতাম চেপে নৌকা বাও", spoken: true);
         public static readonly Line TapEnglish = new("Tap an English word on a rock", "পাথরের ওপর একটা ইংরেজি শব্দে চাপ দাও", spoken: true);
         public static readonly Line RowToBengali = new("Row to its Bengali word and tap it", "তার বাংলা শব্দের কাছে গিয়ে চাপ দাও", spoken: true);
         public static readonly Line PairGreen = new("A right pair turns green", "ঠিক জোড়া সবুজ হয়ে যায়", spoken: true);

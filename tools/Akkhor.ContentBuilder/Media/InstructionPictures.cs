@@ -59,6 +59,26 @@ public static class InstructionPictures
             Art.Hand(c, 250, 420, 130, -20);
         });
 
+    /// <summary>The boat stage's controls: four arrow buttons instead of the joystick, one held down.</summary>
+    private static Page RowPage(string caption, Action<SKCanvas> background, Action<SKCanvas, float, float> hero)
+        => new(caption, c =>
+        {
+            background(c);
+            hero(c, 700, 470);
+            Art.Arrow(c, new SKPoint(820, 380), new SKPoint(1000, 380), Art.Orange);
+            Art.Arrow(c, new SKPoint(580, 380), new SKPoint(400, 380), Art.Orange);
+            const float x = 200, y = 420, step = 78, r = 36;
+            foreach (var (dx, dy, turn) in new[] { (0f, -1f, -90f), (1f, 0f, 0f), (0f, 1f, 90f), (-1f, 0f, 180f) })
+                Art.RoundButton(c, x + dx * step, y + dy * step, r, Art.Blue, k =>
+                {
+                    k.RotateDegrees(turn);
+                    using var head = new SKPath();
+                    head.MoveTo(34, 0); head.LineTo(-22, -30); head.LineTo(-22, 30); head.Close();
+                    Art.Shape(k, head, Art.White, 4);
+                });
+            Art.Hand(c, x + step + 30, y + 30, 130, -20);
+        });
+
     private static void KidAt(SKCanvas c, float x, float y) => Art.Kid(c, x, y, 110, Art.Red);
 
     private static Page CastlePage(string caption, Action<SKCanvas> background) => new(caption, c =>
@@ -318,7 +338,7 @@ public static class InstructionPictures
         }),
         (8, new List<Page>
         {
-            MovePage("Row the boat with the joystick", c => WaterScene(c, 260), (c, x, y) => Boat(c, x, y + 20, 110)),
+            RowPage("Row the boat with the arrows", c => WaterScene(c, 260), (c, x, y) => Boat(c, x, y + 20, 110)),
             new("Tap an English word on a rock", c =>
             {
                 WaterScene(c, 220);
