@@ -13,17 +13,19 @@ switch (args.FirstOrDefault())
     case "compare":
         Akkhor.Benchmarks.Compare.CompareAccuracy.Run(args[1..]);
         break;
-    case "compare-sweep":
-        Akkhor.Benchmarks.Compare.CompareSweep.Run();
+    case "compare-files":
+        Akkhor.Benchmarks.Compare.CompareAccuracy.Files(args[1..]);
         break;
     case "stages":
-        await StageAutoplayCost.RunAsync(args[1..]);
+        return StageAutoplayFrames.Run(args[1..]);
+    case "autoplay":
+        await StageAutoplay.RunAsync(args[1..]);
         break;
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--verbose] [--calibrate] | compare-sweep | server [seconds] [clients] | stages [adventure]...; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

@@ -153,7 +153,9 @@ public static class AkkhorServices
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new LoginRateLimiter(options.Login, sp.GetRequiredService<TimeProvider>(), store));
         builder.Services.AddSingleton(sp => new RepeatedLogLines(sp.GetRequiredService<TimeProvider>()));
-        builder.Services.AddSingleton(new HandwritingComparer());
+        builder.Services.AddSingleton(sp => new HandwritingComparer(taught: ReferenceLetters.FromFolder(
+            Path.Combine(options.ContentFolder, "reference_letters"),
+            warn: m => sp.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Compare").LogWarning("{Message}", m))));
         builder.Services.AddSingleton(new CompareGate(options.MaxConcurrentCompares > 0 ? options.MaxConcurrentCompares : Environment.ProcessorCount,
             TimeSpan.FromMilliseconds(Math.Max(0, options.CompareQueueMilliseconds))));
         builder.Services.AddSingleton(sp => new ContentCatalog(options.ContentFolder, options.Version,
@@ -172,6 +174,9 @@ public static class AkkhorServices
             await new Seeder(store, log).SeedAsync(options.ContentFolder, ct);
         }
         _ = app.Services.GetRequiredService<ContentCatalog>();
+        // The taught letters' shapes take a moment to build: ready them before the first check arrives.
+        var comparer = app.Services.GetRequiredService<HandwritingComparer>();
+        _ = Task.Run(() => comparer.Taught.Count, ct);
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         log.LogInformation("Storage: {Kind}; content: {Content}", db.Dialect == SqlDialect.Sqlite ? db.SqlitePath : "PostgreSQL", options.ContentFolder);
 

@@ -34,7 +34,6 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     /// <summary>The family's grown-up (password "secret12").</summary>
     public string GuardianEmail = "";
     public Action<string>? Shot;
-    private int _unlockedStage = 2;
 
     // Set here, in the caller's flow: a value set inside an async method does not flow back out.
     public Stage1Walkthrough() => UserData.Folder = Path.Combine(_root, "player");
@@ -123,31 +122,28 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
     }
 
-    /// <summary>Play, level 1, then the stage's button in the stage list: the stage loads in place of the home scene.</summary>
-    public void OpenStageFromTheList(StageScene stage)
-    {
-        Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
-        Click("HomeCanvas/Home/PlayButton/Go");
-        Host.RunSeconds(2.1f);
-        var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
-        Assert.True(Host.Click((RectTransform)strip.GetChild(0)), "could not press level 1");
-        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
-        Assert.True(StageButton(stage.Id.LevelStage).IsInteractable(), $"{stage.Name} should be open");
-        Assert.False(StageButton(stage.Id.LevelStage + 1).IsInteractable(), "the stage after it opens only once it is won");
-        Click(StageList + stage.Id.LevelStage);
-        Assert.Equal(stage.BuildIndex, Prefs.GetInt("SceneIndex", 0));
-        Assert.True(Host.RunUntil(() => Host.World.FindObjectsOfType<Behaviour>(false).OfType<IQuizHandler>().Any(q => q.IsLoaded), 60, realTimeoutSeconds: 90),
-            $"{stage.Name} did not load");
-        Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
-    }
+    private int _unlockedStage = 2;
 
-    /// <summary>The stage's autoplay bot plays it as a child would, up to the star panel.</summary>
-    public AutoplayResult PlayWithTheBot(StageScene stage, AutoplayPace pace)
+    /// <summary>
+    /// The stage list's button of an unlocked stage (from the main menu through Play and level 1
+    /// when the list is not up yet): the stage loads in place of the home scene.
+    /// </summary>
+    public void OpenStageFromTheList(int buildIndex, Func<bool> loaded)
     {
-        var bot = AutoplayBots.Start(Host.World, stage.BuildIndex, pace)!;
-        Assert.True(Host.RunUntil(() => bot.IsFinished, 900, realTimeoutSeconds: 600), $"the bot did not finish {stage.Name}");
-        Assert.True(Host.RunUntil(() => Manager.gameOverButtons!.ActiveSelf, 5), "the end panel did not finish");
-        return bot.Result!;
+        if (!StageListReady())
+        {
+            Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
+            Click("HomeCanvas/Home/PlayButton/Go");
+            Host.RunSeconds(2.1f);
+            var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
+            Assert.True(Host.Click((RectTransform)strip.GetChild(0)), "could not press level 1");
+        }
+        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
+        Assert.True(StageButton(buildIndex).IsInteractable(), $"stage {buildIndex} should be open");
+        Click(StageList + buildIndex);
+        Assert.Equal(buildIndex, Prefs.GetInt("SceneIndex", 0));
+        Assert.True(Host.RunUntil(loaded, 60, realTimeoutSeconds: 90), $"the stage at {buildIndex} did not load");
+        Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
     }
 
     public Stage1Handler Handler => Stage1Handler.instance!;
@@ -233,8 +229,6 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Shot?.Invoke("home");
     }
 
-    public bool StageButtonOpen(int number) => StageButton(number).IsInteractable();
-
     public bool HomeShowsTheStageList => Menu.currentlyOpened == Menu.stageSelectionCanvas && Menu.currentlyOpened != null;
     /// <summary>
     /// Stage 3 of the level (adventure stage 2) is the newest open one: playable once its scene is
@@ -296,11 +290,11 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     public Task<JsonNode> StageRecordOnTheServer() => StageRecordOnTheServer(Stage1Scene.BuildIndex);
 
-    public async Task<JsonNode> StageRecordOnTheServer(int stageNumber)
+    public async Task<JsonNode> StageRecordOnTheServer(int stage)
     {
         var login = await Login();
         var level = login.GameData.Member("data").Items().Single(l => l.Member("level").AsInt() == 1);
-        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == stageNumber)!;
+        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == stage)!;
     }
 
     public sealed record LoginReply(string Token, int Uuid, JsonNode GameData);

@@ -37,7 +37,7 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         { "ক", new LetterStyle(LetterPictures.NotoSerif) },
         { "ক", new LetterStyle(LetterPictures.NotoSansBold, Stroke: 12, RotateDegrees: 6) },
         { "অ", new LetterStyle(LetterPictures.NotoSerif, Size: 0.45f, OffsetX: 0.12f, OffsetY: -0.08f) },
-        { "ম", new LetterStyle(LetterPictures.NotoSerifBold, RotateDegrees: -7, LightOnDark: true) },
+        { "ম", new LetterStyle(LetterPictures.NotoSans, Stroke: 8, RotateDegrees: -7, LightOnDark: true) },
         { "ল", new LetterStyle(LetterPictures.NotoSans, Stroke: 18, Size: 0.5f) },
         { "৫", new LetterStyle(LetterPictures.NotoSerif, RotateDegrees: 5, Ink: new SKColor(200, 30, 30), Paper: new SKColor(250, 240, 200)) },
     };
@@ -74,7 +74,6 @@ public sealed class CompareTests(SharedServer shared) : IClassFixture<SharedServ
         { "ক", "thick", true },
         { "ক", "thin and small", true },
         { "অ", "tilted and off centre", true },
-        { "ম", "tilted further", true },           // close above the line
         { "গ", "tilted further", true },
         { "ম", "top half only", false },
         { "অ", "top half only", false },

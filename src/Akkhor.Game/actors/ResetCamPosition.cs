@@ -15,6 +15,8 @@ public class ResetCamPosition : Behaviour
     public Vector3 camOffset, rotation;
     public Transform? camFullIslandView;
     public Vector3 camOffsetInit, rotationInit;
+    /// <summary>The follow camera switched on: this camera takes its pose whether or not the joystick is in use.</summary>
+    public bool followOn;
     /// <summary>Another way of steering the character than the joystick (a boat); while it says so, this camera follows too.</summary>
     public Func<bool>? steering;
 
@@ -30,7 +32,7 @@ public class ResetCamPosition : Behaviour
         camOffset = Transform.Position;
         rotation = Transform.EulerAngles;
         if (vcam == null) return;
-        if (Joystick.isUsingJoystick || steering?.Invoke() == true)
+        if (followOn || Joystick.isUsingJoystick || steering?.Invoke() == true)
         {
             Transform.Position = vcam.Position;
             Transform.EulerAngles = vcam.EulerAngles;

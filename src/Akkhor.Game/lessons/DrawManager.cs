@@ -37,6 +37,8 @@ public class DrawManager : Behaviour
     public Level_1n2_Hander? level_1N2_Hander;
     public GameObject? Node;
     public Transform? DrawParent;
+    /// <summary>The encouraging retry shown when a try does not pass.</summary>
+    public RetryHint? retryHint;
     /// <summary>Where the letter data files live; the sequencer's file name is looked up under it.</summary>
     public string letterDataFolder = "LetterData/";
 
@@ -238,6 +240,7 @@ public class DrawManager : Behaviour
         if (percentage < PassThreshold)
         {
             seq.WrongBuzzer?.Play();
+            retryHint?.Show(this);
             StartRoutine(WaitandReloadLevel());
             if (result != null) result.text = "";
             feedback?.Say(Catalogue.Lesson.TryAgain);

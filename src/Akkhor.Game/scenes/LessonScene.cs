@@ -142,6 +142,20 @@ public static class LessonScene
         draw.drawNodeMask = 1 << NodeLayer;
         draw.level_1N2_Hander = seq;
 
+        // ---- the encouraging retry: lit cells of what is missing, the start of the first stroke, a kind word ----
+        var retryGo = Ui.Rect(boardRoot, "RetryHint", Vector2.Zero, Vector2.Zero).GameObject;
+        var retryHint = retryGo.AddComponent<RetryHint>();
+        var litCell = Ui.Image(retryGo.Transform, "MissingCell", Vector2.Zero, new Vector2(makeSensors.Spacing - 6, makeSensors.Spacing - 6), null, new Color(1f, 0.54f, 0.24f, 0.55f));
+        litCell.raycastTarget = false;
+        litCell.GameObject.SetActive(false);
+        retryHint.cellTemplate = litCell.GameObject;
+        retryHint.cells = retryGo.Transform;
+        var startStar = Ui.Image(retryGo.Transform, "StartMarker", Vector2.Zero, new Vector2(NodeSize * 1.5f, NodeSize * 1.5f), star, Color.white);
+        startStar.raycastTarget = false;
+        startStar.GameObject.SetActive(false);
+        retryHint.startMarker = startStar.GameObject;
+        draw.retryHint = retryHint;
+
         var pen = Ui.Rect(root, "Pen", Vector2.Zero, Vector2.Zero).GameObject;
         var penVolume = pen.AddComponent<CircleCollider2D>();
         penVolume.radius = PenRadius;
@@ -175,6 +189,8 @@ public static class LessonScene
         compare.drawManager = draw;
         compare.networkError = netError;
         compare.accuracyTxt = Ui.Label(side, "Accuracy", "", new Vector2(0, 185), new Vector2(300, 50), 32);
+        retryHint.message = Ui.Label(side, "RetryMessage", "", new Vector2(0, 5), new Vector2(540, 200), 44, color: Accent);
+        retryHint.message.GameObject.SetActive(false);
 
         // ---- the two cameras of the writing check ----
         // Each frames one textured quad of its own, far below the playfield on a layer no other camera draws.

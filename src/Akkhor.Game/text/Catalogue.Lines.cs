@@ -187,6 +187,11 @@ public static partial class Catalogue
         public static readonly Line Satisfactory = new("Satisfactory!", "চলবে!", child: true);
         public static readonly Line WellDone = new("Well done!", "খুব ভালো!", spoken: true);
         public static readonly Line TryAgain = new("Try again!", "আবার চেষ্টা করো!", spoken: true);
+        // The retry beside the board after a try that did not pass: the lit cells are what is missing, the star is where to start.
+        public static readonly Line RetryWriteLitPart = new("Try again!\nWrite the lit part too.", "আবার লেখো!\nআলো জ্বলা অংশটাও লেখো।", child: true);
+        public static readonly Line RetryStartAtStar = new("Try again!\nStart at the star.", "আবার লেখো!\nতারা থেকে শুরু করো।", child: true);
+        public static readonly Line RetryLitPartFromStar = new("Try again!\nWrite the lit part too.\nStart at the star.",
+            "আবার লেখো!\nআলো জ্বলা অংশটাও লেখো।\nতারা থেকে শুরু করো।", child: true);
         public static readonly Line YouLearned = new("You learned", "তুমি শিখলে", spoken: true);
         public static readonly Line VowelSign = new("Look: this vowel sign changes its shape here!", "দেখো: এখানে কারচিহ্নটা অন্য রকম দেখায়!", spoken: true);
         public static readonly Line NetworkError = new(LessonNetworkError.Message, "ইন্টারনেট দেখে আবার চেষ্টা করো।", child: true);

@@ -30,6 +30,11 @@ public static partial class Catalogue
         public static readonly Line Question = new("Select the box that sounds sounds like \"{0}\"", "যে বাক্সে \"{0}\" লেখা, সেটা বেছে নাও", child: true);
     }
 
+    public static class Stage2
+    {
+        public static readonly Line FindThePart = new("Find the missing part of the word", "শব্দের হারানো অংশটা খুঁজে নাও", child: true);
+    }
+
     public static class Stage3
     {
         public static readonly Line For = new("For \"", "এই শব্দটা পূরণ করো:", child: true);
@@ -44,6 +49,11 @@ public static partial class Catalogue
     public static class Stage5
     {
         public static readonly Line Find = new(Stage5Handler.FindText, "খুঁজে বের করো", spoken: true);
+    }
+
+    public static class Stage7
+    {
+        public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
     }
 
     public static class Stage8

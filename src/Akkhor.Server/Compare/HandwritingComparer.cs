@@ -1,161 +1,296 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
 namespace Akkhor.Server.Compare;
 
 /// <summary>The outcome of one comparison: the accuracy the game gets and the parts behind it.</summary>
-public sealed record CompareResult(int Accuracy, double Coverage, double Precision, double Recall, string? Problem = null);
+/// <param name="Coverage">How well the drawing fits the letter asked for, 0..1.</param>
+/// <param name="Rival">How well it fits the closest other letter, 0..1 (0 when there is none to ask).</param>
+public sealed record CompareResult(int Accuracy, double Coverage, double Precision, double Recall, string? Problem = null)
+{
+    public double Rival { get; init; }
+    /// <summary>How well the worst matched part of the drawing, and of the letter, is matched, 0..1.</summary>
+    public double WorstDrawnPart { get; init; } = 1;
+    public double WorstLetterPart { get; init; } = 1;
+    /// <summary>The taught letter the reference picture was recognised as, and the closest other one.</summary>
+    public string? Letter { get; init; }
+    public string? RivalLetter { get; init; }
+}
 
-/// <summary>
-/// Scores how well a drawing matches a reference letter picture, 0..100 (60 and above is a pass).
-/// Both pictures are reduced to their ink, cropped and scaled into the same square (aspect kept),
-/// thinned to centre lines so stroke width does not matter, and then compared both ways with
-/// distance transforms: how much of the reference's line lies near the drawing's (recall) and how
-/// much of the drawing's lies near the reference's (precision). Line points only match lines of a
-/// similar direction, so a crossing stroke is no match. A few small shifts are tried so a stray
-/// mark at the edge does not cost the whole score.
-/// </summary>
 /// <summary>Tuning of the comparison; the defaults are the ones measured by the compare benchmark.</summary>
 public sealed record CompareSettings
 {
     public static readonly CompareSettings Default = new();
-    /// <summary>Side of the square both pictures are scaled into, and the free border inside it.</summary>
+    /// <summary>Side of the square both pictures are cropped and scaled into before thinning, and its free border.</summary>
     public int Grid { get; init; } = 64;
     public int Margin { get; init; } = 4;
-    /// <summary>Within Near pixels a line point counts fully, beyond Far not at all, linear between.</summary>
-    public float Near { get; init; } = 2.5f;
-    public float Far { get; init; } = 9f;
     /// <summary>Line directions told apart (over 180 degrees); matching one step off costs TurnCost pixels.</summary>
     public int Directions { get; init; } = 6;
-    public float TurnCost { get; init; } = 5f;
-    /// <summary>Largest shift, in pixels each way, tried between the two pictures.</summary>
-    public int Shift { get; init; } = 2;
-    /// <summary>Raw coverage (0..1) is mapped onto 0..100 so that FloorCoverage gives 0 and PassCoverage gives 60.</summary>
-    public double FloorCoverage { get; init; } = 0.35;
-    public double PassCoverage { get; init; } = 0.665;
+    public float TurnCost { get; init; } = 3f;
+    /// <summary>Length of line, in shape pixels, that makes one part.</summary>
+    public float PartLength { get; init; } = 12f;
+    /// <summary>Within Near shape pixels a line point counts fully, beyond Far not at all, linear between.</summary>
+    public float Near { get; init; } = 2f;
+    public float Far { get; init; } = 6.5f;
+    /// <summary>Poses tried: turns (degrees) and width-to-height stretches, then shifts of Shift pixels around the best.</summary>
+    public float[] Turns { get; init; } = [-14, -7, 0, 7, 14];
+    public float[] Stretches { get; init; } = [0.8f, 1f, 1.25f];
+    public float Shift { get; init; } = 1.5f;
+    /// <summary>A part matched this well counts fully; a part matched worse pulls the fit down by up to PartWeight.</summary>
+    public double PartFloor { get; init; } = 0.6;
+    public double PartWeight { get; init; } = 0.5;
+    /// <summary>More than this many times the letter's line is a scribble: the fit falls in proportion.</summary>
+    public double InkRatio { get; init; } = 1.6;
+    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.
+    /// The lead does most of the telling apart; the fit is kept low enough for a letter traced node to node
+    /// in straight lines, whose bowls come out as corners.</summary>
+    public double PassFit { get; init; } = 0.45;
+    public double Lead { get; init; } = 0.01;
+    /// <summary>A reference fitting a taught letter this well is that letter; taught letters fitting it this well are the same drawing.</summary>
+    public double SameLetter { get; init; } = 0.85;
+    /// <summary>Taught letters fitting the reference this well are the same picture (not rivals); a look-alike
+    /// one sign apart fits it less well than this, and stays a rival.</summary>
+    public double SamePicture { get; init; } = 0.97;
+    /// <summary>Other letters given the full pose search: the closest this many by a quick first look.</summary>
+    public int Rivals { get; init; } = 12;
 }
 
-public sealed class HandwritingComparer(CompareSettings? settings = null)
+/// <summary>
+/// Decides whether a drawing is the letter of the reference picture and scores it 0..100, 60 and
+/// above a pass. Both pictures become <see cref="StrokeShape"/>s (centre lines, normalised for
+/// place, size and line width). The drawing is fitted to a letter by trying a few turns and
+/// stretches and small shifts; a fit counts how much of the drawing lies near the letter's lines
+/// and how much of the letter's lines is drawn, with line direction taken into account, and is
+/// pulled down when any one part (a dot, a sign, a piece of stroke) is missing or extra. The
+/// drawing passes only when it fits its letter well and better than every other taught letter.
+/// </summary>
+public sealed class HandwritingComparer
 {
-    private readonly CompareSettings _s = settings ?? CompareSettings.Default;
+    private readonly CompareSettings _s;
+    private readonly ReferenceLetters _taught;
+    private readonly (float Cos, float Sin, float Sx, float Sy)[] _poses;
+
+    public HandwritingComparer(CompareSettings? settings = null, ReferenceLetters? taught = null)
+    {
+        _s = settings ?? CompareSettings.Default;
+        _taught = taught ?? ReferenceLetters.None;
+        _poses = (from t in _s.Turns
+                  from a in _s.Stretches
+                  let r = t * MathF.PI / 180
+                  select (MathF.Cos(r), MathF.Sin(r), MathF.Sqrt(a), 1 / MathF.Sqrt(a))).ToArray();
+    }
+
     public CompareSettings Settings => _s;
+    public ReferenceLetters Taught => _taught;
 
     public CompareResult Compare(ReadOnlySpan<byte> reference, ReadOnlySpan<byte> drawing)
     {
-        var a = InkImage.FromEncoded(reference, _s.Grid, _s.Margin);
-        if (a == null) return new CompareResult(0, 0, 0, 0, "reference picture could not be decoded");
+        // The game sends the same reference picture for every try at a letter: what it is, is worked out once.
+        var key = Convert.ToHexString(SHA256.HashData(reference));
+        if (!_references.TryGetValue(key, out var known))
+        {
+            var a = InkImage.FromEncoded(reference, _s.Grid, _s.Margin);
+            if (a == null) return new CompareResult(0, 0, 0, 0, "reference picture could not be decoded");
+            known = Recognise(a);
+            if (_references.Count >= MaxReferences) _references.Clear();
+            _references[key] = known;
+        }
+        if (known == null) return new CompareResult(0, 0, 0, 0, "reference picture has no letter");
         var b = InkImage.FromEncoded(drawing, _s.Grid, _s.Margin);
         if (b == null) return new CompareResult(0, 0, 0, 0, "drawing could not be decoded");
-        return Compare(a, b);
+        return Compare(known, b);
     }
+
+    /// <summary>Reference pictures told apart at most; beyond it the memory starts afresh.</summary>
+    private const int MaxReferences = 256;
+
+    private readonly ConcurrentDictionary<string, Reference?> _references = new();
+
+    /// <summary>A reference picture's shape, the taught letter it is (-1 for none) and the taught letters that are the same drawing.</summary>
+    private sealed record Reference(StrokeShape Target, int Known, bool[] Same);
 
     internal CompareResult Compare(InkImage reference, InkImage drawing)
     {
-        if (reference.InkCount == 0) return new CompareResult(0, 0, 0, 0, "reference picture has no ink");
+        var known = Recognise(reference);
+        return known == null ? new CompareResult(0, 0, 0, 0, "reference picture has no letter") : Compare(known, drawing);
+    }
+
+    /// <summary>Which taught letter the reference is; those fitting it as well are the same drawing, not rivals.</summary>
+    private Reference? Recognise(InkImage reference)
+    {
+        var target = StrokeShape.From(reference, _s.Directions, _s.PartLength);
+        if (target == null) return null;
+        var taught = _taught.Letters;
+        var same = new bool[taught.Count];
+        int known = -1;
+        double knownFit = 0;
+        for (var i = 0; i < taught.Count; i++)
+        {
+            var f = Fit(target, taught[i].Shape, quick: true).Value;
+            same[i] = f >= _s.SamePicture;
+            if (f > knownFit) { knownFit = f; known = i; }
+        }
+        if (knownFit < _s.SameLetter) known = -1;
+        return new Reference(target, known, same);
+    }
+
+    private CompareResult Compare(Reference reference, InkImage drawing)
+    {
         if (drawing.InkCount == 0) return new CompareResult(0, 0, 0, 0, "drawing has no ink");
-        var n = reference.Size;
-        var a = new Lines(Morphology.Thin(reference.Ink, n), n, _s.Directions);
-        var b = new Lines(Morphology.Thin(drawing.Ink, n), n, _s.Directions);
+        var drawn = StrokeShape.From(drawing, _s.Directions, _s.PartLength);
+        if (drawn == null) return new CompareResult(0, 0, 0, 0, "drawing is only a dot");
+        var taught = _taught.Letters;
+        var (target, known, same) = reference;
+        var letter = known >= 0 ? taught[known].Shape : target;
+        var mine = Fit(drawn, letter, quick: false);
 
-        double bestF = 0, bestP = 0, bestR = 0;
-        for (var dy = -_s.Shift; dy <= _s.Shift; dy++)
-        for (var dx = -_s.Shift; dx <= _s.Shift; dx++)
+        // The closest rivals by a quick look, then the full fit for those.
+        var quick = new List<(double Fit, int Index)>();
+        for (var i = 0; i < taught.Count; i++)
+            if (!same[i] && i != known) quick.Add((Fit(drawn, taught[i].Shape, quick: true).Value, i));
+        quick.Sort((x, y) => y.Fit.CompareTo(x.Fit));
+        double rival = 0;
+        var rivalIndex = -1;
+        foreach (var (_, i) in quick.Take(_s.Rivals))
         {
-            // Drawing moved by (dx, dy): its points are looked up in the reference's distances,
-            // and the reference's points in the drawing's distances shifted back.
-            var p = Mean(b, a, n, dx, dy);
-            var r = Mean(a, b, n, -dx, -dy);
-            var f = p + r > 0 ? 2 * p * r / (p + r) : 0;
-            if (f > bestF) { bestF = f; bestP = p; bestR = r; }
+            var f = Fit(drawn, taught[i].Shape, quick: false).Value;
+            if (f > rival) { rival = f; rivalIndex = i; }
         }
-        return new CompareResult(ToAccuracy(bestF, _s), bestF, bestP, bestR);
+
+        return new CompareResult(ToAccuracy(mine.Value, rival), mine.Value, mine.Precision, mine.Recall)
+        {
+            Rival = rival,
+            WorstDrawnPart = mine.WorstDrawn,
+            WorstLetterPart = mine.WorstLetter,
+            Letter = known >= 0 ? taught[known].Name : null,
+            RivalLetter = rivalIndex >= 0 ? taught[rivalIndex].Name : null,
+        };
     }
 
-    /// <summary>Raw coverage to the game's percentage.</summary>
-    public static int ToAccuracy(double coverage, CompareSettings s)
+    /// <summary>
+    /// The game's percentage: 60 and above exactly when the fit reaches PassFit and leads every rival
+    /// by Lead; above that it grows with the fit, below it shrinks with the fit and with how far behind it is.
+    /// </summary>
+    public int ToAccuracy(double fit, double rival)
     {
-        double score = coverage <= s.PassCoverage
-            ? 60 * (coverage - s.FloorCoverage) / (s.PassCoverage - s.FloorCoverage)
-            : 60 + 40 * (coverage - s.PassCoverage) / (1 - s.PassCoverage);
-        return (int)Math.Round(Math.Clamp(score, 0, 100));
+        var lead = fit - rival;
+        if (fit >= _s.PassFit && lead >= _s.Lead)
+            return (int)Math.Clamp(60 + Math.Floor(40 * (fit - _s.PassFit) / (0.95 - _s.PassFit)), 60, 100);
+        var score = 59 * Math.Clamp(fit / _s.PassFit, 0, 1);
+        if (lead < _s.Lead) score *= Math.Clamp(1 + (lead - _s.Lead) / 0.2, 0, 1) * 0.8;
+        return (int)Math.Clamp(Math.Floor(score), 0, 59);
     }
 
-    /// <summary>Share of <paramref name="from"/>'s points lying near a line of <paramref name="to"/> with a similar direction.</summary>
-    private double Mean(Lines from, Lines to, int n, int dx, int dy)
+    private static readonly (int, int, int, int)[] Steps =
+    [
+        (0, 0, -1, 0), (0, 0, 1, 0), (0, 0, 0, -1), (0, 0, 0, 1), (0, 0, -1, -1), (0, 0, 1, 1), (0, 0, -1, 1), (0, 0, 1, -1),
+        (-1, 0, 0, 0), (1, 0, 0, 0), (0, -1, 0, 0), (0, 1, 0, 0),
+    ];
+
+    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1);
+
+    /// <summary>How well drawing <paramref name="d"/> fits letter <paramref name="f"/>, over the poses tried
+    /// (only the plain pose when <paramref name="quick"/>).</summary>
+    internal FitResult Fit(StrokeShape d, StrokeShape f, bool quick)
     {
-        if (from.Points.Count == 0) return 0;
-        double sum = 0;
-        foreach (var (x, y, dir) in from.Points)
+        var partSums = new double[Math.Max(d.PartCount, f.PartCount) * 2];
+        if (quick) return Score(d, f, 1, 0, 1, 1, 0, 0, partSums);
+        FitResult best = default;
+        int bestPose = 0;
+        for (var k = 0; k < _poses.Length; k++)
         {
-            int qx = x + dx, qy = y + dy;
-            float d;
-            if (qx < 0 || qy < 0 || qx >= n || qy >= n) d = _s.Far;
-            else
-            {
-                var i = qy * n + qx;
-                if (dir < 0) d = to.Any[i];
-                else
-                {
-                    d = to.ByDirection[dir][i];
-                    var k = to.ByDirection.Length;
-                    d = Math.Min(d, to.ByDirection[(dir + 1) % k][i] + _s.TurnCost);
-                    d = Math.Min(d, to.ByDirection[(dir + k - 1) % k][i] + _s.TurnCost);
-                }
-            }
-            sum += d <= _s.Near ? 1 : d >= _s.Far ? 0 : (_s.Far - d) / (_s.Far - _s.Near);
+            var (c, s, sx, sy) = _poses[k];
+            var r = Score(d, f, c, s, sx, sy, 0, 0, partSums);
+            if (r.Value > best.Value) { best = r; bestPose = k; }
         }
-        return sum / from.Points.Count;
+        // Then a few rounds of small steps in turn, stretch and shift around the best pose.
+        var turn = _s.Turns[bestPose / _s.Stretches.Length] * MathF.PI / 180;
+        var stretch = _s.Stretches[bestPose % _s.Stretches.Length];
+        float tx = 0, ty = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            var step = _s.Shift / (round + 1);
+            var turnStep = 3.5f / (round + 1) * MathF.PI / 180;
+            var stretchStep = 1 + 0.1f / (round + 1);
+            var (t0, a0, x0, y0) = (turn, stretch, tx, ty);
+            foreach (var (dt, da, dx, dy) in Steps)
+            {
+                float t = t0 + dt * turnStep, a = a0 * MathF.Pow(stretchStep, da), x = x0 + dx * step, y = y0 + dy * step;
+                var r = Score(d, f, MathF.Cos(t), MathF.Sin(t), MathF.Sqrt(a), 1 / MathF.Sqrt(a), x, y, partSums);
+                if (r.Value > best.Value) { best = r; (turn, stretch, tx, ty) = (t, a, x, y); }
+            }
+        }
+        return best;
     }
 
-    /// <summary>The centre-line points of a picture with their local direction, and distance maps per direction.</summary>
-    private sealed class Lines
+    /// <summary>
+    /// The fit at one pose: drawing point p goes to A(p - c) + c + t in the letter's square, with A a
+    /// turn after a stretch; letter points go back by the inverse.
+    /// </summary>
+    private FitResult Score(StrokeShape d, StrokeShape f, float cos, float sin, float sx, float sy, float tx, float ty, double[] partSums)
     {
-        public readonly List<(int X, int Y, int Dir)> Points = [];
-        public readonly float[] Any;
-        public readonly float[][] ByDirection;
+        const float C = StrokeShape.Centre;
+        // A = R * S: [cos -sin; sin cos] * diag(sx, sy)
+        float a00 = cos * sx, a01 = -sin * sy, a10 = sin * sx, a11 = cos * sy;
+        var det = a00 * a11 - a01 * a10;
+        float i00 = a11 / det, i01 = -a01 / det, i10 = -a10 / det, i11 = a00 / det;
+        var dirs = _s.Directions;
 
-        public Lines(bool[] line, int n, int directions)
+        // How much of the drawing lies near the letter.
+        Array.Clear(partSums);
+        double total = 0;
+        for (var i = 0; i < d.Count; i++)
         {
-            ByDirection = new float[directions][];
-            var sets = new bool[directions][];
-            for (var k = 0; k < directions; k++) sets[k] = new bool[line.Length];
-            for (var y = 0; y < n; y++)
-            for (var x = 0; x < n; x++)
-            {
-                if (!line[y * n + x]) continue;
-                var dir = Direction(line, n, x, y, directions);
-                Points.Add((x, y, dir));
-                // A point without a direction (a dot) matches lines of any direction.
-                for (var k = 0; k < directions; k++)
-                    if (dir < 0 || dir == k) sets[k][y * n + x] = true;
-            }
-            Any = Morphology.DistanceTo(line, n);
-            for (var k = 0; k < directions; k++) ByDirection[k] = Morphology.DistanceTo(sets[k], n);
+            float x = d.X[i] - C, y = d.Y[i] - C;
+            var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, dirs);
+            var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost));
+            total += m;
+            partSums[2 * d.Part[i]] += m;
+            partSums[2 * d.Part[i] + 1]++;
         }
+        var precision = total / d.Count;
+        var worstDrawn = Worst(partSums, d.PartCount);
 
-        /// <summary>Direction bin (0: horizontal, then in 180/Directions degree steps) from the principal
-        /// axis of the line points around (x, y); -1 when there are too few to tell.</summary>
-        private static int Direction(bool[] line, int n, int x, int y, int directions)
+        // How much of the letter is drawn.
+        Array.Clear(partSums);
+        total = 0;
+        for (var i = 0; i < f.Count; i++)
         {
-            const int R = 3;
-            double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
-            var count = 0;
-            for (var v = Math.Max(0, y - R); v <= Math.Min(n - 1, y + R); v++)
-            for (var u = Math.Max(0, x - R); u <= Math.Min(n - 1, x + R); u++)
-            {
-                if (!line[v * n + u]) continue;
-                double du = u - x, dv = v - y;
-                sx += du; sy += dv; sxx += du * du; syy += dv * dv; sxy += du * dv;
-                count++;
-            }
-            if (count < 3) return -1;
-            var mx = sx / count; var my = sy / count;
-            var cxx = sxx / count - mx * mx; var cyy = syy / count - my * my; var cxy = sxy / count - mx * my;
-            // Nearly round neighbourhoods (junctions, blobs) have no clear direction.
-            var spread = Math.Sqrt((cxx - cyy) * (cxx - cyy) + 4 * cxy * cxy);
-            if (spread < 0.35 * (cxx + cyy)) return -1;
-            var angle = 0.5 * Math.Atan2(2 * cxy, cxx - cyy); // -pi/2..pi/2, y pointing down
-            var deg = angle * 180 / Math.PI;
-            if (deg < 0) deg += 180;
-            var step = 180.0 / directions;
-            return (int)Math.Floor((deg + step / 2) / step) % directions;
+            float x = f.X[i] - C - tx, y = f.Y[i] - C - ty;
+            var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, dirs);
+            var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
+            total += m;
+            partSums[2 * f.Part[i]] += m;
+            partSums[2 * f.Part[i] + 1]++;
         }
+        var recall = total / f.Count;
+        var worstLetter = Worst(partSums, f.PartCount);
+
+        var value = precision + recall > 0 ? 2 * precision * recall / (precision + recall) : 0;
+        value *= PartFactor(worstDrawn) * PartFactor(worstLetter);
+        var ink = d.Length / f.Length;
+        if (ink > _s.InkRatio) value *= _s.InkRatio / ink;
+        return new FitResult(value, precision, recall, worstDrawn, worstLetter);
+    }
+
+    private double PartFactor(double worst) => 1 - _s.PartWeight + _s.PartWeight * Math.Min(1, worst / _s.PartFloor);
+
+    private static double Worst(double[] sums, int parts)
+    {
+        var worst = 1.0;
+        for (var p = 0; p < parts; p++)
+            if (sums[2 * p + 1] > 0) worst = Math.Min(worst, sums[2 * p] / sums[2 * p + 1]);
+        return worst;
+    }
+
+    private double Near(float distance) =>
+        distance <= _s.Near ? 1 : distance >= _s.Far ? 0 : (_s.Far - distance) / (_s.Far - _s.Near);
+
+    private static int TurnedBin(float angle, float a00, float a01, float a10, float a11, int dirs)
+    {
+        if (float.IsNaN(angle)) return -1;
+        if (a01 == 0 && a10 == 0 && a00 == a11) return StrokeShape.Bin(angle, dirs);
+        float cx = MathF.Cos(angle), cy = MathF.Sin(angle);
+        return StrokeShape.Bin(MathF.Atan2(a10 * cx + a11 * cy, a00 * cx + a01 * cy), dirs);
     }
 }

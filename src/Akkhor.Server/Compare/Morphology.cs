@@ -34,7 +34,46 @@ internal static class Morphology
                 changed |= remove.Count > 0;
             }
         } while (changed);
+        KeepBlobs(src, img, size);
         return img;
+    }
+
+    /// <summary>Thinning can wipe out a small blob altogether (a 2 x 2 square goes in one pass): such a
+    /// blob keeps its middle pixel, so a dot stays a point of the centre line.</summary>
+    private static void KeepBlobs(bool[] src, bool[] img, int size)
+    {
+        var seen = new bool[src.Length];
+        var stack = new Stack<int>();
+        var members = new List<int>();
+        for (var s = 0; s < src.Length; s++)
+        {
+            if (!src[s] || seen[s]) continue;
+            members.Clear();
+            seen[s] = true;
+            stack.Push(s);
+            var kept = false;
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                members.Add(p);
+                kept |= img[p];
+                int x = p % size, y = p / size;
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    int qx = x + dx, qy = y + dy;
+                    if (qx < 0 || qy < 0 || qx >= size || qy >= size) continue;
+                    var q = qy * size + qx;
+                    if (src[q] && !seen[q]) { seen[q] = true; stack.Push(q); }
+                }
+            }
+            if (kept) continue;
+            double mx = 0, my = 0;
+            foreach (var p in members) { mx += p % size; my += p / size; }
+            mx /= members.Count; my /= members.Count;
+            var middle = members.MinBy(p => (p % size - mx) * (p % size - mx) + (p / size - my) * (p / size - my));
+            img[middle] = true;
+        }
     }
 
     /// <summary>Exact Euclidean distance (in pixels) from every cell to the nearest set cell

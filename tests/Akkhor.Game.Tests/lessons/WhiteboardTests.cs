@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Lessons;
+using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Lessons;
@@ -56,6 +57,46 @@ public class WhiteboardTests
         Assert.Empty(rig.Session.StageSwaps);
         rig.WaitForReload(seq);
         Assert.Equal(2, rig.Seq!.index); // the same step again
+    }
+
+    [Fact]
+    public void A_failed_try_lights_what_is_missing_and_marks_where_the_letter_starts()
+    {
+        using var rig = Board();
+        var draw = rig.Draw;
+        var hint = rig.Find<RetryHint>()!;
+        // Half the letter written: the mask cells of the first half of the grid touched.
+        var mask = draw.array_base;
+        var written = Enumerable.Range(0, 128).Where(i => mask[i] == 1).ToList();
+        Assert.NotEmpty(written);
+        foreach (var i in written) draw.sensors[i].isTouched = true;
+        var missing = Enumerable.Range(128, 128).Where(i => mask[i] == 1).ToList();
+        Assert.NotEmpty(missing);
+
+        draw.showOutput(12);
+        Assert.True(hint.IsShown);
+        Assert.Equal(missing.Select(i => "Missing_" + i), hint.litCells.Select(c => c.Name));
+        Assert.All(hint.litCells.Zip(missing), p =>
+            Assert.Equal(new Vector2(draw.sensors[p.Second].Transform.LocalPosition.X, draw.sensors[p.Second].Transform.LocalPosition.Y), ((RectTransform)p.First.Transform).anchoredPosition));
+        var first = (RectTransform)draw.drawNodes[draw.drawPattern[0] - 1].Transform;
+        Assert.True(hint.startMarker!.ActiveSelf);
+        Assert.Equal(first.anchoredPosition, ((RectTransform)hint.startMarker.Transform).anchoredPosition);
+        Assert.True(hint.message!.GameObject.ActiveSelf);
+        Assert.Same(Catalogue.Lesson.RetryLitPartFromStar, RetryHint.Say(somethingMissing: true, knowsStart: true));
+        Assert.Equal(Catalogue.Text(Catalogue.Lesson.RetryLitPartFromStar), hint.message.text);
+    }
+
+    [Theory]
+    [InlineData(75, false, false)]  // a pass says nothing of the kind
+    [InlineData(30, true, false)]   // nothing written: the start, but no lit cells
+    public void Retry_hint_only_after_a_fail_and_lights_nothing_on_an_empty_board(int percentage, bool shown, bool lit)
+    {
+        using var rig = Board();
+        var hint = rig.Find<RetryHint>()!;
+        rig.Draw.showOutput(percentage);
+        Assert.Equal(shown, hint.IsShown);
+        Assert.Equal(lit, hint.litCells.Count > 0);
+        Assert.Equal(shown, hint.startMarker!.ActiveSelf);
     }
 
     [Fact]

@@ -69,8 +69,10 @@ public class SelectionTests
     public void A_stage_without_a_scene_is_locked_as_coming_soon_and_cannot_be_opened()
     {
         using var h = new HomeHost(allStagesBuilt: false);
+        // The first stage of the level whose scene is not built yet, unlocked by the stage before it.
+        int unbuilt = Enumerable.Range(3, 7).First(n => !h.Host.World.Scenes.IsRegistered(n));
         h.Store.lastUnlockedLevel = 1;
-        h.Store.lastUnlockedStage = 3; // stage 1 won: the stage after it is open, but not built
+        h.Store.lastUnlockedStage = unbuilt;
         OpenStages(h, 1);
 
         Assert.True(StageButton(h, 2).IsInteractable());
@@ -81,13 +83,13 @@ public class SelectionTests
             Assert.False(StageButton(h, n).IsInteractable(), $"stage {n} has no scene and should be locked");
             Assert.True(h.Obj(Stages + n + "/" + StageSelectionHandler.ComingSoonBadge).ActiveSelf, $"stage {n} should say it is coming soon");
         }
-        Assert.True(h.Find<Image>(Stages + "3").material!.greyscale);
+        Assert.True(h.Find<Image>(Stages + unbuilt).material!.greyscale);
 
         // Asked anyway (a stale button), nothing loads and the home stays.
-        h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!.OnStageSelected(3);
+        h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!.OnStageSelected(unbuilt);
         h.Host.RunFrames(5);
         Assert.NotNull(h.Host.World.Scenes.GetSceneByBuildIndex(GameScenes.Home));
-        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(3));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(unbuilt));
     }
 
     [Fact]

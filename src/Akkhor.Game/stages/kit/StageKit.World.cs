@@ -401,9 +401,12 @@ public sealed partial class StageKit
 
     /// <summary>
     /// The overview rig over <paramref name="centre"/> (swipes turn it), its main camera linked to
-    /// the follow camera that keeps the character in view, and the whole-island viewpoint.
+    /// the follow camera that keeps the character in view, and the whole-island viewpoint. The rig
+    /// looks along <paramref name="yaw"/> degrees about the vertical (0 looks along +Z); the follow
+    /// camera keeps <paramref name="followHeight"/> over and <paramref name="followDistance"/> behind the character.
     /// </summary>
-    public void AddCameraRig(Vector3 centre, float distance, float height, float yaw = RigYaw)
+    public void AddCameraRig(Vector3 centre, float distance, float height, float yaw = RigYaw,
+        float followHeight = FollowHeight, float followDistance = FollowDistance)
     {
         var rig = new GameObject("CameraRig");
         rig.Transform.Position = centre;
@@ -429,8 +432,8 @@ public sealed partial class StageKit
         var follow = vcam.AddComponent<CameraFollow>();
         follow.player = Player.Transform;
         // Behind the character along the rig's first view, so the first move does not swing the view.
-        var back = Vector3.Transform(new Vector3(0, 0, -FollowDistance), MathEx.FromEuler(0, yaw, 0));
-        follow.offset = new Vector3(back.X, FollowHeight, back.Z);
+        var back = Vector3.Transform(new Vector3(0, 0, -followDistance), MathEx.FromEuler(0, yaw, 0));
+        follow.offset = new Vector3(back.X, followHeight, back.Z);
         vcam.Transform.Position = Player.Transform.Position + follow.offset;
         vcam.Transform.LookAt(Player.Transform.Position);
         var link = camGo.AddComponent<ResetCamPosition>();

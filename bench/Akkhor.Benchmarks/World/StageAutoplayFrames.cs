@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Akkhor.Engine;
+using Akkhor.Game;
+using Akkhor.Game.Core;
+using Akkhor.Game.Stages;
+using Akkhor.Server;
+
+namespace Akkhor.Benchmarks;
+
+/// <summary>
+/// Headless game-logic time per frame of an adventure stage while its autoplay bot plays it,
+/// against the embedded services: the stage is built on its own (no home scene), stepped at 60
+/// frames a second of game time until the bot finishes; only the stepping is timed.
+/// </summary>
+public static class StageAutoplayFrames
+{
+    public static int Run(string[] args)
+    {
+        var scenes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : StageScenes.All.Select(s => s.BuildIndex).ToArray();
+        var pace = AutoplayPace.Parse(args.Length > 1 ? args[1] : "normal")!;
+        var root = Path.Combine(Path.GetTempPath(), "akkhor-bench-" + Guid.NewGuid().ToString("N"));
+        using var services = AkkhorServices.StartEmbedded(Path.Combine(root, "server"));
+        int failures = 0;
+        foreach (var index in scenes)
+        {
+            var scene = StageScenes.All.FirstOrDefault(s => s.BuildIndex == index);
+            if (scene == null || !AutoplayBots.Has(index)) { Console.WriteLine($"scene {index}: no stage or no bot"); failures++; continue; }
+            using var own = Settings.UseOwn();
+            Settings.AccessKey = services.AccessKey;
+            Settings.UseEmbedded(services.BaseUrl);
+            using var host = new GameHost(dataFolder: Path.Combine(root, "player" + index));
+            StoredPrefs.DeleteAll();
+            StoredPrefs.SetInt(PrefKeys.currentLevel, 2);
+            StoredPrefs.SetInt(scene.Id.TutorialKey, 1);
+            var store = new GameObject("GameDataManager").AddComponent<GameDataManager>();
+            store.currentLevel = store.lastUnlockedLevel = 2;
+            store.currentStage = store.lastUnlockedStage = scene.Id.LevelStage;
+            host.World.Scenes.Register(index, scene.Name, _ => scene.Build());
+            host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
+            var bot = AutoplayBots.Start(host.World, index, pace)!;
+            long frames = 0;
+            var logic = new Stopwatch();
+            var wall = Stopwatch.StartNew();
+            while (!bot.IsFinished && wall.Elapsed < TimeSpan.FromMinutes(10))
+            {
+                logic.Start();
+                host.Step();
+                logic.Stop();
+                frames++;
+            }
+            var r = bot.Result;
+            Console.WriteLine($"{scene.Name,-8} {pace.Name,-6} {logic.Elapsed.TotalMilliseconds / Math.Max(1, frames),8:F3} ms/frame over {frames} frames (game time paced to real time only while requests are out); {r?.Line ?? "unfinished"}");
+            if (r is not { Won: true }) failures++;
+        }
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        return failures == 0 ? 0 : 1;
+    }
+}
