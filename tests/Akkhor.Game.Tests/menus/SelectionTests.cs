@@ -69,7 +69,9 @@ public class SelectionTests
     public void A_stage_without_a_scene_is_locked_as_coming_soon_and_cannot_be_opened()
     {
         using var h = new HomeHost(allStagesBuilt: false);
-        // The first stage of the level whose scene is not built yet, unlocked by the stage before it.
+        // The first stage of the level whose scene is not built yet, unlocked by the stage before it
+        // (once every stage has its scene, the last one stands in for a stage still to come).
+        if (Enumerable.Range(3, 7).All(h.Host.World.Scenes.IsRegistered)) h.Host.World.Scenes.Unregister(9);
         int unbuilt = Enumerable.Range(3, 7).First(n => !h.Host.World.Scenes.IsRegistered(n));
         h.Store.lastUnlockedLevel = 1;
         h.Store.lastUnlockedStage = unbuilt;
