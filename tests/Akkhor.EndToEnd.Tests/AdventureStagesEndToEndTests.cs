@@ -6,14 +6,14 @@ using Xunit.Abstractions;
 namespace Akkhor.EndToEnd.Tests;
 
 /// <summary>
-/// The underwater and the big-bird stages from the stage list to the star panel against the
+/// The adventure stages from the stage list to the star panel against the
 /// embedded services: the autoplay bot plays through the on-screen controls, the record is read
 /// back from the server.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdventureStagesEndToEndTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Stages => new() { Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
+    public static TheoryData<int> Stages => new() { Stage3Scene.BuildIndex, Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
 
     [Theory]
     [MemberData(nameof(Stages))]
