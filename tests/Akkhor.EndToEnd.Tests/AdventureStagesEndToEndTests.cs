@@ -6,14 +6,14 @@ using Xunit.Abstractions;
 namespace Akkhor.EndToEnd.Tests;
 
 /// <summary>
-/// The cave of doors, the fishing pond, the underwater and the big-bird stages from the stage list to the star panel against the
+/// The adventure stages from the stage list to the star panel against the
 /// embedded services: the autoplay bot plays through the on-screen controls, the record is read
 /// back from the server.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdventureStagesEndToEndTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Stages => new() { Stage4Scene.BuildIndex, Stage5Scene.BuildIndex, Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
+    public static TheoryData<int> Stages => new() { Stage3Scene.BuildIndex, Stage4Scene.BuildIndex, Stage5Scene.BuildIndex, Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
 
     [Theory]
     [MemberData(nameof(Stages))]
