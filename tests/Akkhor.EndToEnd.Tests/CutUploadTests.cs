@@ -55,7 +55,10 @@ public sealed class CutUploadTests(ITestOutputHelper output)
             var random = new Random(7);
             for (int i = 0; i < Uploads; i++)
             {
-                int level = random.Next(1, 3), stage = random.Next(2, 7);
+                // Most results open a stage of their own, so a lost one shows; the rest replay an earlier stage.
+                var (level, stage) = best.Count > 0 && random.Next(4) == 0
+                    ? best.Keys.ElementAt(random.Next(best.Count))
+                    : (1 + best.Count / 19, 2 + best.Count % 19);
                 var played = (Time: random.Next(1, 120), Score: random.Next(0, 101), Gem: random.Next(0, 6), Star: random.Next(0, 4));
                 store.totalExperiencePoint += random.Next(0, 30);
                 best[(level, stage)] = best.TryGetValue((level, stage), out var b)
