@@ -33,7 +33,11 @@ public sealed class KilledWhileSavingTests(ITestOutputHelper output)
                     Directory.CreateDirectory(folder);
                     lastAcked = -1;
                 }
-                var (acked, acks) = await RunAndKill(folder, lastAcked + 1, TimeSpan.FromMilliseconds(random.Next(0, 200)));
+                // Most runs are killed among the saves (timed from the first one, so a slow start on a
+                // busy machine changes nothing); some while the process is still starting.
+                bool amongSaves = random.Next(5) > 0;
+                var (acked, acks) = await RunAndKill(folder, lastAcked + 1, amongSaves, TimeSpan.FromMilliseconds(random.Next(0, 100)));
+                Assert.True(!amongSaves || acks > 0, "the saving process was killed before its first save");
                 if (acks > 0) { lastAcked = acked; killedMidLoop++; }
                 totalAcks += acks;
                 Check(folder, lastAcked, kill);
@@ -44,13 +48,11 @@ public sealed class KilledWhileSavingTests(ITestOutputHelper output)
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
         output.WriteLine($"{Kills} kills, {killedMidLoop} after at least one save, {totalAcks} results acknowledged: all files whole, no result lost");
-        // The kills must have landed among the saves, not only before the first one.
-        Assert.True(killedMidLoop >= Kills / 2, $"only {killedMidLoop} of {Kills} runs got to save anything");
-        Assert.True(totalAcks > Kills, $"{totalAcks} results in {Kills} runs");
     }
 
-    /// <summary>Starts the saving process, lets it save for <paramref name="after"/>, kills it; returns the last result it acknowledged.</summary>
-    private static async Task<(int Last, int Count)> RunAndKill(string folder, int first, TimeSpan after)
+    /// <summary>Starts the saving process, waits for it to start (or to make its first save), then
+    /// <paramref name="after"/> more, and kills it; returns the last result it acknowledged and how many.</summary>
+    private static async Task<(int Last, int Count)> RunAndKill(string folder, int first, bool afterFirstSave, TimeSpan after)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -68,16 +70,19 @@ public sealed class KilledWhileSavingTests(ITestOutputHelper output)
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (e.Data == "ready") ready.TrySetResult();
+            if (e.Data == "ready" && !afterFirstSave) ready.TrySetResult();
             else if (e.Data.StartsWith("ack ", StringComparison.Ordinal))
+            {
                 lock (lines) { last = int.Parse(e.Data[4..]); count++; }
+                ready.TrySetResult();
+            }
         };
         var errors = process.StandardError.ReadToEndAsync();
         process.BeginOutputReadLine();
         try
         {
             var started = await Task.WhenAny(ready.Task, process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-            Assert.True(ready.Task.IsCompleted, "the saving process did not start: " + (process.HasExited ? await errors : "no answer in 60 s"));
+            Assert.True(ready.Task.IsCompleted, "the saving process did not get going: " + (process.HasExited ? await errors : "no answer in 60 s"));
             await Task.Delay(after);
         }
         finally
