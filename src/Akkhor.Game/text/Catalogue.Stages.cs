@@ -40,6 +40,11 @@ public static partial class Catalogue
         public static readonly Line For = new("For \"", "এই শব্দটা পূরণ করো:", child: true);
     }
 
+    public static class Stage7
+    {
+        public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
+    }
+
     public static class Stage8
     {
         public static readonly Line RightAnswer = new("Right Answer!", "ঠিক উত্তর!", child: true);
