@@ -54,18 +54,22 @@ public sealed class FastClickWindowTests(ITestOutputHelper output)
                 host.RunFrames(3);
                 var at = RL.GetWindowPosition();
                 pointer.MoveTo((int)at.X + 200, (int)at.Y + 200);
-                host.RunFrames(5);
+                // The X server delivers in its own time: wait for it in real time, generously.
+                Assert.True(host.RunUntilRealTime(() => Vector2.Distance(host.World.Input.MousePosition, new Vector2(200, 200)) < 2, 20),
+                    $"the pointer did not arrive (at {host.World.Input.MousePosition})");
 
                 // both before the next frame reads the window
                 pointer.Button(press: true);
                 pointer.Button(press: false);
-                host.RunFrames(5);
+                Assert.True(host.RunUntilRealTime(() => clicks >= 1, 20), "the quick tap was not seen");
+                host.RunFrames(10); // a second click would show up by now
                 afterTap = clicks;
 
                 pointer.Button(press: true);
                 host.RunFrames(10);
                 pointer.Button(press: false);
-                host.RunFrames(5);
+                host.RunUntilRealTime(() => clicks >= 2, 20);
+                host.RunFrames(10);
             }
             catch (Exception e) { failure = e; }
         });
