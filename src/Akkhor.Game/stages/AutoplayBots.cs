@@ -14,6 +14,7 @@ public static class AutoplayBots
         [Stage2Scene.BuildIndex] = go => go.AddComponent<Stage2Bot>(),
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
         [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
+        [Stage9Scene.BuildIndex] = go => go.AddComponent<Stage9Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

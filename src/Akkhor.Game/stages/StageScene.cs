@@ -29,6 +29,7 @@ public static class StageScenes
         Stage2Scene.Scene,
         Stage3Scene.Scene,
         Stage8Scene.Scene,
+        Stage9Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);
