@@ -20,7 +20,7 @@ public sealed class Stage9BotTests(ITestOutputHelper output)
             $"the {paceName} bot did not finish (turn {handler.turn}, picked {handler.count}, at {h.Kit.Player.Transform.Position})");
         var r = bot.Result!;
         output.WriteLine($"{r.Line} ({r.Reason})");
-        Assert.True(r.Won, $"{r.Line}: {r.Reason}");
+        Assert.True(r.Won, $"{r.Line}: {r.Reason} (turn {handler.turn}, picked {handler.count}, right {handler.correctAnswerCount}, near {handler.nearFruit?.piece}, at {h.Kit.Player.Transform.Position}, panel {h.Manager.nextClueButton?.ActiveInHierarchy})");
         Assert.Matches(@"^autoplay: stage 9 won stars [123] score \d+ time \d+\.\d s$", r.Line);
         // Every word right at the first try.
         Assert.Equal((Stage9Scene.NumberOfQuestions, Stage9Scene.NumberOfQuestions), (handler.correctAnswerCount, h.Manager.attemptsCount));

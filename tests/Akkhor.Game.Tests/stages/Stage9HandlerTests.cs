@@ -13,10 +13,10 @@ public sealed class Stage9HandlerTests
     private static string Shown(string unicode) => new Converter().Convert(unicode);
 
     /// <summary>Puts a question with these pieces first and poses it.</summary>
-    private static Stage9Handler.QDBSTAGE9.question Pose(Stage9Handler h, string word)
+    private static Stage9Handler.QDBSTAGE9.question Pose(Stage9Handler h, string clue)
     {
         var bank = h.qDBSTAGE!;
-        var q = bank.questions.First(x => x.word == word);
+        var q = bank.questions.First(x => x.clue == clue);
         bank.questions.Remove(q);
         bank.questions.Insert(0, q);
         h.turn = 0;
@@ -56,13 +56,14 @@ public sealed class Stage9HandlerTests
     {
         using var h = new StageHarness(level: 2);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        var q = Pose(handler, "নতুন");
-        var na = FruitWith(handler, "ন");
+        var q = Pose(handler, "new");
+        var (n, t) = (q.syllables[0], q.syllables[1]);
+        var na = FruitWith(handler, n);
         handler.PickItem(na);
-        var tu = FruitWith(handler, "তু");
+        var tu = FruitWith(handler, t);
         handler.PickItem(tu);
         Assert.False(na.ActiveSelf);
-        Assert.Equal([Shown("ন"), Shown("তু"), ""], [Slot(handler, 0).text, Slot(handler, 1).text, Slot(handler, 2).text]);
+        Assert.Equal([Shown(n), Shown(t), ""], [Slot(handler, 0).text, Slot(handler, 1).text, Slot(handler, 2).text]);
 
         StandAtBasket(h);
         handler.DropItem(handler.btn[0]); // two of three picked: refused
@@ -72,11 +73,13 @@ public sealed class Stage9HandlerTests
         handler.ClearItem(handler.btn[1]);
         Assert.True(tu.ActiveSelf);
         Assert.Equal(("", 1), (Slot(handler, 1).text, handler.count));
-        handler.PickItem(FruitWith(handler, "ন"));
-        Assert.Equal(Shown("ন"), Slot(handler, 1).text);
+        handler.PickItem(FruitWith(handler, n));
+        Assert.Equal(Shown(n), Slot(handler, 1).text);
         handler.PickItem(tu);
-        Assert.Equal(Shown("তু"), Slot(handler, 2).text);
-        handler.PickItem(FruitWith(handler, "ন")); // all three picked: a fourth is ignored
+        Assert.Equal(Shown(t), Slot(handler, 2).text);
+        var other = handler.optionFruits.First(f => f.GameObject.ActiveSelf).GameObject;
+        handler.PickItem(other); // all three picked: a fourth is ignored
+        Assert.True(other.ActiveSelf);
         Assert.Equal(3, handler.count);
         Assert.Equal(3, q.syllables.Count);
     }
@@ -86,13 +89,15 @@ public sealed class Stage9HandlerTests
     {
         using var h = new StageHarness(level: 2);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        Pose(handler, "মেয়ে");
-        // The sign is written after its letter but shown before it: the Bijoy word is not the Unicode order.
-        Assert.NotEqual("মেয়ে", handler.currentAnsInBijoy);
-        Assert.StartsWith(Shown("ে").Trim(), handler.currentAnsInBijoy);
-        // Picked in the wrong order: the slots show য়ে then মে; tapped in the word's order.
-        handler.PickItem(FruitWith(handler, "য়ে"));
-        handler.PickItem(FruitWith(handler, "মে"));
+        var q = Pose(handler, "girl");
+        Assert.Equal(2, q.syllables.Count);
+        // Each piece ends in the e sign, written after its letter but shown before it: in Bijoy form
+        // the word starts with the sign, and the pieces joined in Unicode order are not the word shown.
+        Assert.Equal(Shown("\u09C7")[0], handler.currentAnsInBijoy[0]);
+        Assert.NotEqual(Shown(q.syllables[0])[0], Shown(q.syllables[0].Substring(0, 1))[0]);
+        // Picked in the wrong order: the slots show the second piece, then the first; tapped in the word's order.
+        handler.PickItem(FruitWith(handler, q.syllables[1]));
+        handler.PickItem(FruitWith(handler, q.syllables[0]));
         StandAtBasket(h);
         Assert.True(handler.btn[0].interactable && handler.btn[1].interactable);
         handler.DropItem(handler.btn[1]);
@@ -108,15 +113,15 @@ public sealed class Stage9HandlerTests
     {
         using var h = new StageHarness(level: 2);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        Pose(handler, "আচার");
-        var fruits = new[] { "আ", "চা", "র" }.Select(p => FruitWith(handler, p)).ToArray();
+        var q = Pose(handler, "pickle");
+        var fruits = q.syllables.Select(p => FruitWith(handler, p)).ToArray();
         foreach (var f in fruits) handler.PickItem(f);
         StandAtBasket(h);
         handler.DropItem(handler.btn[1]);
         handler.DropItem(handler.btn[0]);
         handler.DropItem(handler.btn[2]);
         Assert.All(fruits, f => Assert.True(f.ActiveSelf));
-        Assert.Equal((0, 1, "আচার"), (handler.correctAnswerCount, handler.turn, handler.currentWord));
+        Assert.Equal((0, 1, q.word), (handler.correctAnswerCount, handler.turn, handler.currentWord));
         Assert.Equal((0, 0, 0), (handler.count, handler.dropcount, handler.lettersLeftToDrop));
         Assert.All(handler.btn, b => Assert.Equal("", b.Transform.GetChild(0).GetComponent<Engine.Text>()!.text));
     }

@@ -33,9 +33,9 @@ public sealed class Stage9Bot : StageBot
             {
                 var fruit = FruitWith(h, pieces[i]);
                 if (fruit == null) yield break;
-                yield return WalkTo(() => fruit.Transform.Position, () => h.nearFruit == fruit, 90f);
+                yield return WalkTo(() => fruit.Transform.Position, () => h.nearFruit?.GameObject == fruit, 90f);
                 yield return StopWalking();
-                if (h.nearFruit != fruit) { i--; continue; }
+                if (h.nearFruit?.GameObject != fruit) { i--; continue; }
                 yield return React();
                 int before = h.count;
                 yield return Tap(h.pickButton?.GetComponent<RectTransform>());

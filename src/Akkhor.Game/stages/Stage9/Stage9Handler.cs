@@ -127,11 +127,38 @@ public class Stage9Handler : Behaviour, IQuizHandler
         IsLoaded = true;
     }
 
+    /// <summary>How near (m, on the ground) the character comes to a fruit to pick it.</summary>
+    public float pickReach = 1.3f;
+
     protected override void Update()
     {
+        var near = NearestFruit();
+        if (near != nearFruit)
+        {
+            nearFruit?.ShowMarker(false);
+            near?.ShowMarker(true);
+            nearFruit = near;
+        }
         if (pickButton == null) return;
-        bool show = nearFruit != null && nearFruit.GameObject.ActiveSelf && count < LettersToCheck;
+        bool show = nearFruit != null && count < LettersToCheck;
         if (pickButton.ActiveSelf != show) pickButton.SetActive(show);
+    }
+
+    /// <summary>The fruit still lying within reach of the character, the nearest one.</summary>
+    private Fruit? NearestFruit()
+    {
+        if (player == null) return null;
+        var p = player.Position;
+        Fruit? best = null;
+        float bestD = pickReach;
+        foreach (var t in optionFruits)
+        {
+            if (!t.GameObject.ActiveSelf) continue;
+            var d = t.Position - p;
+            float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (flat < bestD && t.GetComponent<Fruit>() is { } f) { best = f; bestD = flat; }
+        }
+        return best;
     }
 
     /// <summary>The fruits on shuffled places, each with its piece; they stay for the whole stage.</summary>
@@ -202,6 +229,7 @@ public class Stage9Handler : Behaviour, IQuizHandler
         pickedItem[count] = fruit;
         pickedLetter[count] = FruitLabel(fruit)?.text ?? "";
         fruit.SetActive(false);
+        if (nearFruit?.GameObject == fruit) nearFruit = null;
         // The slot shows the piece as the fruit does: the same Unicode text through the same converter.
         var piece = fruit.GetComponent<Fruit>()?.piece;
         var slot = btn[k].Transform.GetChild(0).GetComponent<UnicodeToBijoy>();
@@ -300,26 +328,15 @@ public class Stage9Handler : Behaviour, IQuizHandler
     }
 }
 
-/// <summary>A fruit with a piece of a word: standing at it offers the pick button; its marker shows meanwhile.</summary>
+/// <summary>A fruit with a piece of a word; its marker ring shows while the character stands at it.</summary>
 public class Fruit : Behaviour
 {
     public const int MarkerChild = 6;
     public string piece = "";
 
-    private GameObject? Marker => Transform.ChildCount > MarkerChild ? Transform.GetChild(MarkerChild).GameObject : null;
-
-    public override void OnTriggerEnter(Collider other)
+    public void ShowMarker(bool on)
     {
-        if (!other.CompareTag("Player") || Stage9Handler.instance is not { } h) return;
-        h.nearFruit = this;
-        Marker?.SetActive(true);
-    }
-
-    public override void OnTriggerExit(Collider other)
-    {
-        if (!other.CompareTag("Player")) return;
-        Marker?.SetActive(false);
-        if (Stage9Handler.instance is { } h && h.nearFruit == this) h.nearFruit = null;
+        if (Transform.ChildCount > MarkerChild) Transform.GetChild(MarkerChild).GameObject.SetActive(on);
     }
 }
 

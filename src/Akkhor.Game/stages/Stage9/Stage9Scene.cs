@@ -22,7 +22,7 @@ public static class Stage9Scene
     public const float IslandHalf = 25f;
     public const float IslandRadius = 36f;
     /// <summary>How near (m) the character comes to a fruit for its pick button to show.</summary>
-    public const float FruitReach = 1.1f;
+    public const float FruitReach = 1.3f;
     public const float BasketReach = 2.4f;
 
     public static readonly Vector3 PlayerStart = new(0, 0, -19);
@@ -65,6 +65,7 @@ public static class Stage9Scene
 
         var handler = kit.Controller.AddComponent<Stage9Handler>();
         handler.numberOfQuestions = NumberOfQuestions;
+        handler.pickReach = FruitReach;
         handler.player = kit.Player.Transform;
         handler.animator = kit.PlayerAnimator;
 
@@ -103,10 +104,6 @@ public static class Stage9Scene
     {
         var go = new GameObject("Fruit" + (index + 1));
         go.Transform.SetParent(parent, false);
-        var trigger = go.AddComponent<SphereCollider>();
-        trigger.isTrigger = true;
-        trigger.radius = FruitReach;
-        trigger.center = new Vector3(0, 0.8f, 0);
         go.AddComponent<Fruit>();
 
         var holder = new GameObject("Labels");
