@@ -45,7 +45,6 @@ public static partial class Catalogue
         public static readonly Line Collect = new("Collect the letters to form the word ", "অক্ষর কুড়িয়ে এই শব্দটা বানাও:", child: true);
         public static readonly Line ClueWord = new("Clue Word : \"{0}\"", "সূত্র: \"{0}\"", child: true);
         public static readonly Line Pick = new("Pick", "তোলো", child: true);
-        public static readonly Line Basket = new("Basket", "ঝুড়ি", child: true);
     }
 
     public static class Stage8
@@ -85,8 +84,6 @@ public static partial class Catalogue
         public static readonly Line IntoEgg = new("Walk into the egg with that word", "সেই শব্দ লেখা ডিমের ভেতরে যাও", spoken: true);
         public static readonly Line RowBoat = new("Row the boat with the arrows", "তীরের বোতাম চেপে নৌকা বাও", spoken: true);
         public static readonly Line TapEnglish = new("Tap an English word on a rock", "পাথরের ওপর একটা ইংরেজি শব্দে চাপ দাও", spoken: true);
-        public static readonly Line PickPieces = new("Walk to the fruits and pick the pieces of the word", "ফলের কাছে গিয়ে শব্দের টুকরোগুলো তোলো", spoken: true);
-        public static readonly Line TapInOrder = new("At the basket, tap the pieces in the order of the word", "ঝুড়ির কাছে গিয়ে শব্দের ক্রমে টুকরোগুলোতে চাপ দাও", spoken: true);
         public static readonly Line RowToBengali = new("Row to its Bengali word and tap it", "তার বাংলা শব্দের কাছে গিয়ে চাপ দাও", spoken: true);
         public static readonly Line PairGreen = new("A right pair turns green", "ঠিক জোড়া সবুজ হয়ে যায়", spoken: true);
         public static readonly Line RowToLanding = new("Row to the landing to reach the castle", "ঘাটে গিয়ে দুর্গে পৌঁছাও", spoken: true);
