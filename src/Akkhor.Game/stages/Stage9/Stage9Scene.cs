@@ -17,8 +17,8 @@ public static class Stage9Scene
     public const string Name = "Stage9";
     public static readonly int BuildIndex = Stage9Handler.Id.BuildIndex;
 
-    public const float TimeAllowance = 420f;
-    public const int NumberOfQuestions = 5;
+    public const float TimeAllowance = 600f;
+    public const int NumberOfQuestions = StageRules.QuestionsPerStage;
     public const float IslandHalf = 25f;
     public const float IslandRadius = 36f;
     /// <summary>How near (m) the character comes to a fruit for its pick button to show.</summary>
