@@ -18,11 +18,14 @@ switch (args.FirstOrDefault())
         break;
     case "stages":
         return StageAutoplayFrames.Run(args[1..]);
+    case "autoplay":
+        await StageAutoplay.RunAsync(args[1..]);
+        break;
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

@@ -39,8 +39,9 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     public Stage1Walkthrough() => UserData.Folder = Path.Combine(_root, "player");
 
     /// <summary>The embedded services, a family account with one child, and the child's lesson of level 1 passed.</summary>
-    public async Task StartServices()
+    public async Task StartServices(int unlockedStage = 2)
     {
+        _unlockedStage = unlockedStage;
         Services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(_root, "server"));
         Http = new HttpClient { BaseAddress = new Uri(Services.BaseUrl + "/") };
         var email = GuardianEmail = "stage1" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
@@ -62,7 +63,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         // What the lesson's last step sends: its result, with stage 2 (adventure stage 1) unlocked.
         var login = await Login();
         var lesson = await PostRaw("api/v1/import-game-process-data", login.Token,
-            $$"""{"last_unlock_level":1,"last_unlock_stage":2,"total_score":80,"xp":30,"UUID":{{login.Uuid}},"data":[{"level":1,"star":0,"scores":[{"stage":1,"time":0,"score":80,"gem":0,"star":0}]}]}""");
+            $$"""{"last_unlock_level":1,"last_unlock_stage":{{unlockedStage}},"total_score":80,"xp":30,"UUID":{{login.Uuid}},"data":[{"level":1,"star":0,"scores":[{"stage":1,"time":0,"score":80,"gem":0,"star":0}]}]}""");
         Assert.True(lesson.Status == 200, lesson.Text);
     }
 
@@ -91,7 +92,7 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.True(Host.RunUntil(() => Prefs.GetInt("isLoggedIn", 0) == 1, 15),
             "the login failed: " + Host.FindWidget<Text>("HomeCanvas/LoginPanel/Card/Comment").text);
         var store = GameDataManager.instance!;
-        Assert.Equal((1, 2), (store.lastUnlockedLevel, store.lastUnlockedStage));
+        Assert.Equal((1, _unlockedStage), (store.lastUnlockedLevel, store.lastUnlockedStage));
     }
 
     public MainMenuManager Menu => MainMenuManager.instance!;
@@ -121,11 +122,24 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
     }
 
-    /// <summary>From the stage list on screen, the stage with this build index: it loads in place of the home scene.</summary>
+    private int _unlockedStage = 2;
+
+    /// <summary>
+    /// The stage list's button of an unlocked stage (from the main menu through Play and level 1
+    /// when the list is not up yet): the stage loads in place of the home scene.
+    /// </summary>
     public void OpenStageFromTheList(int buildIndex, Func<bool> loaded)
     {
-        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list is not up");
-        Assert.True(StageButton(buildIndex).IsInteractable(), $"stage {buildIndex} of the list is not open");
+        if (!StageListReady())
+        {
+            Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
+            Click("HomeCanvas/Home/PlayButton/Go");
+            Host.RunSeconds(2.1f);
+            var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
+            Assert.True(Host.Click((RectTransform)strip.GetChild(0)), "could not press level 1");
+        }
+        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
+        Assert.True(StageButton(buildIndex).IsInteractable(), $"stage {buildIndex} should be open");
         Click(StageList + buildIndex);
         Assert.Equal(buildIndex, Prefs.GetInt("SceneIndex", 0));
         Assert.True(Host.RunUntil(loaded, 60, realTimeoutSeconds: 90), $"the stage at {buildIndex} did not load");
@@ -197,13 +211,15 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     public int StarsShown => new[] { Manager.leftStar, Manager.midStar, Manager.rightStar }.Count(s => s!.ActiveSelf);
 
     /// <summary>Home from the star panel: the home scene opens on the stage list, where the next stage is now open.</summary>
-    public void GoHome(int? fromStage = null)
+    public void GoHome() => GoHome(Stage1Scene.BuildIndex);
+
+    public void GoHome(int stageIndex)
     {
         Host.RunSeconds(0.5f);
         Shot?.Invoke("stars");
         var buttons = Manager.gameOverButtons!;
         Assert.True(Host.Click(buttons.Transform.Find("Home")!.GetComponent<RectTransform>()!), "could not click Home");
-        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(fromStage ?? Stage1Scene.BuildIndex) == null, 10),
+        Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(stageIndex) == null, 10),
             "home did not open");
         Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
         // The stored login is replayed behind the loading panel.
@@ -272,11 +288,13 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     // ---- server side ----
 
-    public async Task<JsonNode> StageRecordOnTheServer(int? stage = null)
+    public Task<JsonNode> StageRecordOnTheServer() => StageRecordOnTheServer(Stage1Scene.BuildIndex);
+
+    public async Task<JsonNode> StageRecordOnTheServer(int stage)
     {
         var login = await Login();
         var level = login.GameData.Member("data").Items().Single(l => l.Member("level").AsInt() == 1);
-        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == (stage ?? Stage1Scene.BuildIndex))!;
+        return level!.Member("scores").Items().Single(s => s.Member("stage").AsInt() == stage)!;
     }
 
     public sealed record LoginReply(string Token, int Uuid, JsonNode GameData);

@@ -27,7 +27,7 @@ public static class AnimatorPresets
         var c = new AnimatorController("Character");
         foreach (var b in new[] { "isWalking", "isClimbing", "isPushing", "isPaddling", "isOnGround" })
             c.AddParameter(b, AnimatorControllerParameterType.Bool);
-        foreach (var t in new[] { "isTakingDamage", "isFalling", "victory", "loss", "isFishing", "isPulling", "isThrowing", "isPicking" })
+        foreach (var t in new[] { "isTakingDamage", "isFalling", "victory", "loss", "isFishing", "isPulling", "isThrowing", "isPicking", "fail" })
             c.AddParameter(t, AnimatorControllerParameterType.Trigger);
 
         var idle = c.AddState(CharacterStates.Idle, 2f);
@@ -50,6 +50,8 @@ public static class AnimatorPresets
         OneShot(CharacterStates.TakingDamage, "isTakingDamage", 0.5f);
         OneShot(CharacterStates.Victory, "victory", 2f);
         OneShot(CharacterStates.Loss, "loss", 2f);
+        // "fail" is the same pose under the underwater stage's name.
+        c.AddAnyStateTransition(c.FindState(CharacterStates.Loss)!).When("fail").canTransitionToSelf = true;
         OneShot(CharacterStates.FishCast, "isFishing", 1.5f);
         OneShot(CharacterStates.Pull, "isPulling", 1f);
         OneShot(CharacterStates.Throw, "isThrowing", 1f);

@@ -47,6 +47,11 @@ public static partial class Catalogue
         public static readonly Line Pick = new("Pick", "তোলো", child: true);
     }
 
+    public static class Stage7
+    {
+        public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);
+    }
+
     public static class Stage8
     {
         public static readonly Line RightAnswer = new("Right Answer!", "ঠিক উত্তর!", child: true);

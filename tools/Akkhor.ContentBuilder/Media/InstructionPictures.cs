@@ -166,10 +166,12 @@ public static class InstructionPictures
             new("Read the clue and the word with a gap", c =>
             {
                 Land(c);
-                CluePanel(c, 640, 150, 560, "For \"ফুল\"");
-                Slot(c, 560, 330, "ফু", Art.Blue);
-                Slot(c, 690, 330, "", Art.Blue);
-                Art.TextFit(c, "?", new SKRect(640, 280, 740, 380), Art.Ink, true, 80);
+                // The clue is Bengali; the word with its gap is English, spelled on tiles.
+                CluePanel(c, 640, 150, 560, "For \"বিড়াল\"");
+                Slot(c, 510, 330, "c", Art.Blue);
+                Slot(c, 640, 330, "", Art.Blue);
+                Art.TextFit(c, "?", new SKRect(590, 280, 690, 380), Art.Ink, true, 80);
+                Slot(c, 770, 330, "t", Art.Blue);
                 KidAt(c, 240, 600);
             }),
             new("Walk into the box with the right part", c =>
@@ -177,15 +179,15 @@ public static class InstructionPictures
                 Land(c);
                 KidAt(c, 180, 600);
                 Glow(c, 560, 450, 140);
-                Art.WordBox(c, 560, 450, 170, 150, "ল", Art.Wood);
-                Art.WordBox(c, 800, 470, 170, 150, "ন", Art.Wood);
-                Art.WordBox(c, 1040, 450, 170, 150, "র", Art.Wood);
+                Art.WordBox(c, 560, 450, 170, 150, "a", Art.Wood);
+                Art.WordBox(c, 800, 470, 170, 150, "e", Art.Wood); // no wrong letter makes another word (cot, cut)
+                Art.WordBox(c, 1040, 450, 170, 150, "m", Art.Wood);
                 Art.Arrow(c, new SKPoint(280, 330), new SKPoint(480, 330), Art.Orange);
             }),
             new("Press the tick to answer", c =>
             {
                 Land(c);
-                Art.WordBox(c, 430, 460, 220, 190, "ল", Art.Wood);
+                Art.WordBox(c, 430, 460, 220, 190, "a", Art.Wood);
                 KidAt(c, 640, 600);
                 Art.TickButton(c, 1000, 330, 110);
                 Art.Hand(c, 1020, 360, 160, -15);

@@ -47,7 +47,8 @@ public static class Stage3Scene
 
     /// <summary>The enemy guards the ladder's side of the meadow, within sight of two box places but not of the start.</summary>
     public static readonly Vector3[] EnemyPatrol = [new(-22, 0, 5), new(-13, 0, 5), new(-13, 0, -3), new(-22, 0, -3)];
-    public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f };
+    /// <summary>Slower in the chase than a child walking: a child who is seen can still get away.</summary>
+    public static readonly StageKit.EnemySettings Enemies = StageKit.EnemySettings.Default with { ChaseTimer = 3f, ChaseSpeed = 3f };
 
     /// <summary>Wide plates for the English candidates, high over low crates.</summary>
     public static readonly AnswerBoxLayout BoxLayout = new()

@@ -1,0 +1,66 @@
+using Akkhor.Engine;
+using Akkhor.Game.Core;
+
+namespace Akkhor.Game.Actors;
+
+/// <summary>
+/// The oxygen of the underwater stage: drains at 3 % a second while the quiz runs, shown as a bar
+/// and a percentage; a right answer tops it up. Running out ends the try: the character stops and
+/// the restart panel comes up.
+/// </summary>
+public class Oxygen : Behaviour
+{
+    public const float DrainPerSecond = 3f;
+    public const float Full = 100f;
+    public const float LowBelow = 30f;
+    public const float FirstLevelExtra = 50f;
+    public const float ColourSeconds = 1f;
+    public static readonly Color Low = Color.Hex("#F44336");
+    public static readonly Color Good = Color.Hex("#4CAF50");
+
+    private static readonly WorldSlot<float> _remaining = new();
+    /// <summary>The oxygen left, in percent; the stage adds to it on a right answer.</summary>
+    public static float oxygenRemaining { get => _remaining.Value; set => _remaining.Value = value; }
+
+    public float initalOxygen = Full;
+    public bool isOxyegnRunning;
+    public Text? oxygenText;
+    public Image? oxygenFill;
+    public GameObject? restartUI;
+
+    private Color? _towards;
+
+    protected override void Start()
+    {
+        if (GameDataManager.instance?.currentLevel == 1) initalOxygen += FirstLevelExtra;
+        oxygenRemaining = initalOxygen;
+    }
+
+    protected override void Update()
+    {
+        if (isOxyegnRunning) ShowOxygen();
+    }
+
+    /// <summary>One step: cap at 100, drain, show; at zero the try ends (once).</summary>
+    public void ShowOxygen()
+    {
+        if (oxygenRemaining <= 0) return;
+        if (oxygenRemaining > Full) oxygenRemaining = Full;
+        oxygenRemaining -= DrainPerSecond * Time.deltaTime;
+        var colour = oxygenRemaining < LowBelow ? Low : Good;
+        if (oxygenFill != null && _towards != colour)
+        {
+            // One colour change at a time, not a new one every frame.
+            _towards = colour;
+            oxygenFill.DOKill();
+            oxygenFill.DOColor(colour, ColourSeconds);
+        }
+        if (oxygenText != null) oxygenText.text = string.Format("{0}%", (int)MathF.Max(0, MathF.Truncate(oxygenRemaining)));
+        if (oxygenFill != null) oxygenFill.fillAmount = MathF.Max(0, oxygenRemaining) / Full;
+        if (oxygenRemaining <= 0)
+        {
+            if (PlayerBehaviour.instance is { } p) p.inputOff = true;
+            restartUI?.SetActive(true);
+        }
+    }
+}

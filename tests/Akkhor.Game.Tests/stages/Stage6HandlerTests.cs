@@ -1,0 +1,139 @@
+using System.Numerics;
+using Akkhor.Engine;
+using Akkhor.Game.Actors;
+using Akkhor.Game.Stages;
+
+namespace Akkhor.Game.Tests.Stages;
+
+public sealed class Stage6HandlerTests : IDisposable
+{
+    private readonly StageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static Engine.Text Label(GameObject bubble) => Stage6Handler.WordLabel(bubble)!;
+
+    [Fact]
+    public void Every_option_word_floats_on_its_own_bubble_sized_to_the_word()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
+        Assert.Contains($"/api/v1/get-game-data/6/{handler.setIndex}/2 acm=TESTKEY123", _server.Requests);
+        var options = handler.qDBSTAGE!.options;
+        var shown = handler.optionBubbles.Where(b => b.ActiveSelf).ToList();
+        Assert.Equal(options.Count, shown.Count);
+        var converter = new UnicodeAsciiConverter.Converter();
+        Assert.Equal(options.Select(converter.Convert).Order(), shown.Select(b => Label(b).text).Order());
+        // Each body is 1.5 × its label's width ÷ 100, and wider words have bigger bubbles.
+        foreach (var b in shown)
+            Assert.Equal(Label(b).rectTransform.rect.width * 1.5f / 100f, b.Transform.GetChild(1).LocalScale.X, 3);
+        var widths = shown.Select(b => Label(b).rectTransform.rect.width).ToList();
+        Assert.True(widths.Max() > widths.Min() * 1.3f, "the labels did not take their words' widths");
+        var narrow = shown[widths.IndexOf(widths.Min())];
+        var wide = shown[widths.IndexOf(widths.Max())];
+        Assert.True(wide.Transform.GetChild(1).LocalScale.X > narrow.Transform.GetChild(1).LocalScale.X);
+        // Every bubble stands on its own place.
+        Assert.Equal(shown.Count, shown.Select(b => b.Transform.Position).Distinct().Count());
+        Assert.Equal(handler.currentClue, h.Kit.Quiz.BigClueText.text);
+        Assert.Equal(handler.currentClue, handler.clueBubble!.Transform.GetChild(0).GetChild(0).GetComponent<Engine.Text>()!.text);
+    }
+
+    [Fact]
+    public void A_wrong_bubble_keeps_the_clue_and_a_right_one_vanishes_refills_the_oxygen_and_poses_the_next()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
+        var right = handler.AnswerBubble()!;
+        // The answer of a later clue is wrong for this one.
+        var laterAnswer = new UnicodeAsciiConverter.Converter().Convert(handler.qDBSTAGE!.questions[1].ans);
+        var wrong = handler.optionBubbles.FirstOrDefault(b => b.ActiveSelf && b != right && Label(b).text == laterAnswer)
+            ?? handler.optionBubbles.First(b => b.ActiveSelf && b != right && Label(b).text != handler.currentAnsInBijoy);
+        Assert.False(handler.CheckIfCorrectAns(wrong));
+        Assert.False(handler.CheckIfCorrectAns(wrong));
+        Assert.Equal((1, 2), (handler.turn, h.Manager.attemptsCount));
+        Assert.True(wrong.ActiveSelf);
+
+        Oxygen.oxygenRemaining = 20;
+        Assert.True(handler.CheckIfCorrectAns(right));
+        Assert.False(right.ActiveSelf);
+        Assert.Equal(2, handler.turn);
+        Assert.Equal(120f, Oxygen.oxygenRemaining, 3);
+        h.Host.RunFrames(1);
+        Assert.InRange(Oxygen.oxygenRemaining, 99f, 100f);
+        Assert.Equal(handler.qDBSTAGE.questions[1].clue, h.Kit.Quiz.BigClueText.text);
+    }
+
+    [Fact]
+    public void Oxygen_drains_three_percent_a_second_and_running_out_ends_the_try_once()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.Load<Stage6Handler>(Stage6Scene.Scene);
+        var oxygen = h.Kit.Controller.GetComponent<Oxygen>()!;
+        Assert.True(oxygen.isOxyegnRunning);
+        float before = Oxygen.oxygenRemaining;
+        h.Host.RunSeconds(2f);
+        Assert.Equal(before - 6f, Oxygen.oxygenRemaining, 0);
+        Assert.Equal($"{(int)Oxygen.oxygenRemaining}%", oxygen.oxygenText!.text);
+        Assert.Equal(Oxygen.oxygenRemaining / 100f, oxygen.oxygenFill!.fillAmount, 3);
+
+        Oxygen.oxygenRemaining = 0.5f;
+        h.Host.RunSeconds(1f);
+        Assert.True(h.Kit.RestartPanel.ActiveSelf);
+        Assert.True(h.Kit.PlayerBehaviour.inputOff);
+        Assert.Equal("0%", oxygen.oxygenText.text);
+        Assert.Equal(0f, oxygen.oxygenFill.fillAmount);
+        float last = Oxygen.oxygenRemaining;
+        Assert.True(last <= 0);
+        h.Kit.RestartPanel.SetActive(false);
+        h.Host.RunSeconds(1f);
+        Assert.Equal(last, Oxygen.oxygenRemaining);
+        Assert.False(h.Kit.RestartPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_level_one_the_oxygen_starts_fifty_higher_and_is_capped_at_the_first_step()
+    {
+        using var h = new StageHarness(level: 1, apiBase: _server.BaseUrl);
+        h.Load<Stage6Handler>(Stage6Scene.Scene, waitForQuestion: false);
+        h.Host.RunFrames(2);
+        Assert.Equal(Stage6Scene.InitialOxygen + Oxygen.FirstLevelExtra, h.Kit.Controller.GetComponent<Oxygen>()!.initalOxygen);
+        Assert.True(h.Host.RunUntil(() => h.HandlerOf<Stage6Handler>().IsLoaded, 30, realTimeoutSeconds: 60));
+        h.Host.RunFrames(2);
+        Assert.Equal("99%", h.Kit.Controller.GetComponent<Oxygen>()!.oxygenText!.text);
+    }
+
+    [Fact]
+    public void After_the_last_clue_the_oxygen_stops_the_countdown_is_switched_on_and_the_castle_opens()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
+        Assert.False(h.Kit.Timer.enabled);
+        for (int i = 0; i < handler.numberOfQuestions; i++)
+        {
+            Assert.True(handler.CheckIfCorrectAns(handler.AnswerBubble()!), $"clue {i + 1} had no right bubble");
+            h.Host.RunFrames(1);
+        }
+        var oxygen = h.Kit.Controller.GetComponent<Oxygen>()!;
+        Assert.False(oxygen.isOxyegnRunning);
+        Assert.True(h.Kit.Timer.enabled);
+        Assert.True(h.Manager.isCastleOpened);
+        float left = Oxygen.oxygenRemaining;
+        h.Host.RunSeconds(1f);
+        Assert.Equal(left, Oxygen.oxygenRemaining);
+    }
+
+    [Fact]
+    public void A_bubble_shows_its_tick_while_the_character_is_in_it()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
+        var shown = handler.optionBubbles.Where(b => b.ActiveSelf).Take(2).ToArray();
+        var ticks = shown.Select(b => b.GetComponent<BubbleBehavior>()!.tickBtnCanvas!).ToArray();
+        h.StandIn(shown[0].Transform);
+        Assert.True(ticks[0].ActiveSelf);
+        Assert.False(ticks[1].ActiveSelf);
+        h.StandIn(shown[1].Transform);
+        Assert.False(ticks[0].ActiveSelf);
+        Assert.True(ticks[1].ActiveSelf);
+    }
+}
