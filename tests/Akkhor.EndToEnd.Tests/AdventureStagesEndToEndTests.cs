@@ -13,7 +13,7 @@ namespace Akkhor.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class AdventureStagesEndToEndTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Stages => new() { Stage3Scene.BuildIndex, Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
+    public static TheoryData<int> Stages => new() { Stage3Scene.BuildIndex, Stage4Scene.BuildIndex, Stage5Scene.BuildIndex, Stage6Scene.BuildIndex, Stage7Scene.BuildIndex };
 
     [Theory]
     [MemberData(nameof(Stages))]

@@ -28,6 +28,8 @@ public sealed class SceneSystem
 
     public void Register(int buildIndex, string name, Action<Scene> build) => _registry[buildIndex] = (name, build);
     public bool IsRegistered(int buildIndex) => _registry.ContainsKey(buildIndex);
+    /// <summary>Forgets a scene's builder (loaded copies stay); false when none was registered.</summary>
+    public bool Unregister(int buildIndex) => _registry.Remove(buildIndex);
     public int BuildIndexOf(string name)
     {
         foreach (var (i, e) in _registry) if (e.Name == name) return i;

@@ -110,6 +110,9 @@ public sealed class GameDataManager : Behaviour
         var json = BuildUpload();
         Log.Info(json);
 
+        // Kept before sending: a game closed or killed while the upload waits still has the result
+        // for the next login. A record that was also delivered is merged again there, which changes nothing.
+        var kept = ProgressOutbox.Add(json, UserUniqueID);
         var request = WebRequest.PostRaw(targetAPI, Encoding.UTF8.GetBytes(json));
         request.SetRequestHeader(headerKey, headerValue);
         request.SetRequestHeader("Accept", "application/json");
@@ -120,10 +123,10 @@ public sealed class GameDataManager : Behaviour
         if (request.result != WebRequest.Result.Success)
         {
             Log.Info("not successfully sent data");
-            // Kept and sent again after the next login, so a result played offline is not lost.
-            ProgressOutbox.Add(json, UserUniqueID);
+            // Stays kept and is sent again after the next login, so a result played offline is not lost.
             yield break;
         }
+        ProgressOutbox.Remove(kept);
         var envelope = ApiEnvelope.Parse(request.text);
         if (envelope?.Code is not { } code) yield break;
         if (code == 200 && _sent is { } sent) TakeSent(sent.Level, sent.Star, sent.Merged);

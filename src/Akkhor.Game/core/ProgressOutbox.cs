@@ -12,7 +12,7 @@ using Akkhor.Game.Net;
 namespace Akkhor.Game.Core;
 
 /// <summary>
-/// Progress uploads that did not reach the server (no connection, or an error status), kept in
+/// Progress uploads not yet answered by the server (in flight, no connection, or an error status), kept in
 /// progress-outbox.json in the user data folder and sent again, oldest first, right after the
 /// next successful login. An entry goes only once the server has answered it; a connection
 /// error keeps it for the next login. The file is replaced atomically on every change.
@@ -35,15 +35,20 @@ public static class ProgressOutbox
         get { lock (Gate) return Read(); }
     }
 
-    /// <summary>Keeps a progress record that could not be delivered.</summary>
-    public static void Add(string json, int player)
+    /// <summary>
+    /// Keeps a progress record until the server has answered it (the upload keeps it before it
+    /// sends, so a game closed or killed mid-upload loses nothing). Returns its id for <see cref="Remove"/>.
+    /// </summary>
+    public static string Add(string json, int player)
     {
         lock (Gate)
         {
+            var id = Guid.NewGuid().ToString("N");
             var entries = Read();
-            entries.Add(new Entry(Guid.NewGuid().ToString("N"), player, json));
+            entries.Add(new Entry(id, player, json));
             while (entries.Count > MaxEntries) FoldOldest(entries);
             Write(entries);
+            return id;
         }
     }
 
@@ -92,7 +97,8 @@ public static class ProgressOutbox
         if (record != null) ProgressMerge.Into(store, record);
     }
 
-    private static void Remove(string id)
+    /// <summary>Drops a kept record the server has answered (no-op when it was already sent or folded).</summary>
+    public static void Remove(string id)
     {
         lock (Gate)
         {

@@ -13,6 +13,8 @@ public static class AutoplayBots
         [Stage1Scene.BuildIndex] = go => go.AddComponent<Stage1Bot>(),
         [Stage2Scene.BuildIndex] = go => go.AddComponent<Stage2Bot>(),
         [Stage3Scene.BuildIndex] = go => go.AddComponent<Stage3Bot>(),
+        [Stage4Scene.BuildIndex] = go => go.AddComponent<Stage4Bot>(),
+        [Stage5Scene.BuildIndex] = go => go.AddComponent<Stage5Bot>(),
         [Stage6Scene.BuildIndex] = go => go.AddComponent<Stage6Bot>(),
         [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
         [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),

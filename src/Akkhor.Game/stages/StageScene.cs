@@ -28,6 +28,8 @@ public static class StageScenes
         Stage1Scene.Scene,
         Stage2Scene.Scene,
         Stage3Scene.Scene,
+        Stage4Scene.Scene,
+        Stage5Scene.Scene,
         Stage6Scene.Scene,
         Stage7Scene.Scene,
         Stage8Scene.Scene,

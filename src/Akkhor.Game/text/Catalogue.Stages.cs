@@ -47,6 +47,17 @@ public static partial class Catalogue
         public static readonly Line Pick = new("Pick", "তোলো", child: true);
     }
 
+    public static class Stage4
+    {
+        public static readonly Line Title = new("Open the door for", "এই শব্দের দরজাটা খোলো", spoken: true);
+        public static readonly Line KeyUnlocked = new(Stage4Handler.KeyMessage, "চাবি খুলে গেছে! চাবিটা নাও।", spoken: true);
+    }
+
+    public static class Stage5
+    {
+        public static readonly Line Find = new(Stage5Handler.FindText, "খুঁজে বের করো", spoken: true);
+    }
+
     public static class Stage7
     {
         public static readonly Line CollectTheKey = new(Stage7Handler.ClosingMessage, "চাবিটা নিয়ে খেলাটা শেষ করো।", child: true);

@@ -133,6 +133,31 @@ public sealed class ProgressOutboxTests
         Assert.Equal(3, level.star);
     }
 
+    [Fact]
+    public void A_result_is_kept_while_its_upload_waits_so_a_kill_then_loses_nothing()
+    {
+        using var f = new GameFixture();
+        var store = f.Store();
+        store.UserUniqueID = 7;
+        using var answer = new ManualResetEventSlim();
+        f.Http.Reply = _ =>
+        {
+            Assert.True(answer.Wait(TimeSpan.FromSeconds(60)), "the test never let the reply through");
+            return (HttpStatusCode.OK, """{"code":200,"user_message":"ok"}""");
+        };
+        var upload = Upload(f, store, 2, 50, 1);
+        Assert.True(f.Host.RunUntilRealTime(() => f.Http.Seen.Count == 1, 60), "the upload was not sent");
+
+        // The process dying now leaves this on disk.
+        var kept = Assert.Single(ProgressOutbox.Pending);
+        Assert.Equal(7, kept.Player);
+        Assert.Equal(f.Http.Seen[0].Text, kept.Json);
+
+        answer.Set();
+        f.Finish(upload);
+        Assert.Empty(ProgressOutbox.Pending); // answered: no longer kept
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.InternalServerError)]
     [InlineData(HttpStatusCode.BadGateway)]

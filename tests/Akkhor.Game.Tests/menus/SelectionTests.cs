@@ -3,6 +3,7 @@ using Akkhor.Engine;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Menus;
+using Akkhor.Game.Stages;
 using Akkhor.Game.Tests.Support;
 
 namespace Akkhor.Game.Tests.Menus;
@@ -68,7 +69,9 @@ public class SelectionTests
     public void A_stage_without_a_scene_is_locked_as_coming_soon_and_cannot_be_opened()
     {
         using var h = new HomeHost(allStagesBuilt: false);
-        // The first stage of the level whose scene is not built yet, unlocked by the stage before it.
+        // The first stage of the level whose scene is not built yet, unlocked by the stage before it
+        // (once every stage has its scene, the last one stands in for a stage still to come).
+        if (Enumerable.Range(3, 7).All(h.Host.World.Scenes.IsRegistered)) h.Host.World.Scenes.Unregister(9);
         int unbuilt = Enumerable.Range(3, 7).First(n => !h.Host.World.Scenes.IsRegistered(n));
         h.Store.lastUnlockedLevel = 1;
         h.Store.lastUnlockedStage = unbuilt;
@@ -96,11 +99,12 @@ public class SelectionTests
     {
         using var h = new HomeHost(allStagesBuilt: false);
         var home = MainMenuManager.instance;
-        Prefs.SetInt(PrefKeys.SceneIndex, 5);
+        int missing = StageId.All.First(id => StageScenes.Of(id) == null).BuildIndex;
+        Prefs.SetInt(PrefKeys.SceneIndex, missing);
         SceneLoader.instance!.LoadStageScene(GameScenes.Home);
         Assert.True(h.RunUntil(() => MainMenuManager.instance != null && MainMenuManager.instance != home), "the home did not come back");
         h.Host.RunFrames(3);
-        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(5));
+        Assert.Null(h.Host.World.Scenes.GetSceneByBuildIndex(missing));
         Assert.Equal(PrefKeys.CanvasSelectStage, Prefs.GetString(PrefKeys.Canvas, ""));
         Assert.False(SceneLoader.instance.loadingScreen!.ActiveSelf);
     }

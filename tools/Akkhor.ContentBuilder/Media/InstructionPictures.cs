@@ -94,6 +94,27 @@ public static class InstructionPictures
 
     private static void Land(SKCanvas c) => Scenery.Land(c);
 
+    /// <summary>The question bar at the top as the stage shows it: a word on letter tiles, or "Find" and a Bengali clue.</summary>
+    private static void ClueBar(SKCanvas c, string? title, string clue, bool tiles)
+    {
+        var bar = new SKRect(340, 24, 940, 116);
+        Art.RoundRect(c, bar, 18, Art.White, 5);
+        if (tiles)
+        {
+            float size = 66, gap = 10, x = bar.MidX - (clue.Length * (size + gap) - gap) / 2;
+            foreach (char ch in clue)
+            {
+                var tile = new SKRect(x, bar.MidY - size / 2, x + size, bar.MidY + size / 2);
+                Art.RoundRect(c, tile, 10, Art.Orange, 3);
+                Art.TextFit(c, ch.ToString(), tile, Art.White, true);
+                x += size + gap;
+            }
+            return;
+        }
+        Art.TextFit(c, title ?? "", new SKRect(bar.Left + 20, bar.Top + 10, bar.Left + 240, bar.Bottom - 10), Art.Blue, true);
+        Art.TextFit(c, clue, new SKRect(bar.Left + 240, bar.Top + 6, bar.Right - 40, bar.Bottom - 6), Art.Ink, true);
+    }
+
     public static List<(int Stage, List<Page> Pages)> Stages() => new()
     {
         (1, new List<Page>
@@ -199,15 +220,16 @@ public static class InstructionPictures
             new("Walk up to the door with the right word", c =>
             {
                 Cave(c);
-                Door(c, 220, 520, "আম", Art.Red); Door(c, 500, 520, "জাম", Art.Blue);
-                Door(c, 780, 520, "কলা", Art.Green); Door(c, 1060, 520, "লিচু", Art.Orange);
+                ClueBar(c, null, "mango", tiles: true);
+                Door(c, 220, 520, "জাম", Art.Red); Door(c, 500, 520, "কলা", Art.Blue);
+                Door(c, 780, 520, "আম", Art.Green); Door(c, 1060, 520, "লিচু", Art.Orange);
                 Art.Kid(c, 640, 570, 85, Art.Red);
                 Art.Arrow(c, new SKPoint(690, 470), new SKPoint(750, 415), Art.Sun);
             }),
             new("Press the open button", c =>
             {
                 Cave(c);
-                Door(c, 420, 540, "কলা", Art.Green, true);
+                Door(c, 420, 540, "আম", Art.Green, true);
                 KidAt(c, 600, 620);
                 Art.RoundButton(c, 1000, 330, 110, Art.Orange, k =>
                 {
@@ -252,10 +274,11 @@ public static class InstructionPictures
             new("Tap the fish with the right word", c =>
             {
                 WaterScene(c, 200);
-                Fish(c, 320, 360, 1f, "মাছ", Art.Orange);
-                Fish(c, 760, 300, 1f, "বক", Art.Pink, true);
-                Fish(c, 560, 520, 1f, "হাঁস", Art.Sun);
-                Fish(c, 1000, 500, 1f, "ব্যাঙ", Art.Teal, true);
+                ClueBar(c, "Find", "আম", tiles: false);
+                Fish(c, 320, 360, 1f, "mango", Art.Orange);
+                Fish(c, 760, 300, 1f, "lemon", Art.Pink, true);
+                Fish(c, 560, 520, 1f, "left", Art.Sun);
+                Fish(c, 1000, 500, 1f, "that", Art.Teal, true);
                 Art.Hand(c, 330, 380, 150, -10);
             }),
             new("The hook catches it: a right fish comes out", c =>
@@ -269,7 +292,7 @@ public static class InstructionPictures
                 c.DrawLine(300, 460, 560, 180, rod);
                 using var line = Art.Line(Art.Ink, 3);
                 c.DrawLine(560, 180, 760, 300, line);
-                Fish(c, 820, 330, 0.8f, "মাছ", Art.Orange);
+                Fish(c, 820, 330, 0.8f, "mango", Art.Orange);
                 Art.TickButton(c, 1120, 160, 70);
             }),
             CastlePage("Catch them all, then take the key", Land),

@@ -114,7 +114,7 @@ public static class Stage3Scene
         handler.bigQuestionText1 = quiz.Title;
         handler.bigClueTextBangla = quiz.ClueConverter;
         handler.bigAnswerFieldText = quiz.AnswerLineText;
-        (handler.clueHolderSingleLetter, handler.answerFieldParent) = TileRow(quiz);
+        (handler.clueHolderSingleLetter, handler.answerFieldParent) = quiz.LetterTileRow();
         handler.LoadingData = kit.LoadingPanel;
         handler.audioSource = kit.Controller.AddComponent<AudioSource>();
         handler.audioSource.playOnAwake = false;
@@ -129,26 +129,6 @@ public static class Stage3Scene
         handler.audioClueText = kit.AudioClueText;
         quiz.ReplayClueButton?.onClick.AddListener(handler.PlayAudioClue);
         return kit;
-    }
-
-    /// <summary>The answer field on the question bar: one tile per letter of the word with its gap.</summary>
-    private static (GameObject Template, Transform Row) TileRow(QuizPanel quiz)
-    {
-        var bar = quiz.QuestionText.Transform.Parent!;
-        quiz.QuestionText.GameObject.SetActive(false);
-        var row = Ui.Rect(bar, "AnswerField", new Vector2(-95, 0), new Vector2(760, 84));
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = 12;
-        layout.childAlignment = TextAnchor.MiddleCenter;
-        // Square tiles side by side, however many letters the word has.
-        layout.childControlWidth = layout.childControlHeight = false;
-        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
-        var templates = Ui.Rect(bar, "TileTemplates", Vector2.Zero, new Vector2(10, 10));
-        templates.GameObject.SetActive(false);
-        var tile = Ui.Box(templates, "LetterTile", Vector2.Zero, new Vector2(76, 76), Look.Orange);
-        tile.raycastTarget = false;
-        Ui.Label(tile.Transform, "Letter", "", Vector2.Zero, new Vector2(72, 72), 56, color: Color.white).fontStyle = FontStyle.Bold;
-        return (tile.GameObject, row);
     }
 
     private static void Ground()

@@ -169,4 +169,34 @@ public sealed class QuizPanel
         NextClueButton = Look.RoundButton(BigPanel, "NextClue", "tick", V(0.5f, 0), V(layout.ReplayButton ? 130 : 0, 40), 150, Look.Green);
         BigPanel.GameObject.SetActive(false);
     }
+
+    /// <summary>The letter-tile template of this panel's tile rows (its first child holds the letter), made once.</summary>
+    public GameObject? TileTemplate;
+
+    /// <summary>
+    /// A row of square letter tiles on the question bar in place of the question sentence, and the
+    /// tile template (its first child holds the letter): the stage adds one tile per letter.
+    /// </summary>
+    public (GameObject Template, Transform Row) LetterTileRow(string name = "AnswerField", Vector2? at = null, Vector2? size = null, float tileSize = 76)
+    {
+        var bar = QuestionText.Transform.Parent!;
+        QuestionText.GameObject.SetActive(false);
+        var row = Ui.Rect(bar, name, at ?? V(-95, 0), size ?? V(760, 84));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 12;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        // Square tiles side by side, however many letters the word has.
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        if (TileTemplate == null)
+        {
+            var templates = Ui.Rect(bar, "TileTemplates", Vector2.Zero, V(10, 10));
+            templates.GameObject.SetActive(false);
+            var tile = Ui.Box(templates, "LetterTile", Vector2.Zero, V(tileSize, tileSize), Look.Orange);
+            tile.raycastTarget = false;
+            Ui.Label(tile.Transform, "Letter", "", Vector2.Zero, V(tileSize - 4, tileSize - 4), (int)(tileSize * 0.74f), color: Color.white).fontStyle = FontStyle.Bold;
+            TileTemplate = tile.GameObject;
+        }
+        return (TileTemplate, row);
+    }
 }
