@@ -18,6 +18,7 @@ public static class AutoplayBots
         [Stage6Scene.BuildIndex] = go => go.AddComponent<Stage6Bot>(),
         [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
         [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
+        [Stage9Scene.BuildIndex] = go => go.AddComponent<Stage9Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

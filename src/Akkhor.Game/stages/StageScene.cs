@@ -33,6 +33,7 @@ public static class StageScenes
         Stage6Scene.Scene,
         Stage7Scene.Scene,
         Stage8Scene.Scene,
+        Stage9Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);

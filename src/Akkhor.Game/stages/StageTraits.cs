@@ -18,7 +18,7 @@ public sealed record StageTraits
     /// <summary>Opening the castle leaves its gate shut; the stage opens the way to the key itself.</summary>
     public bool CastleGateStaysShut { get; init; }
 
-    /// <summary>Winning this stage completes the level: the next level opens.</summary>
+    /// <summary>Winning this stage completes the level: the next level opens. The two word games after it are bonus games and open nothing.</summary>
     public bool CompletesLevel { get; init; }
 
     /// <summary>The free camera and the follow camera are not linked.</summary>
@@ -37,8 +37,6 @@ public sealed record StageTraits
             KeepsBigPanelSmall = true, InputBackDuringPose = 0.68f, FollowCameraUnlinked = true, BoxesOnlyShowTick = true,
         },
         [GameManager.Stage.Stage08] = new() { HidesJoystick = true, CompletesLevel = true },
-        [GameManager.Stage.Stage09] = new() { CompletesLevel = true },
-        [GameManager.Stage.Stage10] = new() { CompletesLevel = true },
     };
 
     public static StageTraits Of(GameManager.Stage stage) => Rows.GetValueOrDefault(stage, Plain);

@@ -40,6 +40,13 @@ public static partial class Catalogue
         public static readonly Line For = new("For \"", "এই শব্দটা পূরণ করো:", child: true);
     }
 
+    public static class Stage9
+    {
+        public static readonly Line Collect = new("Collect the letters to form the word ", "অক্ষর কুড়িয়ে এই শব্দটা বানাও:", child: true);
+        public static readonly Line ClueWord = new("Clue Word : \"{0}\"", "সূত্র: \"{0}\"", child: true);
+        public static readonly Line Pick = new("Pick", "তোলো", child: true);
+    }
+
     public static class Stage4
     {
         public static readonly Line Title = new("Open the door for", "এই শব্দের দরজাটা খোলো", spoken: true);

@@ -228,12 +228,25 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(UploadArrives(1));
     }
 
+    /// <summary>The two word games are bonus games after the last stage: their records go up, nothing opens.</summary>
     [Theory]
-    [InlineData(GameManager.Stage.Stage08)] // the last stage of the list
-    [InlineData(GameManager.Stage.Stage09)]
-    [InlineData(GameManager.Stage.Stage10)]
-    public void WinningTheLastStageUnlocksTheNextLevelOnce(GameManager.Stage stage)
+    [InlineData(GameManager.Stage.Stage09, 10)]
+    [InlineData(GameManager.Stage.Stage10, 11)]
+    public void WinningABonusGameKeepsWhatIsUnlocked(GameManager.Stage stage, int levelStage)
     {
+        Win(stage, 2, 3, levelStage, 1);
+        Assert.Equal((3, 1), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
+        Assert.Equal(0, Prefs.GetInt("NewPlayBookUnlocked", 0));
+        Assert.False(Prefs.HasKey("lastUnlockedStage"));
+        Assert.Equal("SelectStage", Canvas);
+        Assert.False(_gm.HasNextStage);
+        Assert.True(UploadArrives(1));
+    }
+
+    [Fact]
+    public void WinningTheLastStageUnlocksTheNextLevelOnce()
+    {
+        var stage = GameManager.Stage.Stage08;
         Win(stage, 2, 2, 9, 9);
         Assert.Equal((3, 1), (_h.Store.lastUnlockedLevel, _h.Store.lastUnlockedStage));
         Assert.Equal(1, Prefs.GetInt("NewPlayBookUnlocked", 0));

@@ -408,7 +408,8 @@ public static class InstructionPictures
             new("Walk to the fruits with the parts of the word", c =>
             {
                 Land(c);
-                CluePanel(c, 640, 120, 520, "কলম");
+                // The clue is written in English and not spoken; the fruits carry the Bengali word's parts.
+                CluePanel(c, 640, 120, 520, "Clue Word : \"pen\"", spoken: false);
                 Fruit(c, 520, 470, "ক", Art.Red); Fruit(c, 760, 430, "ল", Art.Orange); Fruit(c, 1000, 480, "ম", Art.Purple);
                 KidAt(c, 200, 620);
                 Art.Arrow(c, new SKPoint(300, 420), new SKPoint(440, 460), Art.Orange);

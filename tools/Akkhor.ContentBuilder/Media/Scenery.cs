@@ -265,12 +265,13 @@ public static class Scenery
         }
     }
 
-    public static void CluePanel(SKCanvas c, float x, float y, float w, string text)
+    /// <summary>The question bar with its clue; the speaker button only where the clue is also spoken.</summary>
+    public static void CluePanel(SKCanvas c, float x, float y, float w, string text, bool spoken = true)
     {
         var r = new SKRect(x - w / 2, y - 60, x + w / 2, y + 60);
         Art.RoundRect(c, r, 30, new SKColor(0xFF, 0xF8, 0xE7), 6);
-        Art.TextFit(c, text, new SKRect(r.Left + 30, r.Top + 10, r.Right - 130, r.Bottom - 10), Art.Ink, true, 64);
-        Art.RoundButton(c, r.Right - 64, y, 42, Art.Purple, k => Art.Speaker(k, 0, 0, 80, Art.White));
+        Art.TextFit(c, text, new SKRect(r.Left + 30, r.Top + 10, r.Right - (spoken ? 130 : 30), r.Bottom - 10), Art.Ink, true, 64);
+        if (spoken) Art.RoundButton(c, r.Right - 64, y, 42, Art.Purple, k => Art.Speaker(k, 0, 0, 80, Art.White));
     }
 
     public static void Glow(SKCanvas c, float x, float y, float r)

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Akkhor.Engine;
+using Akkhor.Game.Stages;
+using UnicodeAsciiConverter;
+
+namespace Akkhor.Game.Tests.Stages;
+
+/// <summary>Word building: picking fills the slots, the basket takes the pieces in tap order, the word is judged in Bijoy form.</summary>
+public sealed class Stage9HandlerTests
+{
+    private static Engine.Text Slot(Stage9Handler h, int i) => h.btn[i].Transform.GetChild(0).GetComponent<Engine.Text>()!;
+
+    private static string Shown(string unicode) => new Converter().Convert(unicode);
+
+    /// <summary>Puts a question with these pieces first and poses it.</summary>
+    private static Stage9Handler.QDBSTAGE9.question Pose(Stage9Handler h, string clue)
+    {
+        var bank = h.qDBSTAGE!;
+        var q = bank.questions.First(x => x.clue == clue);
+        bank.questions.Remove(q);
+        bank.questions.Insert(0, q);
+        h.turn = 0;
+        h.SetQuestions();
+        return q;
+    }
+
+    private static GameObject FruitWith(Stage9Handler h, string piece) =>
+        h.optionFruits.Select(t => t.GameObject).First(g => g.ActiveSelf && g.GetComponent<Fruit>()!.piece == piece);
+
+    private static void StandAtBasket(StageHarness harness)
+    {
+        harness.Kit.Player.Transform.Position = Stage9Scene.BasketAt + new Vector3(0, 0.05f, 0);
+        harness.Host.RunFrames(3);
+    }
+
+    [Fact]
+    public void The_bank_loads_every_piece_onto_a_fruit_and_each_word_is_the_join_of_its_pieces_in_bijoy_form()
+    {
+        using var h = new StageHarness(level: 2);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        var bank = handler.qDBSTAGE!;
+        Assert.Equal(bank.options.Count, handler.optionFruits.Count(f => f.GameObject.ActiveSelf));
+        foreach (var q in bank.questions)
+        {
+            Assert.Equal(Shown(q.word), string.Concat(q.syllables.Select(Shown)));
+            // Every piece of every word lies on some fruit.
+            foreach (var g in q.syllables.GroupBy(p => p))
+                Assert.True(bank.options.Count(o => o == g.Key) >= g.Count(), $"{q.word}: too few fruits with {g.Key}");
+        }
+        Assert.Equal(1, handler.turn);
+        Assert.Equal(handler.qDBSTAGE!.questions[0].clue, handler.clueText!.text);
+    }
+
+    [Fact]
+    public void Picking_fills_the_first_free_slot_and_dropping_waits_for_every_piece()
+    {
+        using var h = new StageHarness(level: 2);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        var q = Pose(handler, "new");
+        var (n, t) = (q.syllables[0], q.syllables[1]);
+        var na = FruitWith(handler, n);
+        handler.PickItem(na);
+        var tu = FruitWith(handler, t);
+        handler.PickItem(tu);
+        Assert.False(na.ActiveSelf);
+        Assert.Equal([Shown(n), Shown(t), ""], [Slot(handler, 0).text, Slot(handler, 1).text, Slot(handler, 2).text]);
+
+        StandAtBasket(h);
+        handler.DropItem(handler.btn[0]); // two of three picked: refused
+        Assert.Equal(0, handler.dropcount);
+
+        // Un-picking the middle slot frees it and brings its fruit back; the next pick fills it.
+        handler.ClearItem(handler.btn[1]);
+        Assert.True(tu.ActiveSelf);
+        Assert.Equal(("", 1), (Slot(handler, 1).text, handler.count));
+        handler.PickItem(FruitWith(handler, n));
+        Assert.Equal(Shown(n), Slot(handler, 1).text);
+        handler.PickItem(tu);
+        Assert.Equal(Shown(t), Slot(handler, 2).text);
+        var other = handler.optionFruits.First(f => f.GameObject.ActiveSelf).GameObject;
+        handler.PickItem(other); // all three picked: a fourth is ignored
+        Assert.True(other.ActiveSelf);
+        Assert.Equal(3, handler.count);
+        Assert.Equal(3, q.syllables.Count);
+    }
+
+    [Fact]
+    public void Pieces_dropped_in_the_order_of_a_word_with_a_pre_base_sign_are_right_and_pose_the_next_word()
+    {
+        using var h = new StageHarness(level: 2);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        var q = Pose(handler, "girl");
+        Assert.Equal(2, q.syllables.Count);
+        // Each piece ends in the e sign, written after its letter but shown before it: in Bijoy form
+        // the word starts with the sign, and the pieces joined in Unicode order are not the word shown.
+        Assert.Equal(Shown("\u09C7")[0], handler.currentAnsInBijoy[0]);
+        Assert.NotEqual(Shown(q.syllables[0])[0], Shown(q.syllables[0].Substring(0, 1))[0]);
+        // Picked in the wrong order: the slots show the second piece, then the first; tapped in the word's order.
+        handler.PickItem(FruitWith(handler, q.syllables[1]));
+        handler.PickItem(FruitWith(handler, q.syllables[0]));
+        StandAtBasket(h);
+        Assert.True(handler.btn[0].interactable && handler.btn[1].interactable);
+        handler.DropItem(handler.btn[1]);
+        handler.DropItem(handler.btn[1]); // the same slot again holds nothing: ignored
+        Assert.Equal(1, handler.dropcount);
+        handler.DropItem(handler.btn[0]);
+        Assert.Equal((1, 2, 1), (handler.correctAnswerCount, handler.turn, h.Manager.attemptsCount));
+        Assert.Equal(["", ""], [Slot(handler, 0).text, Slot(handler, 1).text]);
+    }
+
+    [Fact]
+    public void A_wrong_order_brings_the_fruits_back_and_keeps_the_word()
+    {
+        using var h = new StageHarness(level: 2);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        var q = Pose(handler, "pickle");
+        var fruits = q.syllables.Select(p => FruitWith(handler, p)).ToArray();
+        foreach (var f in fruits) handler.PickItem(f);
+        StandAtBasket(h);
+        handler.DropItem(handler.btn[1]);
+        handler.DropItem(handler.btn[0]);
+        handler.DropItem(handler.btn[2]);
+        Assert.All(fruits, f => Assert.True(f.ActiveSelf));
+        Assert.Equal((0, 1, q.word), (handler.correctAnswerCount, handler.turn, handler.currentWord));
+        Assert.Equal((0, 0, 0), (handler.count, handler.dropcount, handler.lettersLeftToDrop));
+        Assert.All(handler.btn, b => Assert.Equal("", b.Transform.GetChild(0).GetComponent<Engine.Text>()!.text));
+    }
+
+    [Fact]
+    public void The_slots_take_taps_only_at_the_basket_and_the_last_word_opens_the_castle()
+    {
+        using var h = new StageHarness(level: 2);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        Assert.All(handler.btn, b => Assert.False(b.interactable));
+        StandAtBasket(h);
+        Assert.Equal(handler.LettersToCheck, handler.btn.Count(b => b.interactable));
+        h.Kit.Player.Transform.Position = new Vector3(0, 0.05f, -22);
+        h.Host.RunFrames(3);
+        Assert.All(handler.btn, b => Assert.False(b.interactable));
+
+        for (int n = 0; n < Stage9Scene.NumberOfQuestions; n++)
+        {
+            var q = handler.qDBSTAGE!.questions[handler.turn - 1];
+            foreach (var p in q.syllables) handler.PickItem(FruitWith(handler, p));
+            for (int i = 0; i < q.syllables.Count; i++) handler.DropItem(handler.btn[i]);
+        }
+        Assert.True(h.Manager.isCastleOpened);
+        Assert.Equal(Stage9Scene.NumberOfQuestions, handler.correctAnswerCount);
+        Assert.Equal("You have unlocked the castle. Get the key!", handler.questionText!.text);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[{\"options\":[\"ক\"]}]")]
+    [InlineData("[{\"options\":[\"ক\"]},{\"clue\":\"x\",\"word\":\"ক\",\"syllables\":[1]}]")]
+    [InlineData("[{\"options\":\"ক\"},{\"clue\":\"x\",\"word\":\"ক\",\"syllables\":[\"ক\"]}]")]
+    public void A_malformed_bank_is_refused_with_a_reason(string json)
+    {
+        var e = Assert.Throws<QuestionSetException>(() => new Stage9Handler.QDBSTAGE9(json));
+        Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+}
