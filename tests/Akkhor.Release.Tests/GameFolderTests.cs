@@ -79,12 +79,14 @@ public sealed class GameFolderTests
     [Fact]
     public void Under_a_display_the_game_starts_from_a_clean_home_shows_the_main_menu_and_stops_on_SIGTERM()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        var shared = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(shared))
         {
             _out.WriteLine("skipped: no DISPLAY (start Xvfb :99 and set DISPLAY=:99 to run the published game)");
             return;
         }
+        using var own = PrivateDisplay.Start();
+        var display = own?.Name ?? shared;
         var home = CleanRun.NewHome(_folders.Root);
         // the player's own settings file is read from the XDG config folder
         var userSettings = Path.Combine(home, ".config", "akkhor", "akkhor.json");
