@@ -16,6 +16,15 @@ public class ClimbAction : Behaviour
     public const string IdleCaption = "Action";
 
     private Routine? _climb;
+    private ClimbSpot? _spot;
+
+    /// <summary>The climbing spot the character stands in (told by the spots), or null.</summary>
+    public void StandingIn(ClimbSpot? spot) => _spot = spot;
+
+    public void LeftSpot(ClimbSpot spot)
+    {
+        if (_spot == spot) _spot = null;
+    }
 
     public bool IsClimbing => _climb != null && !_climb.IsDone;
 
@@ -48,6 +57,8 @@ public class ClimbAction : Behaviour
         animator?.SetBool("isClimbing", false);
         Withdraw();
         Log.Info("Player climb ended");
+        // The climb may end inside the spot at the other end of the ladder: offer the way back.
+        if (_spot?.endPos != null) Offer(_spot.endPos);
     }
 
     /// <summary>The action button forgets the climb and reads "Action" again.</summary>

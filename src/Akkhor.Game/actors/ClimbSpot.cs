@@ -19,6 +19,8 @@ public class ClimbSpot : Behaviour
         if (!other.CompareTag("Player")) return;
         if (atTop) ladder?.OnTopTriggerEnter(); else ladder?.OnBottomTriggerEnter();
         if (endPos == null || Action is not { } action) return;
+        action.StandingIn(this);
+        if (action.IsClimbing) return; // the climb's end offers this spot's way
         action.Withdraw();
         action.Offer(endPos);
         GameManager.instance?.actionButton?.SetActive(true);
@@ -29,6 +31,7 @@ public class ClimbSpot : Behaviour
         if (!other.CompareTag("Player")) return;
         if (atTop) ladder?.OnTopTriggerExit(); else ladder?.OnBottomTriggerExit();
         if (Action is not { } action) return;
+        action.LeftSpot(this);
         // Leaving the spot by climbing keeps the climb going; only walking away withdraws the offer.
         if (action.IsClimbing) return;
         action.Withdraw();

@@ -1,3 +1,4 @@
+using Akkhor.Game.Actors;
 using Akkhor.Engine;
 using Akkhor.Game.Stages;
 
@@ -63,5 +64,37 @@ public sealed class Stage3HandlerTests : IDisposable
         handler.CheckIfCorrectAns();
         h.Host.RunFrames(2);
         Assert.Equal((2, 2), (handler.turn, h.Manager.attemptsCount));
+    }
+
+    [Fact]
+    public void The_ladder_takes_the_character_up_to_the_plateau_and_down_again()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        h.Load<Stage3Handler>(Stage3Scene.Scene);
+        h.Manager.hideBigQuestionPanel();
+        h.Host.RunSeconds(0.6f);
+        var player = h.Kit.Player.Transform;
+        var action = h.Kit.ActionButton;
+        var caption = action.Transform.GetChild(1).GetComponent<Engine.Text>()!;
+
+        void ClimbFrom(System.Numerics.Vector3 spot, Func<bool> arrived, string where)
+        {
+            player.Position = spot + new System.Numerics.Vector3(0, 0.05f, 0);
+            h.Host.RunFrames(3);
+            Assert.True(action.GameObject.ActiveSelf, $"no climb offered {where}");
+            Assert.Equal(ClimbAction.ClimbCaption, caption.text);
+            action.Press();
+            h.Host.RunFrames(2);
+            Assert.True(h.Kit.PlayerAnimator.GetBool("isClimbing"), $"not climbing {where}");
+            var climbing = h.Kit.Controller.GetComponent<ClimbAction>()!;
+            Assert.True(h.Host.RunUntil(() => !climbing.IsClimbing, 15), $"the climb {where} did not end; the character is at {player.Position}");
+            Assert.False(h.Kit.PlayerAnimator.GetBool("isClimbing"));
+            Assert.True(arrived(), $"after the climb {where} the character is at {player.Position}");
+            // It ends in the spot at the other end of the ladder, which offers the way back.
+            Assert.True(action.GameObject.ActiveSelf && caption.text == ClimbAction.ClimbCaption, $"no way back offered after the climb {where}");
+        }
+
+        ClimbFrom(Stage3Scene.LadderFoot, () => player.Position.Y > Stage3Scene.PlateauHeight - 0.2f, "up");
+        ClimbFrom(Stage3Scene.LadderTop, () => player.Position.Y < 0.5f, "down");
     }
 }
