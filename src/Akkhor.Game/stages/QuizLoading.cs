@@ -134,6 +134,12 @@ public static class QuizLoading
     public static string SetPath(StageId stage, int setIndex, int level)
         => "/api/v1/get-game-data/" + stage.Adventure + "/" + setIndex + "/" + level;
 
+    /// <summary>Refuses a set with fewer questions than the stage poses before its castle opens.</summary>
+    public static void RequireQuestions(int count, int needed)
+    {
+        if (count < needed) throw new QuestionSetException($"the set has {count} questions, {needed} needed");
+    }
+
     /// <summary>Stages with three sets draw one at random (uniform over 1 to 3).</summary>
     public static int RandomSet() => Shuffler.rng.Next(1, 4);
 

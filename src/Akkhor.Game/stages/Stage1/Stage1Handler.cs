@@ -107,8 +107,7 @@ public class Stage1Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE1 bank)
     {
-        if (bank.questions.Count < noOfQuestion)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {noOfQuestion} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, noOfQuestion);
         if (boxes.Length > QDBSTAGE1.OptionCount || boxPositions.Length < boxes.Length)
             throw new QuestionSetException("the stage has more boxes than words or places");
     }

@@ -147,8 +147,7 @@ public class Stage2Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE2 bank)
     {
-        if (bank.questions.Count < numberOfQuestions)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {numberOfQuestions} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, numberOfQuestions);
         if (boxes.Length != QDBSTAGE2.OptionCount)
             throw new QuestionSetException("the stage needs one box per part");
         if (islands.Length < numberOfQuestions || landingPoints.Length < 2 * numberOfQuestions || bridge == null)

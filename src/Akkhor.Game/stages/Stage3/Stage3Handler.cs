@@ -109,8 +109,7 @@ public class Stage3Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE3 bank)
     {
-        if (bank.questions.Count < noOfQuestion)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {noOfQuestion} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, noOfQuestion);
         if (boxes.Length > QDBSTAGE3.OptionCount || boxPositions.Length < boxes.Length)
             throw new QuestionSetException("the stage has more boxes than candidates or places");
     }

@@ -127,8 +127,7 @@ public class Stage4Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE4 bank)
     {
-        if (bank.questions.Count < numberOfQuestions)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {numberOfQuestions} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, numberOfQuestions);
         if (optionDoors.Length > QDBSTAGE4.OptionCount || doorPositions.Length < optionDoors.Length)
             throw new QuestionSetException("the stage has more doors than words or places");
         if (bank.questions.Take(numberOfQuestions).Any(q => !q.options.Contains(q.ans)))

@@ -107,8 +107,7 @@ public class Stage5Handler : Behaviour, IQuizHandler
     /// <summary>What the placement relies on: ten questions, an answer fish for each, a start point for every fish.</summary>
     private void CheckBank(QDBSTAGE5 bank)
     {
-        if (bank.questions.Count < numberOfQuestions)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {numberOfQuestions} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, numberOfQuestions);
         if (bank.fishNoWithAnswer.Take(ClueCount).Any(i => i >= fishes.Length))
             throw new QuestionSetException($"an answer word has no fish (the pond has {fishes.Length})");
         if (spawnPositions.Length < fishes.Length)

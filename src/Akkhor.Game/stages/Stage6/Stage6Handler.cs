@@ -97,8 +97,7 @@ public class Stage6Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE6 bank)
     {
-        if (bank.questions.Count < numberOfQuestions)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {numberOfQuestions} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, numberOfQuestions);
         if (bank.options.Count > optionBubbles.Length || bank.options.Count > spawnPositions.Length)
             throw new QuestionSetException($"the set has {bank.options.Count} words, the stage {optionBubbles.Length} bubbles");
     }

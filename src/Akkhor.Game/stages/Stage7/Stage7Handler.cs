@@ -106,8 +106,7 @@ public class Stage7Handler : Behaviour, IQuizHandler
 
     private void CheckBank(QDBSTAGE7 bank)
     {
-        if (bank.questions.Count < numberOfQuestions)
-            throw new QuestionSetException($"the set has {bank.questions.Count} questions, {numberOfQuestions} needed");
+        QuizLoading.RequireQuestions(bank.questions.Count, numberOfQuestions);
         if (boxes.Length != QDBSTAGE7.OptionCount || boxPositions.Length < boxes.Length)
             throw new QuestionSetException("the stage needs four eggs and at least as many places");
     }
