@@ -2,6 +2,7 @@ using System.Net;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Menus;
+using Akkhor.Game.Net;
 using Akkhor.Game.Stages;
 using Akkhor.Game.Tests.Stages;
 using Akkhor.Game.Tests.Support;
@@ -103,6 +104,7 @@ public sealed class FuzzedScreenTests
     public void The_home_screens_given_bent_replies_come_back_with_a_message()
     {
         var rnd = new Random(4242);
+        var asked = new HashSet<string>();
         for (int round = 0; round < Rounds * 3; round++)
         {
             using var cap = Log.Capture();
@@ -155,8 +157,55 @@ public sealed class FuzzedScreenTests
             Assert.True(h.Host.RunUntilRealTime(() => !checking.ActiveSelf || offline.ActiveSelf, 120),
                 where + ": the stage list neither finished its check nor offered a retry");
 
+            // A grown-up's registration: the choices, then the form.
+            var guardian = h.Host.World.FindObjectsOfType<GuardianRegistrationHandler>(includeInactive: true).Single();
+            guardian.GameObject.SetActive(true); // fetches the choices
+            Assert.True(h.Host.RunUntilIdle(), where + ": the registration choices did not come back");
+            guardian.guardianName!.text = "Mitu";
+            guardian.guardianDOB!.text = "1990-01-01";
+            guardian.guardianEmail!.text = "mitu@example.com";
+            guardian.guardianPhoneNumber!.text = "01900000000";
+            guardian.guardianAccPwd!.text = "secret12";
+            guardian.guardianAccConfirmPwd!.text = "secret12";
+            if (guardian.termsNConditionsToggle != null) guardian.termsNConditionsToggle.isOn = true;
+            guardian.OnRegisterButtonPressed();
+            Assert.True(h.Host.RunUntilIdle(), where + ": the registration did not come back");
+            h.Host.RunSeconds(1);
+            Assert.True(guardian.proceedButton is not { interactable: false } || !guardian.GameObject.ActiveInHierarchy,
+                $"{where}: the registration form was left unusable ({guardian.commentText?.text})");
+            guardian.GameObject.SetActive(false);
+
+            // The family's students: the list, then a new one.
+            h.Store.guardianID = 3;
+            h.Store.sessionKey = "tok";
+            var students = h.Host.World.FindObjectsOfType<StudentDetailsHandler>(includeInactive: true).Single();
+            var opened = new List<GameObject>();
+            for (var t = students.Transform; t != null; t = t.Parent)
+                if (!t.GameObject.ActiveSelf) { t.GameObject.SetActive(true); opened.Add(t.GameObject); } // its screen opens: the list is fetched
+            Assert.True(h.Host.RunUntilIdle(), where + ": the student list did not come back");
+            h.Host.RunSeconds(1);
+            foreach (var o in opened) o.SetActive(false);
+            h.Obj("HomeCanvas/StudentCreate").SetActive(true);
+            h.Host.RunFrames(2);
+            const string Add = "HomeCanvas/StudentCreate/Card/";
+            h.Host.TypeInto(Add + "Name", "Rafi");
+            h.Host.TypeInto(Add + "UserName", "kid01");
+            h.Host.TypeInto(Add + "DOB", "2018-05-01");
+            h.Host.TypeInto(Add + "Password", "sixsix");
+            h.Host.TypeInto(Add + "ConfirmPassword", "sixsix");
+            h.Click(Add + "Register");
+            Assert.True(h.Host.RunUntilIdle(), where + ": the student registration did not come back");
+            h.Host.RunSeconds(1);
+            var shown = h.Obj("HomeCanvas/StudentCreate/Success").ActiveSelf || h.Obj("HomeCanvas/StudentCreate/Failed").ActiveSelf
+                        || !string.IsNullOrWhiteSpace(h.Find<Engine.Text>(Add + "Comment").text);
+            Assert.True(shown, $"{where}: the student registration showed no outcome");
+
             Assert.Empty(Exceptions(cap));
+            foreach (var (path, _) in HomeReplies)
+                if (h.Http.To(path).Any()) asked.Add(path);
         }
+        // Every bent reply reached its screen.
+        Assert.Equal(HomeReplies.Select(r => r.Path).Order(), asked.Order());
     }
 
     private static T Pick<T>(Random rnd, params T[] items) => items[rnd.Next(items.Length)];
