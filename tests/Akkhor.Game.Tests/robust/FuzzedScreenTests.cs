@@ -208,5 +208,36 @@ public sealed class FuzzedScreenTests
         Assert.Equal(HomeReplies.Select(r => r.Path).Order(), asked.Order());
     }
 
+    [Fact]
+    public void The_whiteboard_given_bent_compare_replies_scores_only_what_it_can_read()
+    {
+        var rnd = new Random(6161);
+        for (int round = 0; round < Rounds * 2; round++)
+        {
+            var status = rnd.Next(5) == 0 ? HttpStatusCode.InternalServerError : HttpStatusCode.OK;
+            var bent = FuzzedReplyTests.Mutate($$"""{"accuracy": {{rnd.Next(0, 101)}}, "message": "compared"}""", rnd);
+            var handler = new Lessons.ScriptedHandler { Reply = () => new HttpResponseMessage(status) { Content = new StringContent(bent) } };
+            using var client = Engine.Net.WebRequest.UseClient(new HttpClient(handler));
+            using var rig = new Lessons.LessonRig();
+            rig.Session.CompareBaseUrl = "http://compare.test";
+            rig.Session.CompareKey = "K3y0000000";
+            Engine.Storage.Prefs.SetInt("currentLevel", 2);
+            Engine.Storage.Prefs.SetInt("levelObjects", 2);
+            Engine.Storage.Prefs.SetInt("SceneIndex", 1);
+            rig.Start();
+            using var cap = Log.Capture();
+            var compare = rig.Find<Akkhor.Game.Lessons.CompareWriting>()!;
+            var where = $"round {round}: HTTP {(int)status} {bent}";
+            Assert.True(rig.Host.RunUntil(() => compare.TrainingScreenShot!.byteArray != null, 5), where + ": no reference picture");
+            compare.CheckAndShowResult();
+            Assert.True(rig.Host.RunUntil(() => handler.Seen.Count == 1 && !compare.Checking!.ActiveSelf, 10, realTimeoutSeconds: 60), where + ": the check never ended");
+            rig.Host.RunSeconds(2.5f);
+            Assert.Empty(Exceptions(cap));
+            var readable = status == HttpStatusCode.OK ? Akkhor.Game.Lessons.CompareWriting.ParseAccuracy(bent, out _) : null;
+            if (readable is { } score) Assert.True(compare.accuracyTxt!.text == score.ToString(), $"{where}: shows {compare.accuracyTxt.text}");
+            else Assert.Equal(0, rig.Seq!.StarCount);
+        }
+    }
+
     private static T Pick<T>(Random rnd, params T[] items) => items[rnd.Next(items.Length)];
 }
