@@ -233,7 +233,8 @@ public sealed class FuzzedScreenTests
             Assert.True(rig.Host.RunUntil(() => handler.Seen.Count == 1 && !compare.Checking!.ActiveSelf, 10, realTimeoutSeconds: 60), where + ": the check never ended");
             rig.Host.RunSeconds(2.5f);
             Assert.Empty(Exceptions(cap));
-            var readable = status == HttpStatusCode.OK ? Akkhor.Game.Lessons.CompareWriting.ParseAccuracy(bent, out _) : null;
+            // An error status is read like any other reply: only a readable accuracy scores.
+            var readable = Akkhor.Game.Lessons.CompareWriting.ParseAccuracy(bent, out _);
             if (readable is { } score) Assert.True(compare.accuracyTxt!.text == score.ToString(), $"{where}: shows {compare.accuracyTxt.text}");
             else Assert.Equal(0, rig.Seq!.StarCount);
         }
