@@ -312,7 +312,8 @@ public class GameManager : Behaviour
             StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
             StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
         }
-        else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
+        // The word games are bonus games: their results are kept, but they open nothing.
+        else if (!Id.IsWordGame && gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
         {
             gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
             StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);

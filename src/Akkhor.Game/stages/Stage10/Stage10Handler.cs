@@ -122,7 +122,7 @@ public class Stage10Handler : Behaviour, IQuizHandler
                 throw new QuestionSetException($"the bank has {bank.options.Count} pieces, the stage {WaterPlane.Count} tiles");
             if (bank.questions.Count > questionButtons.Count)
                 throw new QuestionSetException($"the bank has {bank.questions.Count} words, the stage {questionButtons.Count} clue buttons");
-            qDBSTAGE = bank;
+            Play(bank);
         }
         catch (QuestionSetException e)
         {
@@ -130,13 +130,25 @@ public class Stage10Handler : Behaviour, IQuizHandler
             GameManager.instance?.StageCouldNotLoad(e.Message);
             return;
         }
-        SetOptions();
-        SetQuestions();
-        found = new bool[qDBSTAGE.questions.Count];
-        if (GameManager.instance is { } gm) gm.questionsAsked = qDBSTAGE.questions.Count;
-        ShowProgress();
         QuizLoading.TutorialGate(this, Id);
         IsLoaded = true;
+    }
+
+    /// <summary>Lays out a bank: its pieces on the tiles, its clues on the buttons, nothing found yet.</summary>
+    public void Play(QDBSTAGE10 bank)
+    {
+        qDBSTAGE = bank;
+        SetOptions();
+        SetQuestions();
+        found = new bool[bank.questions.Count];
+        foundCount = 0;
+        isClueSelected = false;
+        CurrentWordIndex = -1;
+        foreach (var tile in WaterPlane)
+            for (int c = HighlightChild; c <= WrongChild && c < tile.Transform.ChildCount; c++) tile.Transform.GetChild(c).GameObject.SetActive(false);
+        if (GameManager.instance is { } gm) gm.questionsAsked = bank.questions.Count;
+        RecolourClues();
+        ShowProgress();
     }
 
     /// <summary>Writes each piece onto its tile; tiles past the bank's pieces stay blank.</summary>
@@ -162,6 +174,7 @@ public class Stage10Handler : Behaviour, IQuizHandler
             b.SetActive(used);
             if (!used) continue;
             if (ClueLabel(b) is { } label) label.text = qDBSTAGE.questions[i].clue;
+            if (b.GetComponent<Button>() is { } button) button.interactable = true;
             ShowTick(b, false);
         }
     }

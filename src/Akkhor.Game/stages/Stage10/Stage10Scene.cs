@@ -30,8 +30,8 @@ public static class Stage10Scene
 
     /// <summary>The grid's middle; the camera looks at a point left of it so the grid sits right of the clue buttons.</summary>
     public static readonly Vector3 GridCentre = new(0, WaterLevel, 0);
-    public static readonly Vector3 CameraAt = new(-4.2f, 23f, -13.5f);
-    public static readonly Vector3 CameraLooksAt = new(-4.2f, 0, -0.6f);
+    public static readonly Vector3 CameraAt = new(-3.6f, 21f, -9.5f);
+    public static readonly Vector3 CameraLooksAt = new(-3.6f, 0, -0.4f);
 
     public static readonly Vector2 ClueSize = new(360, 116);
     public static readonly Vector2 FirstClueAt = new(-730, 300);
@@ -134,10 +134,11 @@ public static class Stage10Scene
 
         var holder = new GameObject("Labels");
         holder.Transform.SetParent(go.Transform, false);
-        var plate = new Vector2(220, 160);
-        var rt = StageKit.WorldCanvas(holder, plate, 0.0115f, new Vector3(0, 0.75f, 0));
-        holder.AddComponent<LookAtCamera>();
-        var label = Ui.Label(rt, "Label", "", Vector2.Zero, plate, 110, FontKind.Bijoy, color: Look.Ink);
+        var plate = new Vector2(200, 200);
+        var rt = StageKit.WorldCanvas(holder, plate, 0.0108f, new Vector3(0, 0.45f, 0));
+        // Printed on the tile's top, read from the camera's side of the lake.
+        rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var label = Ui.Label(rt, "Label", "", Vector2.Zero, plate, 120, FontKind.Bijoy, color: Look.Ink);
         label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
 
         Slab(go.Transform, "Highlight", LitColour, 0.36f, 1.04f, Stage10Handler.HighlightTag);
