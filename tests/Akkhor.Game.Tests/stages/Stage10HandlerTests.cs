@@ -123,7 +123,9 @@ public sealed class Stage10HandlerTests
         Assert.False(Child(handler, 8, Stage10Handler.FoundChild));
         var button = handler.questionButtons[q];
         Assert.True(button.Transform.GetChild(Stage10Handler.TickChild).GameObject.ActiveSelf);
-        Assert.False(button.GetComponent<Button>()!.interactable);
+        Assert.False(handler.isClueSelected);
+        // A found word's clue picks nothing any more.
+        button.GetComponent<Button>()!.onClick.Invoke();
         Assert.False(handler.isClueSelected);
     }
 

@@ -174,7 +174,6 @@ public class Stage10Handler : Behaviour, IQuizHandler
             b.SetActive(used);
             if (!used) continue;
             if (ClueLabel(b) is { } label) label.text = qDBSTAGE.questions[i].clue;
-            if (b.GetComponent<Button>() is { } button) button.interactable = true;
             ShowTick(b, false);
         }
     }
@@ -314,7 +313,6 @@ public class Stage10Handler : Behaviour, IQuizHandler
             if (tile.ChildCount > FoundChild) tile.GetChild(FoundChild).GameObject.SetActive(true);
         }
         ShowTick(questionButtons[CurrentWordIndex], true);
-        if (questionButtons[CurrentWordIndex].GetComponent<Button>() is { } b) b.interactable = false;
         gm?.IncreaseExperiencePoint(gm.rightAnswerXp);
         isClueSelected = false;
         CurrentWordIndex = -1;
