@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Akkhor.Engine;
+using Akkhor.Engine.Audio;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Core;
 using Akkhor.Game.Localization;
@@ -93,6 +94,7 @@ public class Stage10Handler : Behaviour, IQuizHandler
     /// <summary>How long the tiles of a wrong run flash.</summary>
     public float wrongFlashSeconds = 0.6f;
     public Color clueColour = Color.white, selectedClueColour = Color.white, foundClueColour = Color.white;
+    public AudioClip? rightSound, wrongSound;
 
     /// <summary>Which questions have been found, by question index.</summary>
     public bool[] found = [];
@@ -300,6 +302,7 @@ public class Stage10Handler : Behaviour, IQuizHandler
         var gm = GameManager.instance;
         if (gm != null) gm.attemptsCount++;
         var run = litTiles.ToArray();
+        gm?.playSound(right ? rightSound : wrongSound);
         if (!right)
         {
             StartRoutine(Flash(run));

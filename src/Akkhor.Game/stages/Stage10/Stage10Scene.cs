@@ -73,6 +73,8 @@ public static class Stage10Scene
         handler.clueColour = ClueColour;
         handler.selectedClueColour = SelectedClueColour;
         handler.foundClueColour = FoundClueColour;
+        handler.rightSound = StageSounds.Right();
+        handler.wrongSound = StageSounds.Wrong();
         var grid = new GameObject("Tiles");
         for (int i = 0; i < Rows * Columns; i++) handler.WaterPlane.Add(AddTile(grid.Transform, i));
 
