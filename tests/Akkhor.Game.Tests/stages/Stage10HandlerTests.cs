@@ -213,8 +213,13 @@ public sealed class Stage10HandlerTests
     [InlineData("not json")]
     [InlineData("{}")]
     [InlineData("\"text\"")]
-    public void A_bank_that_is_not_one_is_refused(string json)
+    [InlineData("{\"1\":[{\"options\":[\"ক\"]}]}")]                                              // no question
+    [InlineData("{\"1\":[{\"options\":[\"ক\"]},{\"clue\":\"x\",\"word\":\"ক\",\"syllables\":[1]}]}")] // a piece that is no text
+    [InlineData("{\"1\":[{\"options\":\"ক\"},{\"clue\":\"x\",\"word\":\"ক\",\"syllables\":[\"ক\"]}]}")]
+    [InlineData("{\"1\":[{\"options\":[\"ক\"]},{\"clue\":\"\",\"word\":\"ক\",\"syllables\":[\"ক\"]}]}")]
+    public void A_bank_that_is_not_one_is_refused_with_a_reason(string json)
     {
-        Assert.Throws<QuestionSetException>(() => LevelBanks.ForLevel(json, 1));
+        var e = Assert.Throws<QuestionSetException>(() => new Stage10Handler.QDBSTAGE10(LevelBanks.ForLevel(json, 1)));
+        Assert.False(string.IsNullOrEmpty(e.Message));
     }
 }
