@@ -141,6 +141,10 @@ public static class Stage10Scene
         // Printed on the tile's top, read from the camera's side of the lake.
         rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var label = Ui.Label(rt, "Label", "", Vector2.Zero, plate, 120, FontKind.Bijoy, color: Look.Ink);
+        // A joined letter with its sign is wider than one letter: it shrinks to the tile, never wraps.
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 60;
+        label.resizeTextMaxSize = 120;
         label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
 
         Slab(go.Transform, "Highlight", LitColour, 0.36f, 1.04f, Stage10Handler.HighlightTag);
