@@ -63,7 +63,6 @@ public static class Stage10Scene
         // Nothing here is walked or hurt: no health, armour or gems, no island view.
         kit.Manager.healthBar?.Transform.Parent?.GameObject.SetActive(false);
         kit.IslandViewButton.GameObject.SetActive(false);
-        kit.Joystick.GameObject.SetActive(false);
 
         Lake();
         var handler = kit.Controller.AddComponent<Stage10Handler>();
