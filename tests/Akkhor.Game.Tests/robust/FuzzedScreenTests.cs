@@ -53,6 +53,7 @@ public sealed class FuzzedScreenTests
         {
             var rnd = new Random(9000 + 100 * position + round);
             var bendSet = rnd.Next(4) != 0;   // now and then the set is whole and only the clips are bent
+            server.QuestionStatus = rnd.Next(6) == 0 ? Pick(rnd, 500, 502, 404, 401) : 200;
             server.QuestionReply = path =>
             {
                 var parts = path.Trim('/').Split('/');
