@@ -162,6 +162,7 @@ public static class Stage7Scene
         var plate = new Vector2(300, 150);
         var wrt = StageKit.WorldCanvas(word, plate, 0.014f, new Vector3(0, 5f, EggBehind));
         word.AddComponent<LookAtCamera>();
+        word.AddComponent<SeeThroughOverPlayer>();
         Ui.Box(wrt, "Plate", Vector2.Zero, plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), plate - new Vector2(20, 10), 84, FontKind.Bijoy, color: Look.Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;
