@@ -26,6 +26,7 @@ public class PlayerSwim : Behaviour
     public float riseSpeed = RiseSpeed;
 
     private PlayerBehaviour? _player;
+    private CharacterController? _body;
 
     /// <summary>This frame's push: 1 up, -1 down, 0 neither (or both, or the character frozen).</summary>
     public float Vertical { get; private set; }
@@ -37,6 +38,7 @@ public class PlayerSwim : Behaviour
     {
         anim ??= GetComponent<Animator>();
         _player = GetComponent<PlayerBehaviour>();
+        _body = GetComponent<CharacterController>();
         if (_player != null) _player.floating = true;
     }
 
@@ -46,8 +48,7 @@ public class PlayerSwim : Behaviour
         Vertical = Free() ? Push() : 0;
         if (Vertical == 0) return;
         var step = new Vector3(0, Vertical * riseSpeed * Time.deltaTime, 0);
-        var cc = GetComponent<CharacterController>();
-        if (cc != null) cc.Move(step);
+        if (_body != null) _body.Move(step);
         else Transform.Position += step;
     }
 

@@ -224,8 +224,11 @@ public sealed class Stage6HandlerTests : IDisposable
         keys.Add(Engine.Key.Left);
         keys.Add(Engine.Key.Down);
         h.Host.RunSeconds(12f);
+        // Swimming forward the body lies along the character; at rest it stands upright.
+        Assert.Equal(PlayerSwim.Lying, swim.capCol!.direction);
         keys.Clear();
         h.Host.RunFrames(2);
+        Assert.Equal(PlayerSwim.Upright, swim.capCol.direction);
         var p = player.Position;
         Assert.True(p.X >= swim.waterMin.X - 1e-3f && p.Z >= swim.waterMin.Z - 1e-3f, $"left the water at {p}");
         Assert.True(p.X < -Stage6Scene.FloorHalf + 3 || p.Z < -Stage6Scene.FloorHalf + 3, $"did not reach the reef ({p})");
