@@ -247,5 +247,16 @@ public sealed class Stage7HandlerTests : IDisposable
         h.Kit.Player.Transform.Position = new Vector3(sign.X, 0, sign.Z - 8);
         h.Host.RunFrames(2);
         Assert.Equal(1f, signs[0].GetComponent<CanvasGroup>()!.alpha);
+
+        // A camera right in front of a sign: it hides a wide piece of the level and goes faint too.
+        var cam = h.Kit.MainCamera.Transform;
+        var from = cam.Position;
+        cam.Position = sign - along * 4;
+        h.Host.RunFrames(1);
+        Assert.True(signs[0].TooNear());
+        Assert.Equal(SeeThroughOverPlayer.FaintAlpha, signs[0].GetComponent<CanvasGroup>()!.alpha);
+        cam.Position = from;
+        h.Host.RunFrames(1);
+        Assert.False(signs[0].TooNear());
     }
 }
