@@ -11,18 +11,12 @@ public class CameraFollow : Behaviour
     public Transform? player;
     public Vector3 offset = new(0, 8, -10);
     public Vector3 velocity = Vector3.Zero;
-    /// <summary>
-    /// The camera frames this point beside the player instead of the player itself (zero: the
-    /// player), where what the child heads for lies to one side (the next bridge of the islands).
-    /// </summary>
-    public Vector3 lookAhead = Vector3.Zero;
 
     protected override void LateUpdate()
     {
         if (player == null) return;
-        var framed = player.Position + lookAhead;
-        var target = framed + offset;
+        var target = player.Position + offset;
         Transform.Position = MathEx.SmoothDamp(Transform.Position, target, ref velocity, SmoothTime);
-        Transform.LookAt(framed);
+        Transform.LookAt(player.Position);
     }
 }

@@ -62,7 +62,6 @@ public static class Stage2Scene
         ChaseTimer: 3f, Startle: 1f, AttackPeriod: 2f, Damage: 15);
 
     public const float FollowHeight = 17f, FollowDistance = 17f;
-    public static readonly Vector3 FollowLookAhead = new(0, 0, 7f);
 
     public static readonly AnswerBoxLayout BoxLayout = new()
     {
@@ -129,10 +128,6 @@ public static class Stage2Scene
             foreach (var g in GemSpots) StageKit.AddGem(g + IslandCentre(i));
         kit.AddCastle(IslandCentre(IslandCount - 1) + new Vector3(0, 0, 2));
         kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw, FollowHeight, FollowDistance);
-        // The bridge lies on the screen's right, where the small question card sits at the top:
-        // the follow camera frames a point ahead along the chain, so the character stands left of
-        // the middle and the bridge's signs show in the open.
-        kit.Follow.lookAhead = FollowLookAhead;
         kit.CamLink.camFullIslandView!.GameObject.AddComponent<IslandViewpoint>();
         // One finger pans this stage's view, so the rig's swipe turns are left out.
         kit.Rig.enabled = false;
