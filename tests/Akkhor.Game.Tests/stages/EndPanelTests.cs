@@ -16,7 +16,7 @@ public sealed class EndPanelTests : IDisposable
 
     private int Uploads() { lock (_server.Requests) return _server.Requests.Count(r => r.StartsWith(Upload)); }
 
-    private static StageHarness WonStage1(StageServer server)
+    internal static StageHarness WonStage1(StageServer server)
     {
         var h = new StageHarness(level: 2, apiBase: server.BaseUrl);
         h.AddLoader();
@@ -79,6 +79,15 @@ public sealed class EndPanelTests : IDisposable
         Assert.Equal(0, Uploads());
         Assert.Equal(2, h.Store.lastUnlockedStage);
     }
+}
+
+/// <summary>The end panel in Bengali: it switches the game's language, so it runs alone.</summary>
+[Collection(Akkhor.Game.Tests.Support.GameStatics.Name)]
+public sealed class EndPanelLanguageTests : IDisposable
+{
+    private readonly StageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
 
     [Fact]
     public void In_Bengali_the_end_panel_title_and_button_captions_stay_on_one_line_inside_their_places()
@@ -87,7 +96,7 @@ public sealed class EndPanelTests : IDisposable
         Localization.Catalogue.Use(Localization.Language.Bengali);
         try
         {
-            using var h = WonStage1(_server);
+            using var h = EndPanelTests.WonStage1(_server);
             const string card = "Panels/GameOverPanel/Card/";
             var title = h.Host.FindWidget<Engine.Text>(card + "Congrats");
             Assert.Equal(FontKind.Bijoy, title.font);
