@@ -491,7 +491,12 @@ public sealed class SeeThroughOverPlayer : Behaviour
 
     private CanvasGroup? _group;
 
-    protected override void Start() => _group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+    protected override void Start()
+    {
+        _group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        // A sign is only read: a tap on it goes to what lies behind (a tick button, the level).
+        _group.blocksRaycasts = false;
+    }
 
     protected override void LateUpdate()
     {
