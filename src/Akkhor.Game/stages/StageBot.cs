@@ -209,11 +209,13 @@ public abstract class StageBot : AutoplayBot
     private Vector3 AwayFromEnemies(Vector3 want, Vector3 p, Vector3 goal, float dist)
     {
         var enemies = Enemies.Where(e => e.ViewRadius > 0).ToArray();
-        if (enemies.Length == 0) return want;
+        var hazards = Hazards();
+        if (enemies.Length == 0 && hazards.Count == 0) return want;
         bool chased = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin);
         bool closeBehind = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < CommitDistance);
-        if (dist < CommitDistance && !closeBehind) return want;
-        bool occupied = enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
+        bool stung = hazards.Any(h => Flat(goal - h.Position).Length() < h.Reach + HazardMargin);
+        if (dist < CommitDistance && !closeBehind && !stung) return want;
+        bool occupied = stung || enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
         float goalWeight = chased || occupied ? 0.25f : 1.5f;
 
         float Danger(Vector3 q)
@@ -227,6 +229,8 @@ public abstract class StageBot : AutoplayBot
                 else if (e.Sees(q)) sum += MathF.Max(0, reach - d);
                 else sum += MathF.Max(0, 3.5f - d) * 1.5f;
             }
+            foreach (var h in hazards)
+                sum += MathF.Max(0, h.Reach + HazardMargin - Flat(q - h.Position).Length()) * 2f;
             return sum;
         }
 
@@ -248,6 +252,32 @@ public abstract class StageBot : AutoplayBot
     }
 
     private Vector3 _lastDirection;
+
+    /// <summary>Room (m) a careful child keeps from a bee, a biting flower or a rolling trap.</summary>
+    public const float HazardMargin = 1.5f;
+
+    /// <summary>Something that hurts on touch: where it is and how far it reaches.</summary>
+    public readonly record struct HazardView(Vector3 Position, float Reach);
+
+    private readonly List<HazardView> _hazards = new();
+
+    /// <summary>The bees, biting flowers and rolling traps as the child sees them now.</summary>
+    protected IReadOnlyList<HazardView> Hazards()
+    {
+        _hazards.Clear();
+        foreach (var b in FindObjectsOfType<BeeBehavior>()) Add(b);
+        foreach (var f in FindObjectsOfType<FlowerBehavior>()) Add(f);
+        foreach (var t in FindObjectsOfType<MoveTrap>()) Add(t);
+        return _hazards;
+
+        void Add(Behaviour b)
+        {
+            if (!b.IsActiveAndEnabled) return;
+            var sphere = b.GetComponent<SphereCollider>();
+            float reach = sphere != null ? sphere.radius : 1f;
+            _hazards.Add(new HazardView(b.Transform.Position, reach + 0.5f));
+        }
+    }
 
     /// <summary>A tree or wall right ahead, or no ground a step ahead (the island's edge).</summary>
     private static bool Blocked(Vector3 p, Vector3 dir)

@@ -101,6 +101,7 @@ public static class Stage1Scene
         foreach (var g in GemPlaces) StageKit.AddGem(g);
         StageKit.AddEnemy("EnemyA", Enemies, EnemyA);
         StageKit.AddEnemy("EnemyB", Enemies, EnemyB);
+        Props();
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 
@@ -183,5 +184,19 @@ public static class Stage1Scene
         var topPoint = new GameObject("ClimbEnd");
         topPoint.Transform.Position = new Vector3(ClimbTop.X, ClimbTop.Y, HillCentre.Z);
         climbSpot.endPos = topPoint.Transform;
+    }
+
+    // A bee over the south-west gem and one by the east gem, biting flowers in two far corners,
+    // pinwheels by the start and the castle. All keep clear of the box places and the castle path.
+    public static readonly (Vector3 A, Vector3 B)[] BeePatrols = [(new(-22, 0, -13), new(-22, 0, -22)), (new(16, 0, 13), new(23, 0, 13))];
+    public static readonly Vector3[] BitingFlowers = [new(18.5f, 0, -21), new(-23, 0, 11)];
+    public static readonly Vector3[] Pinwheels = [new(-4, 0, -23), new(4, 0, -23), new(-8.5f, 0, 10), new(8.5f, 0, 10)];
+
+    private static void Props()
+    {
+        for (int i = 0; i < BeePatrols.Length; i++) StageKit.AddBee("Bee" + (i + 1), BeePatrols[i].A, BeePatrols[i].B);
+        for (int i = 0; i < BitingFlowers.Length; i++) StageKit.AddBitingFlower("BitingFlower" + (i + 1), BitingFlowers[i]);
+        for (int i = 0; i < Pinwheels.Length; i++)
+            StageKit.AddPinwheel(Pinwheels[i], 2.6f, i % 2 == 0 ? Color.Hex("#FF6B9A") : Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"));
     }
 }

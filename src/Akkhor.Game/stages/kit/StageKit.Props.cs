@@ -131,6 +131,8 @@ public sealed partial class StageKit
         pole.Transform.LocalScale = new Vector3(0.15f, height / 2, 0.15f);
         var wheel = new GameObject("Pinwheel");
         wheel.Transform.Position = at + new Vector3(0, height + 0.2f, 0);
+        // Stood on edge, facing along Z, so it turns like a pinwheel in the wind.
+        wheel.Transform.EulerAngles = new Vector3(90, 0, 0);
         for (int i = 0; i < 6; i++)
         {
             var blade = Primitives.Create(PrimitiveKind.Cube, "Blade", i % 2 == 0 ? a : b, wheel.Transform);
@@ -198,6 +200,7 @@ public sealed partial class StageKit
         agent.speed = ShadeSpeed;
         agent.angularSpeed = 1000;
         agent.stoppingDistance = 0.2f;
+        agent.areaMask = 1 << 0; // the ground, never the water
         var cloak = Primitives.Create(PrimitiveKind.Cone, "Cloak", Color.Hex("#5E35B1"), go.Transform);
         cloak.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         cloak.Transform.LocalScale = new Vector3(1.3f, 1.6f, 1.3f);
