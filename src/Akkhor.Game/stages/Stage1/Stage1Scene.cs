@@ -197,6 +197,6 @@ public static class Stage1Scene
         for (int i = 0; i < BeePatrols.Length; i++) StageKit.AddBee("Bee" + (i + 1), BeePatrols[i].A, BeePatrols[i].B);
         for (int i = 0; i < BitingFlowers.Length; i++) StageKit.AddBitingFlower("BitingFlower" + (i + 1), BitingFlowers[i]);
         for (int i = 0; i < Pinwheels.Length; i++)
-            StageKit.AddPinwheel(Pinwheels[i], 2.6f, i % 2 == 0 ? Color.Hex("#FF6B9A") : Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"));
+            StageKit.AddPinwheel(Pinwheels[i], 2.6f, i % 2 == 0 ? Color.Hex("#FF6B9A") : Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"), facingYaw: StageKit.RigYaw + 180);
     }
 }

@@ -329,8 +329,8 @@ public static class Stage2Scene
     private static void Props()
     {
         foreach (int i in BeeIslands) StageKit.AddBee("Bee" + i, BeePatrol.A + IslandCentre(i), BeePatrol.B + IslandCentre(i));
-        foreach (var p in StartPinwheels) StageKit.AddPinwheel(p + IslandCentre(0), 2.4f, Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"));
-        foreach (var p in CastlePinwheels) StageKit.AddPinwheel(p + IslandCentre(IslandCount - 1), 2.4f, Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"));
+        foreach (var p in StartPinwheels) StageKit.AddPinwheel(p + IslandCentre(0), 2.4f, Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), facingYaw: CameraYaw + 180);
+        foreach (var p in CastlePinwheels) StageKit.AddPinwheel(p + IslandCentre(IslandCount - 1), 2.4f, Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"), facingYaw: CameraYaw + 180);
     }
 }
 

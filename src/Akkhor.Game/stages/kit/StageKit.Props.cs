@@ -124,25 +124,26 @@ public sealed partial class StageKit
     }
 
     /// <summary>A pinwheel on a pole that turns and, when <paramref name="pulse"/>, swells and shrinks.</summary>
-    public static rotate AddPinwheel(Vector3 at, float height, Color a, Color b, bool pulse = true)
+    public static rotate AddPinwheel(Vector3 at, float height, Color a, Color b, bool pulse = true, float facingYaw = 180f)
     {
         var pole = Primitives.Create(PrimitiveKind.Cylinder, "PinwheelPole", Color.Hex("#F5F5F5"));
         pole.Transform.Position = at + new Vector3(0, height / 2, 0);
         pole.Transform.LocalScale = new Vector3(0.15f, height / 2, 0.15f);
         var wheel = new GameObject("Pinwheel");
         wheel.Transform.Position = at + new Vector3(0, height + 0.2f, 0);
-        // Stood on edge, facing along Z, so it turns like a pinwheel in the wind.
-        wheel.Transform.EulerAngles = new Vector3(90, 0, 0);
+        // Tipped towards the camera (which looks along facingYaw + 180 from above), so it turns like a pinwheel in the wind.
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facingYaw * MathF.PI / 180f);
+        wheel.Transform.Rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4);
         for (int i = 0; i < 6; i++)
         {
             var blade = Primitives.Create(PrimitiveKind.Cube, "Blade", i % 2 == 0 ? a : b, wheel.Transform);
             var r = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 3);
-            blade.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0, 0.7f), r);
+            blade.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0, 0.9f), r);
             blade.Transform.LocalRotation = r * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
-            blade.Transform.LocalScale = new Vector3(0.55f, 0.06f, 1.1f);
+            blade.Transform.LocalScale = new Vector3(0.8f, 0.08f, 1.4f);
         }
         var hub = Primitives.Create(PrimitiveKind.Sphere, "Hub", Color.Hex("#FFD54F"), wheel.Transform);
-        hub.Transform.LocalScale = new Vector3(0.35f);
+        hub.Transform.LocalScale = new Vector3(0.45f);
         var spin = wheel.AddComponent<rotate>();
         spin.speed = DecorationSpeed;
         spin.scalingEnabled = pulse;
