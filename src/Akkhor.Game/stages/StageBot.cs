@@ -260,22 +260,30 @@ public abstract class StageBot : AutoplayBot
     public readonly record struct HazardView(Vector3 Position, float Reach);
 
     private readonly List<HazardView> _hazards = new();
+    private readonly List<(Behaviour Prop, float Reach)> _stinging = new();
+    private float _stingingFoundAt = float.NegativeInfinity;
 
     /// <summary>The bees, biting flowers and rolling traps as the child sees them now.</summary>
     protected IReadOnlyList<HazardView> Hazards()
     {
+        // What stings is looked for now and then; where it is, every frame.
+        if (Elapsed - _stingingFoundAt > 1f)
+        {
+            _stingingFoundAt = Elapsed;
+            _stinging.Clear();
+            foreach (var b in FindObjectsOfType<BeeBehavior>()) Found(b);
+            foreach (var f in FindObjectsOfType<FlowerBehavior>()) Found(f);
+            foreach (var t in FindObjectsOfType<MoveTrap>()) Found(t);
+        }
         _hazards.Clear();
-        foreach (var b in FindObjectsOfType<BeeBehavior>()) Add(b);
-        foreach (var f in FindObjectsOfType<FlowerBehavior>()) Add(f);
-        foreach (var t in FindObjectsOfType<MoveTrap>()) Add(t);
+        foreach (var (prop, reach) in _stinging)
+            if (prop.IsActiveAndEnabled) _hazards.Add(new HazardView(prop.Transform.Position, reach));
         return _hazards;
 
-        void Add(Behaviour b)
+        void Found(Behaviour b)
         {
-            if (!b.IsActiveAndEnabled) return;
             var sphere = b.GetComponent<SphereCollider>();
-            float reach = sphere != null ? sphere.radius : 1f;
-            _hazards.Add(new HazardView(b.Transform.Position, reach + 0.5f));
+            _stinging.Add((b, (sphere != null ? sphere.radius : 1f) + 0.5f));
         }
     }
 
