@@ -209,8 +209,9 @@ public abstract class StageBot : AutoplayBot
     private Vector3 AwayFromEnemies(Vector3 want, Vector3 p, Vector3 goal, float dist)
     {
         var enemies = Enemies.Where(e => e.ViewRadius > 0).ToArray();
-        var hazards = Hazards();
-        if (enemies.Length == 0 && hazards.Count == 0) return want;
+        // Only what stings near the child or its goal changes the way.
+        var hazards = Hazards().Where(h => MathF.Min(Flat(p - h.Position).Length(), Flat(goal - h.Position).Length()) < h.Reach + HazardMargin + HazardLookout).ToArray();
+        if (enemies.Length == 0 && hazards.Length == 0) return want;
         bool chased = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin);
         bool closeBehind = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < CommitDistance);
         bool stung = hazards.Any(h => Flat(goal - h.Position).Length() < h.Reach + HazardMargin);
@@ -255,6 +256,8 @@ public abstract class StageBot : AutoplayBot
 
     /// <summary>Room (m) a careful child keeps from a bee, a biting flower or a rolling trap.</summary>
     public const float HazardMargin = 1.5f;
+    /// <summary>How far (m) beyond that a child starts to mind a sting on the way.</summary>
+    public const float HazardLookout = 4f;
 
     /// <summary>Something that hurts on touch: where it is and how far it reaches.</summary>
     public readonly record struct HazardView(Vector3 Position, float Reach);
