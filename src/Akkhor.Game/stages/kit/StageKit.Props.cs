@@ -20,6 +20,7 @@ public sealed partial class StageKit
     public const float ShadeRage = 5f;
     public const float ShadeWakeRadius = 5f;
     public const float TileSize = 2f;
+    public const float TileLift = 0.3f;
 
     public static int TileLayer => Layer("Tile");
     public static int CrateLayer => Layer("Crate");
@@ -283,7 +284,8 @@ public sealed partial class StageKit
             {
                 var tile = Primitives.Create(PrimitiveKind.Cube, $"Tile{r}_{c}", Color.white, garden.Transform);
                 tile.Layer = TileLayer;
-                tile.Transform.Position = corner + new Vector3(c * TileSize, 0.03f, r * TileSize);
+                // Just over the meadow's grass, which stands a little above the walkable floor.
+                tile.Transform.Position = corner + new Vector3(c * TileSize, TileLift, r * TileSize);
                 tile.Transform.LocalScale = new Vector3(TileSize * 0.9f, 0.06f, TileSize * 0.9f);
                 tile.GetComponent<MeshRenderer>()!.SharedMaterial = plain;
                 var col = tile.AddComponent<BoxCollider>();
