@@ -187,10 +187,10 @@ public static class Stage1Scene
     }
 
     // A bee between the hill and the castle and one by the east gem, biting flowers behind the castle and
-    // by the hill (out of the enemies' ground, so a child running from one is not cornered by them),
+    // on the hill by its gem (out of the enemies' ground, so a child running from one is not cornered by them),
     // pinwheels by the start and the castle. All keep clear of the box places and the castle path.
     public static readonly (Vector3 A, Vector3 B)[] BeePatrols = [(new(-9, 0, 21), new(-9, 0, 13)), (new(16, 0, 13), new(23, 0, 13))];
-    public static readonly Vector3[] BitingFlowers = [new(12, 0, 21), new(-23, 0, 11)];
+    public static readonly Vector3[] BitingFlowers = [new(12, 0, 21), new(-13.5f, HillSize.Y, 17.5f)];
     public static readonly Vector3[] Pinwheels = [new(-4, 0, -23), new(4, 0, -23), new(-8.5f, 0, 10), new(8.5f, 0, 10)];
 
     private static void Props()
