@@ -244,8 +244,9 @@ public abstract class StageBot : AutoplayBot
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             if (Blocked(p, dir)) continue;
             float score = goalWeight * Vector3.Dot(dir, want) - Danger(p + dir * 2f) + 0.3f * Vector3.Dot(dir, _lastDirection);
-            // Running into a corner ends badly: keep room ahead.
+            // Running into a corner ends badly: keep room ahead, and room to turn once there.
             if (chased && !GroundAt(p + dir * 6f)) score -= 2f;
+            if (chased) score -= 0.5f * Cornered(p + dir * 4f);
             if (score > bestScore) { bestScore = score; best = dir; }
         }
         _lastDirection = best;
@@ -253,6 +254,18 @@ public abstract class StageBot : AutoplayBot
     }
 
     private Vector3 _lastDirection;
+
+    /// <summary>How many of eight ways out of <paramref name="q"/> end at the edge within a few steps (0 in the open, 3 or more in a corner).</summary>
+    private static int Cornered(Vector3 q)
+    {
+        int closed = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            if (!GroundAt(q + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f)) closed++;
+        }
+        return closed;
+    }
 
     /// <summary>Room (m) a careful child keeps from a bee, a biting flower or a rolling trap.</summary>
     public const float HazardMargin = 1.5f;

@@ -34,7 +34,7 @@ public sealed class StagePropPlacementTests : IDisposable
     public static TheoryData<string, int, int, int> Stages => new()
     {
         // stage, bees, biting flowers, rolling traps
-        { "stage 1", 2, 2, 0 },
+        { "stage 1", 1, 2, 0 },
         { "stage 2", 2, 0, 0 },
         { "stage 3", 0, 1, 0 },
         { "stage 5", 0, 0, 1 },

@@ -186,10 +186,11 @@ public static class Stage1Scene
         climbSpot.endPos = topPoint.Transform;
     }
 
-    // A bee between the hill and the castle and one by the east gem, biting flowers behind the castle and
-    // on the hill by its gem (out of the enemies' ground, so a child running from one is not cornered by them),
-    // pinwheels by the start and the castle. All keep clear of the box places and the castle path.
-    public static readonly (Vector3 A, Vector3 B)[] BeePatrols = [(new(-9, 0, 21), new(-9, 0, 13)), (new(16, 0, 13), new(23, 0, 13))];
+    // One bee by the east gem (the first stage already has two enemies), biting flowers behind the
+    // castle and on the hill by its gem, pinwheels by the start and the castle: all out of the
+    // enemies' ground and clear of the box places and the castle path, so a child running from an
+    // enemy is not cornered by them.
+    public static readonly (Vector3 A, Vector3 B)[] BeePatrols = [(new(16, 0, 13), new(23, 0, 13))];
     public static readonly Vector3[] BitingFlowers = [new(12, 0, 21), new(-13.5f, HillSize.Y, 17.5f)];
     public static readonly Vector3[] Pinwheels = [new(-4, 0, -23), new(4, 0, -23), new(-8.5f, 0, 10), new(8.5f, 0, 10)];
 
