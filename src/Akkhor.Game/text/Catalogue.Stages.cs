@@ -13,6 +13,7 @@ public static partial class Catalogue
         public static readonly Line Loading = new("Loading…", "একটু দাঁড়াও...", child: true);
         public static readonly Line Action = new(ClimbAction.IdleCaption, "করো", child: true);
         public static readonly Line Climb = new(ClimbAction.ClimbCaption, "ওঠো", child: true);
+        public static readonly Line Push = new("Push", "ঠেলো", child: true);
         public static readonly Line FromStart = new("Start", "শুরু থেকে", child: true);
         public static readonly Line NoServer = new("We could not reach the game server.\nCheck the internet and try again.", "খেলার সার্ভার পাওয়া গেল না।\nইন্টারনেট দেখে আবার চেষ্টা করো।", child: true);
         public static readonly Line CannotLoad = new("Sorry! This stage could not be loaded.\nPlease try another stage.", "দুঃখিত! খেলাটা খোলা গেল না।\nঅন্য একটা খেলা বেছে নাও।", child: true);
