@@ -441,6 +441,11 @@ public abstract class StageBot : AutoplayBot
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
 
+    /// <summary>Past the middle question, the character free to move and no panel up.</summary>
+    public override bool InMidPlay =>
+        Manager is { isCastleOpened: false } gm && gm.QuestionNumber > StageRules.QuestionsPerStage / 2 &&
+        Player is { inputOff: false, animatorInputOff: true } && !QuestionPanelUp && Time.timeScale > 0;
+
     protected float ClockSeconds => Timer.instance is { } t ? MathF.Max(0, t.timeInitial - t.timeRemaining) : Elapsed;
 
     protected override AutoplayResult? Outcome()

@@ -37,8 +37,8 @@ public static class Stage2Scene
     /// <summary>The camera looks mostly along -X, so the chain of islands runs to the screen's right.</summary>
     public const float CameraYaw = -88f;
     public const float CameraDistance = 30f, CameraHeight = 26f;
-    /// <summary>The touch-pan boundary at the start (centimetres of ground round the first island).</summary>
-    public const float PanMarginX = 1500f, PanMarginZ = 1500f;
+    /// <summary>The touch-pan boundary at the start: metres either way of the camera's first place.</summary>
+    public const float PanMarginX = 15f, PanMarginZ = 15f;
 
     public static readonly Vector3 PlayerStart = new(0, 0, -5);
 
@@ -134,8 +134,8 @@ public static class Stage2Scene
         kit.Rig.enabled = false;
         var pan = kit.MainCamera.GameObject.AddComponent<TouchPanCamera>();
         var start = kit.MainCamera.Transform.Position;
-        pan.minimumCorner = new Vector2(start.X * TouchPanCamera.UnitsPerMetre - PanMarginX, start.Z * TouchPanCamera.UnitsPerMetre - PanMarginZ);
-        pan.maximumCorner = new Vector2(start.X * TouchPanCamera.UnitsPerMetre + PanMarginX, start.Z * TouchPanCamera.UnitsPerMetre + PanMarginZ);
+        pan.minimumCorner = new Vector2(start.X - PanMarginX, start.Z - PanMarginZ);
+        pan.maximumCorner = new Vector2(start.X + PanMarginX, start.Z + PanMarginZ);
 
         handler.player = kit.Player.Transform;
         handler.bigQuestionText = quiz.BigClueText;
