@@ -310,6 +310,11 @@ public class GameManager : Behaviour
             StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
             StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
         }
+        else if (Traits.BonusGame)
+        {
+            // A bonus game opens nothing: its result is kept and uploaded, the unlocked stage stays.
+            StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+        }
         else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
         {
             gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
