@@ -1,5 +1,7 @@
 using Akkhor.Engine;
 using Akkhor.Engine.Json;
+using Akkhor.Engine.Raylib;
+using Akkhor.Game.Localization;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Menus;
@@ -70,6 +72,77 @@ public sealed class BonusGamesEndToEndTests(ITestOutputHelper output)
             Assert.True(row.ActiveInHierarchy, $"{id} shows no stars after its win");
             Assert.Equal(stars, Enumerable.Range(1, 3).Count(s => play.Host.FindWidgetObject($"{Bonus}/{id.Name}/Stars/Star{s}/Filled")!.ActiveSelf));
         }
+    }
+
+    private sealed class ScriptedInput(RaylibBackend window) : IBackend
+    {
+        public void Attach(World world) => window.Attach(world);
+        public void PollInput(World world) { }
+        public bool QuitRequested => window.QuitRequested;
+        public void Dispose() => window.Dispose();
+    }
+
+    /// <summary>
+    /// Pictures of the stage list before stage 8 is won, after it and after a bonus game, in one
+    /// language, the same road played in a window. Runs on request with a display: AKKHOR_SHOTS
+    /// names the folder, AKKHOR_SHOT_LANGUAGE is bn or en (default en).
+    /// </summary>
+    [Fact]
+    public async Task Pictures_of_the_stage_list_before_and_after_stage_8_is_won()
+    {
+        var folder = Environment.GetEnvironmentVariable("AKKHOR_SHOTS");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || string.IsNullOrEmpty(folder))
+        {
+            output.WriteLine("skipped: set DISPLAY and AKKHOR_SHOTS=<folder> for the pictures");
+            return;
+        }
+        var language = Catalogue.Parse(Environment.GetEnvironmentVariable("AKKHOR_SHOT_LANGUAGE")) ?? Language.English;
+        Directory.CreateDirectory(folder);
+        var window = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, TargetFps = 0 });
+        await using var play = new Stage1Walkthrough();
+        var shots = new List<string>();
+        void Shot(string name)
+        {
+            play.Host.RunFrames(3);
+            var path = Path.Combine(folder, $"{Catalogue.Code(language)}-{name}.png");
+            window.RequestScreenshot(path);
+            play.Host.Step();
+            play.Host.Step();
+            shots.Add(path);
+        }
+        var last = Stage8Scene.BuildIndex;
+        await play.StartServices(unlockedStage: last);
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                play.Boot(new ScriptedInput(window), 1280, 720, beforeLogin: () => LanguageChoice.Choose(language));
+                foreach (var id in StageId.All) Prefs.SetInt(id.TutorialKey, 1);
+                play.OpenLevel(1);
+                play.Host.RunSeconds(1);
+                Shot("stages-before-stage8");
+                play.OpenStageFromTheList(last, () => Stage8Handler.instance is { IsLoaded: true });
+                Play(play, last);
+                play.GoHome(last);
+                play.Host.RunSeconds(1);
+                Shot("stages-after-stage8");
+                var word = StageId.FromAdventure(9);
+                Assert.True(play.Host.Click(Bonus + "/" + word.Name), "the word game's button was not the top widget");
+                Assert.True(play.Host.RunUntil(() => Stage9Handler.instance is { IsLoaded: true }, 60, realTimeoutSeconds: 90), "the word game did not load");
+                Play(play, word.BuildIndex);
+                play.GoHome(word.BuildIndex);
+                play.Host.RunSeconds(1);
+                Shot("stages-after-bonus");
+                play.Host.Dispose();
+            }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        foreach (var s in shots) output.WriteLine(s);
+        if (failure != null) throw new Exception("the pictures stopped after " + shots.Count, failure);
+        foreach (var s in shots) Assert.True(File.Exists(s), s);
     }
 
     /// <summary>The stage's bot plays it to the star panel; returns the stars shown.</summary>
