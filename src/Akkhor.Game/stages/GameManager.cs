@@ -67,6 +67,8 @@ public class GameManager : Behaviour
     public bool isCastleOpened;
     public bool isQuestionPanelScaled;
     public int score;
+    /// <summary>Questions the stage asks: the accuracy part of the score counts attempts against them.</summary>
+    public int questionsAsked = StageRules.QuestionsPerStage;
 
     public int rightAnswerXp = 50;
     public int perGemXp = 50;
@@ -256,7 +258,7 @@ public class GameManager : Behaviour
 
     public void CalculateScore(float timeRemained, float timeInitial, int numberOfAttempts, int healthLeft)
     {
-        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft);
+        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft, questionsAsked);
         StartRoutine(AppearStar(StageRules.Stars(score)));
     }
 

@@ -44,7 +44,8 @@ public sealed record StageTraits
         },
         [GameManager.Stage.Stage08] = new() { HidesJoystick = true, CompletesLevel = true },
         [GameManager.Stage.Stage09] = new() { BonusGame = true },
-        [GameManager.Stage.Stage10] = new() { BonusGame = true },
+        // The word search is played by touching the tiles: there is no character to walk.
+        [GameManager.Stage.Stage10] = new() { BonusGame = true, HidesJoystick = true },
     };
 
     public static StageTraits Of(GameManager.Stage stage) => Rows.GetValueOrDefault(stage, Plain);
