@@ -83,7 +83,7 @@ public sealed class BonusGamesEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Pictures of the stage list before stage 8 is won, after it and after a bonus game, in one
+    /// Pictures of the stage list before stage 8 is won, after it and after the bonus games, in one
     /// language, the same road played in a window. Runs on request with a display: AKKHOR_SHOTS
     /// names the folder, AKKHOR_SHOT_LANGUAGE is bn or en (default en).
     /// </summary>
@@ -127,11 +127,16 @@ public sealed class BonusGamesEndToEndTests(ITestOutputHelper output)
                 play.GoHome(last);
                 play.Host.RunSeconds(1);
                 Shot("stages-after-stage8");
-                var word = StageId.FromAdventure(9);
-                Assert.True(play.Host.Click(Bonus + "/" + word.Name), "the word game's button was not the top widget");
-                Assert.True(play.Host.RunUntil(() => Stage9Handler.instance is { IsLoaded: true }, 60, realTimeoutSeconds: 90), "the word game did not load");
-                Play(play, word.BuildIndex);
-                play.GoHome(word.BuildIndex);
+                foreach (var id in StageId.BonusGames.Where(id => play.Host.World.Scenes.IsRegistered(id.BuildIndex)))
+                {
+                    Assert.True(play.Host.Click(Bonus + "/" + id.Name), $"{id}'s button was not the top widget");
+                    Assert.True(play.Host.RunUntil(() => play.Host.World.FindObjectsOfType<Behaviour>(false).OfType<IQuizHandler>().Any(h => h.IsLoaded),
+                        60, realTimeoutSeconds: 90), $"{id} did not load");
+                    play.Host.RunSeconds(1);
+                    Shot(id.Name.ToLowerInvariant() + "-from-the-list");
+                    Play(play, id.BuildIndex);
+                    play.GoHome(id.BuildIndex);
+                }
                 play.Host.RunSeconds(1);
                 Shot("stages-after-bonus");
                 play.Host.Dispose();
