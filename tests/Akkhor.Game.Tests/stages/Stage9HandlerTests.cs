@@ -163,6 +163,48 @@ public sealed class Stage9HandlerTests
         LessonContent.LoadCurriculum().Levels.Skip(1).Take(level).SelectMany(l => l.letter).SelectMany(x => x.targetLetter).ToHashSet();
 
     /// <summary>The bank is the level's own: the first level has only ব, া, আ and ম to build with.</summary>
+    [Fact]
+    public void A_fruit_label_on_the_heads_up_display_is_hidden_and_shows_again_in_the_open()
+    {
+        using var h = new StageHarness(level: Level);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        // the first question's panel comes to the middle, then goes to its corner
+        h.Host.RunFrames(60);
+        h.Kit.Manager.hideBigQuestionPanel();
+        h.Host.RunFrames(60);
+        var cam = h.Kit.MainCamera;
+        var fruit = handler.optionFruits.First(f => f.GameObject.ActiveSelf);
+        var labels = fruit.GetChild(0);
+        var graphics = labels.GetComponentsInChildren<Graphic>(includeInactive: true);
+
+        static Vector2 Middle(Transform t)
+        {
+            var c = ((RectTransform)t).GetWorldCorners();
+            return new((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        }
+        void LabelAt(Vector2 screen)
+        {
+            var ray = cam.ScreenPointToRay(screen);
+            fruit.Position = ray.GetPoint(15) - (labels.Position - fruit.Position);
+            h.Host.RunFrames(2);
+        }
+
+        // on the health and armour panel, then on the joystick
+        foreach (var hud in new[] { h.Kit.Manager.healthBar!.Transform.Parent!, h.Kit.Joystick.Transform })
+        {
+            LabelAt(Middle(hud));
+            Assert.All(graphics, g => Assert.False(g.enabled));
+        }
+        // in the open field between the bar at the top and the slots at the bottom
+        LabelAt(new Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.6f));
+        Assert.All(graphics, g => Assert.True(g.enabled));
+        // only its edge reaching under the clock is enough to hide it
+        var clock = h.Kit.Timer.timeText!.Transform.Parent!;
+        var edge = ((RectTransform)clock).GetWorldCorners()[0];
+        LabelAt(new Vector2(edge.X + 20, edge.Y - 40));
+        Assert.All(graphics, g => Assert.False(g.enabled));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

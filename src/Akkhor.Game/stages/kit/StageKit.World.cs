@@ -453,8 +453,9 @@ public sealed partial class StageKit
 }
 
 /// <summary>
-/// Hides a label in the level while the camera is right next to it (it would fill the screen),
-/// without touching the active flags the stage logic uses.
+/// Hides a label in the level while the camera is right next to it (it would fill the screen)
+/// and while any of it lies on the heads-up display (it would show through the panels, or over
+/// them), without touching the active flags the stage logic uses.
 /// </summary>
 public sealed class WorldLabelCulling : Behaviour
 {
@@ -465,14 +466,97 @@ public sealed class WorldLabelCulling : Behaviour
         var cam = Camera.main;
         if (cam == null) return;
         var local = Vector3.Transform(Transform.Position, cam.Transform.WorldToLocal);
-        bool show = local.Z > nearest;
+        bool show = local.Z > nearest && !OnHud(cam);
         GameObject.GetComponentsInChildren(_graphics, includeInactive: true);
         foreach (var g in _graphics)
             if (g.enabled != show) g.enabled = show;
         _graphics.Clear();
     }
 
+    /// <summary>True when the label's rectangle on the screen touches a part of the heads-up display.</summary>
+    public bool OnHud(Camera cam)
+    {
+        if (HudArea.instance is not { } hud || Transform is not RectTransform rt) return false;
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in _corners)
+        {
+            var p = cam.WorldToScreenPoint(c);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return hud.Overlaps(new Rect(x0, y0, x1 - x0, y1 - y0));
+    }
+
     private readonly List<Graphic> _graphics = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+}
+
+/// <summary>
+/// The screen rectangles of the heads-up display as drawn this frame: each panel, bar, button
+/// and the joystick, found as the first drawn graphic down each branch of the HUD canvas (a
+/// container without a graphic of its own counts by what it holds). Labels in the level keep
+/// out of them (<see cref="WorldLabelCulling"/>). Sits on the HUD canvas.
+/// </summary>
+public sealed class HudArea : Behaviour
+{
+    public static HudArea? instance;
+
+    private readonly List<Rect> _rects = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private int _frame = -1;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The rectangles in screen pixels (origin bottom-left), worked out once a frame.</summary>
+    public IReadOnlyList<Rect> Rects
+    {
+        get
+        {
+            if (_frame != Time.frameCount)
+            {
+                _frame = Time.frameCount;
+                _rects.Clear();
+                Collect(Transform);
+            }
+            return _rects;
+        }
+    }
+
+    /// <summary>True when <paramref name="screen"/> shares any area with the display.</summary>
+    public bool Overlaps(Rect screen)
+    {
+        foreach (var r in Rects)
+            if (r.xMin < screen.xMax && screen.xMin < r.xMax && r.yMin < screen.yMax && screen.yMin < r.yMax) return true;
+        return false;
+    }
+
+    private void Collect(Transform parent)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child is RectTransform rt && child.GameObject.GetComponent<Graphic>() is { IsDrawn: true })
+            {
+                rt.GetWorldCorners(_corners);
+                float x0 = MathF.Min(MathF.Min(_corners[0].X, _corners[1].X), MathF.Min(_corners[2].X, _corners[3].X));
+                float x1 = MathF.Max(MathF.Max(_corners[0].X, _corners[1].X), MathF.Max(_corners[2].X, _corners[3].X));
+                float y0 = MathF.Min(MathF.Min(_corners[0].Y, _corners[1].Y), MathF.Min(_corners[2].Y, _corners[3].Y));
+                float y1 = MathF.Max(MathF.Max(_corners[0].Y, _corners[1].Y), MathF.Max(_corners[2].Y, _corners[3].Y));
+                _rects.Add(new Rect(x0, y0, x1 - x0, y1 - y0));
+                continue;
+            }
+            Collect(child);
+        }
+    }
 }
 
 /// <summary>
