@@ -163,6 +163,27 @@ public sealed class Stage9HandlerTests
         LessonContent.LoadCurriculum().Levels.Skip(1).Take(level).SelectMany(l => l.letter).SelectMany(x => x.targetLetter).ToHashSet();
 
     /// <summary>The bank is the level's own: the first level has only ব, া, আ and ম to build with.</summary>
+    [Theory]
+    [InlineData(Localization.Language.English)]
+    [InlineData(Localization.Language.Bengali)]
+    public void The_english_clue_on_the_bar_is_in_the_latin_font_in_either_language(Localization.Language language)
+    {
+        Localization.Catalogue.Use(language);
+        try
+        {
+            using var h = new StageHarness(level: Level);
+            var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+            // the bar cannot mix the Bengali font with the English clue: it says the line in English
+            Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText!.text);
+            Assert.NotEqual(FontKind.Bijoy, handler.questionText.font);
+            // the castle message has no English word in it and stays Bengali in Bengali
+            handler.turn = handler.numberOfQuestions;
+            handler.SetQuestions();
+            Assert.Equal(language == Localization.Language.Bengali ? FontKind.Bijoy : FontKind.Latin, handler.questionText.font);
+        }
+        finally { Localization.Catalogue.Use(Localization.Language.English); }
+    }
+
     [Fact]
     public void A_fruit_label_on_the_heads_up_display_is_hidden_and_shows_again_in_the_open()
     {
