@@ -501,7 +501,8 @@ public sealed class WorldLabelCulling : Behaviour
 /// </summary>
 public sealed class HudArea : Behaviour
 {
-    public static HudArea? instance;
+    private static readonly WorldSlot<HudArea?> _instance = new();
+    public static HudArea? instance { get => _instance.Value; set => _instance.Value = value; }
 
     private readonly List<Rect> _rects = new();
     private readonly Vector3[] _corners = new Vector3[4];
