@@ -73,6 +73,7 @@ public static class Stage2Scene
         FontSize = 100,
         TickAside = 2.2f,
         WordScale = 1.5f,
+        ClearOfHud = true,
     };
 
     public static readonly QuizPanelLayout PanelLayout = new()
@@ -252,6 +253,7 @@ public static class Stage2Scene
             label.verticalOverflow = VerticalWrapMode.Overflow;
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
             sign.AddComponent<UnicodeToBijoy>().output = label;
+            sign.AddComponent<ClearOfHud>();
 
             var pillar = StageKit.Block("Rock", new Vector3(0, top - PillarHeight / 2, 0), new Vector3(StoneLength, PillarHeight, StoneWidth), StoneColour, StageKit.GroundLayer, stone.Transform);
             pillar.Transform.LocalPosition = new Vector3(0, top - PillarHeight / 2, 0);

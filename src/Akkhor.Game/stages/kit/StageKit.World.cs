@@ -548,6 +548,144 @@ public sealed class SeeThroughOverPlayer : Behaviour
     private readonly Vector3[] _corners = new Vector3[4];
 }
 
+/// <summary>
+/// Keeps a word in the level from hiding under the screen's own panels (the status panel, the
+/// question bar, the clock, the round buttons, the small question card): while its plate would
+/// overlap one of them on screen, it slides in the camera's view plane the shortest way out from
+/// under it, and it comes back to its place when the view moves on. Sits on the label's world canvas.
+/// </summary>
+public sealed class ClearOfHud : Behaviour
+{
+    /// <summary>The gap (a share of the screen's height) kept between a plate and a panel.</summary>
+    public const float Gap = 0.008f;
+    /// <summary>The farthest a plate slides (a share of the screen's height); past that it stays where it is.</summary>
+    public const float MostSlide = 0.3f;
+
+    private Vector3 _home, _written;
+    private bool _moved;
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>How far (screen pixels, Y up) the plate slid in the last frame.</summary>
+    public Vector2 Slide { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        // Back to its own place first, unless something else has moved it meanwhile.
+        if (_moved && Transform.LocalPosition == _written) Transform.LocalPosition = _home;
+        _home = Transform.LocalPosition;
+        _moved = false;
+        Slide = Vector2.Zero;
+        var cam = Camera.main;
+        if (cam == null || Transform is not RectTransform rt || HudPanels.instance is not { } hud) return;
+        if (!OnScreen(cam, rt, out var plate)) return;
+        float h = cam.PixelRect.height;
+        var slide = SlideOut(plate, hud.Panels(), Gap * h, MostSlide * h);
+        if (slide == Vector2.Zero) return;
+
+        var centre = Transform.Position;
+        float depth = Vector3.Dot(centre - cam.Transform.Position, cam.Transform.Forward);
+        float metresPerPixel = 2 * depth * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
+        Transform.Position = centre + (cam.Transform.Right * slide.X + cam.Transform.Up * slide.Y) * metresPerPixel;
+        _written = Transform.LocalPosition;
+        _moved = true;
+        Slide = slide;
+    }
+
+    /// <summary>
+    /// The shortest slide (pixels, Y up) that takes <paramref name="plate"/> out from under every
+    /// panel it overlaps, one panel after another; zero when it overlaps none, or when the way out is
+    /// longer than <paramref name="most"/> or not found.
+    /// </summary>
+    public static Vector2 SlideOut(Rect plate, IReadOnlyList<Rect> panels, float gap, float most)
+    {
+        var slide = Vector2.Zero;
+        for (int round = 0; round < 4; round++)
+        {
+            var at = new Rect(plate.x + slide.X, plate.y + slide.Y, plate.width, plate.height);
+            Rect? under = null;
+            foreach (var p in panels)
+                if (at.xMin < p.xMax && at.xMax > p.xMin && at.yMin < p.yMax && at.yMax > p.yMin) { under = p; break; }
+            if (under is not { } panel) return slide.Length() <= most ? slide : Vector2.Zero;
+            Vector2[] ways =
+            [
+                new(0, panel.yMin - gap - at.yMax),  // down, below it
+                new(panel.xMin - gap - at.xMax, 0),  // left of it
+                new(panel.xMax + gap - at.xMin, 0),  // right of it
+                new(0, panel.yMax + gap - at.yMin),  // up, above it
+            ];
+            // Never straight back the way it came: between two panels it would go to and fro.
+            var best = ways.Where(w => Vector2.Dot(w, slide) >= 0).DefaultIfEmpty(ways[0]).MinBy(w => w.Length());
+            slide += best;
+        }
+        return Vector2.Zero;
+    }
+
+    private bool OnScreen(Camera cam, RectTransform rt, out Rect rect)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        rect = default;
+        foreach (var c in _corners)
+        {
+            var p = cam.WorldToScreenPoint(c);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        rect = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+}
+
+/// <summary>
+/// The heads-up display's panels as they stand on screen this frame: the pieces directly on its
+/// canvas (and those of a plain holder on it, such as the small question card), without the ones
+/// that are hidden or take a large part of the screen (the question card while it is up).
+/// </summary>
+public sealed class HudPanels : Behaviour
+{
+    /// <summary>A piece covering more than this share of the screen is a panel in play, not a corner of the display.</summary>
+    public const float LargestShare = 0.12f;
+
+    private static readonly WorldSlot<HudPanels?> _instance = new();
+    public static HudPanels? instance { get => _instance.Value; set => _instance.Value = value; }
+
+    private readonly List<Rect> _rects = new();
+    private int _frame = -1;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public IReadOnlyList<Rect> Panels()
+    {
+        if (_frame == Time.frameCount) return _rects;
+        _frame = Time.frameCount;
+        _rects.Clear();
+        var cam = Camera.main;
+        float screen = cam == null ? 1920f * 1080f : cam.PixelRect.width * cam.PixelRect.height;
+        foreach (var child in Transform.Children)
+        {
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child.GetComponent<Graphic>() is { enabled: true }) Add(child, screen);
+            else
+                foreach (var inner in child.Children)
+                    if (inner.GameObject.ActiveInHierarchy && inner.GetComponent<Graphic>() is { enabled: true }) Add(inner, screen);
+        }
+        return _rects;
+    }
+
+    private void Add(Transform t, float screen)
+    {
+        if (t is not RectTransform rt) return;
+        var r = rt.ScreenRect;
+        if (r.width * r.height > 0 && r.width * r.height <= screen * LargestShare) _rects.Add(r);
+    }
+}
+
 /// <summary>Turns an object slowly about its vertical axis (gems, the key).</summary>
 public sealed class Spin : Behaviour
 {
