@@ -59,12 +59,16 @@ public sealed class WordsClearOfHudTests : IDisposable
         return words;
     }
 
-    private static void AssertClear(Camera cam, string view)
+    private static void AssertClear(Camera cam, string view, Vector3 player, bool bridgeInView)
     {
         var panels = HudPanels.instance!.Panels();
         Assert.NotEmpty(panels);
         var words = WordsOnScreen(cam);
         Assert.NotEmpty(words);
+        if (bridgeInView) Assert.True(words.Any(w => w.Name.StartsWith("Stone")), $"{view}: no sign of the bridge shows");
+        var head = cam.WorldToScreenPoint(player + new Vector3(0, 1.6f, 0));
+        Assert.True(head.Z > 0 && head.X > 0 && head.X < cam.PixelRect.width && head.Y > 0 && head.Y < cam.PixelRect.height, $"{view}: the character is off the screen");
+        Assert.DoesNotContain(panels, p => p.Contains(new Vector2(head.X, head.Y)));
         foreach (var (name, at) in words)
             foreach (var p in panels)
                 Assert.False(at.xMin < p.xMax - 1 && at.xMax > p.xMin + 1 && at.yMin < p.yMax - 1 && at.yMax > p.yMin + 1,
@@ -73,8 +77,8 @@ public sealed class WordsClearOfHudTests : IDisposable
 
     /// <summary>
     /// With the small question card up, the child standing in each box in turn and the follow
-    /// camera come to rest behind them: no word in the level (the boxes', the bridge's) lies under
-    /// a panel of the display.
+    /// camera come to rest behind them: the character shows, in stage 2 the bridge's signs show too,
+    /// and no word in the level (the boxes', the bridge's) lies under a panel of the display.
     /// </summary>
     [Theory]
     [InlineData(3)]
@@ -89,13 +93,17 @@ public sealed class WordsClearOfHudTests : IDisposable
         foreach (var b in boxes)
         {
             h.StandIn(b);
-            var player = h.Kit.Player.Transform.Position;
+            h.Host.RunSeconds(1.5f);
+            // What the follow camera frames: the character, or in stage 2 a point towards the bridge.
+            var framed = h.Kit.Follow.player!.Position;
             h.Kit.CamLink.enabled = false;
             h.Kit.Follow.enabled = false;
-            cam.Transform.Position = player + h.Kit.Follow.offset;
-            cam.Transform.LookAt(player);
+            cam.Transform.Position = framed + h.Kit.Follow.offset;
+            cam.Transform.LookAt(framed);
             h.Host.RunFrames(3);
-            AssertClear(cam, $"stage {buildIndex} at {b.Name}");
+            AssertClear(cam, $"stage {buildIndex} at {b.Name}", h.Kit.Player.Transform.Position, bridgeInView: buildIndex == 3);
+            h.Kit.CamLink.enabled = true;
+            h.Kit.Follow.enabled = true;
         }
     }
 }
