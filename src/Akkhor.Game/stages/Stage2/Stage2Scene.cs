@@ -364,7 +364,7 @@ public sealed class IslandViewpoint : Behaviour
 public sealed class BridgeFraming : Behaviour
 {
     /// <summary>How far along the way from the character to the bridge's middle the framed point lies.</summary>
-    public const float TowardsBridge = 0.45f;
+    public const float TowardsBridge = 0.3f;
     /// <summary>How quickly (a share per second) the framed point closes on where it should be.</summary>
     public const float Glide = 4f;
 
