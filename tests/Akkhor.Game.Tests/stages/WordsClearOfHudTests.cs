@@ -24,8 +24,10 @@ public sealed class WordsClearOfHudTests : IDisposable
         { "at the card's left edge", new(1300, 750, 200, 120), new(-138, 0) },
         // down from under the bar puts it over the status panel's edge: then right of that
         { "under the bar's left end", new(420, 1000, 200, 60), new(52, -88) },
-        // down from under the bar puts it over the card, whose nearest way out is back up: left of it instead
-        { "under the bar over the card", new(1400, 1000, 200, 60), new(-238, -88) },
+        // down from under the bar would put it over the card: right of the bar is shorter than down and left of the card
+        { "under the bar over the card", new(1400, 1000, 200, 60), new(108, 0) },
+        // up is the shortest way out but over the screen's top edge: left instead
+        { "under the top-right corner", new(1650, 1010, 100, 60), new(-158, 0) },
         // the way out is longer than the farthest slide: stays
         { "deep under a wide panel", new(700, 300, 100, 80), Vector2.Zero },
     };
@@ -35,8 +37,13 @@ public sealed class WordsClearOfHudTests : IDisposable
     public void A_word_under_a_panel_slides_the_shortest_way_out(string where, Rect plate, Vector2 expected)
     {
         var wide = new Rect(0, 0, 1920, 700);
-        var panels = where == "deep under a wide panel" ? new[] { wide } : new[] { TopBar, Card, Status };
-        var slide = ClearOfHud.SlideOut(plate, panels, gap: 8, most: 324);
+        var panels = where switch
+        {
+            "deep under a wide panel" => new[] { wide },
+            "under the top-right corner" => new[] { new Rect(1600, 900, 300, 160) },
+            _ => new[] { TopBar, Card, Status },
+        };
+        var slide = ClearOfHud.SlideOut(plate, panels, new Rect(0, 0, 1920, 1080), gap: 8, most: 324);
         Assert.True(Vector2.Distance(expected, slide) < 0.5f, $"{where}: slid by {slide}, expected {expected}");
     }
 

@@ -61,7 +61,7 @@ public static class Stage2Scene
     public static readonly StageKit.EnemySettings Enemies = new(ViewRadius: 6f, ViewAngle: 70f, PatrolSpeed: 2f, ChaseSpeed: 3.8f,
         ChaseTimer: 3f, Startle: 1f, AttackPeriod: 2f, Damage: 15);
 
-    public const float FollowHeight = 17f, FollowDistance = 17f;
+    public const float FollowHeight = 18f, FollowDistance = 19f;
 
     public static readonly AnswerBoxLayout BoxLayout = new()
     {
@@ -364,7 +364,7 @@ public sealed class IslandViewpoint : Behaviour
 public sealed class BridgeFraming : Behaviour
 {
     /// <summary>How far along the way from the character to the bridge's middle the framed point lies.</summary>
-    public const float TowardsBridge = 0.3f;
+    public const float TowardsBridge = 0.4f;
     /// <summary>How quickly (a share per second) the framed point closes on where it should be.</summary>
     public const float Glide = 4f;
 

@@ -579,7 +579,7 @@ public sealed class ClearOfHud : Behaviour
         if (cam == null || Transform is not RectTransform rt || HudPanels.instance is not { } hud) return;
         if (!OnScreen(cam, rt, out var plate)) return;
         float h = cam.PixelRect.height;
-        var slide = SlideOut(plate, hud.Panels(), Gap * h, MostSlide * h);
+        var slide = SlideOut(plate, hud.Panels(), cam.PixelRect, Gap * h, MostSlide * h);
         if (slide == Vector2.Zero) return;
 
         var centre = Transform.Position;
@@ -593,31 +593,51 @@ public sealed class ClearOfHud : Behaviour
 
     /// <summary>
     /// The shortest slide (pixels, Y up) that takes <paramref name="plate"/> out from under every
-    /// panel it overlaps, one panel after another; zero when it overlaps none, or when the way out is
-    /// longer than <paramref name="most"/> or not found.
+    /// panel, found by trying each way out of a panel (down, left, right, up) and on from there,
+    /// keeping on <paramref name="screen"/>; zero when it overlaps none, or when every way out is
+    /// longer than <paramref name="most"/>.
     /// </summary>
-    public static Vector2 SlideOut(Rect plate, IReadOnlyList<Rect> panels, float gap, float most)
+    public static Vector2 SlideOut(Rect plate, IReadOnlyList<Rect> panels, Rect screen, float gap, float most)
     {
-        var slide = Vector2.Zero;
-        for (int round = 0; round < 4; round++)
+        var best = Vector2.Zero;
+        float bestLength = float.MaxValue;
+        Search(plate, panels, screen, gap, most, Vector2.Zero, 0, ref best, ref bestLength);
+        return bestLength <= most ? best : Vector2.Zero;
+    }
+
+    private const int Depth = 4;
+
+    private static void Search(Rect plate, IReadOnlyList<Rect> panels, Rect screen, float gap, float most,
+        Vector2 slide, int depth, ref Vector2 best, ref float bestLength)
+    {
+        float length = slide.Length();
+        if (length >= bestLength || length > most) return;
+        var at = new Rect(plate.x + slide.X, plate.y + slide.Y, plate.width, plate.height);
+        Rect? under = null;
+        for (int i = 0; i < panels.Count; i++)
         {
-            var at = new Rect(plate.x + slide.X, plate.y + slide.Y, plate.width, plate.height);
-            Rect? under = null;
-            foreach (var p in panels)
-                if (at.xMin < p.xMax && at.xMax > p.xMin && at.yMin < p.yMax && at.yMax > p.yMin) { under = p; break; }
-            if (under is not { } panel) return slide.Length() <= most ? slide : Vector2.Zero;
-            Vector2[] ways =
-            [
-                new(0, panel.yMin - gap - at.yMax),  // down, below it
-                new(panel.xMin - gap - at.xMax, 0),  // left of it
-                new(panel.xMax + gap - at.xMin, 0),  // right of it
-                new(0, panel.yMax + gap - at.yMin),  // up, above it
-            ];
-            // Never straight back the way it came: between two panels it would go to and fro.
-            var best = ways.Where(w => Vector2.Dot(w, slide) >= 0).DefaultIfEmpty(ways[0]).MinBy(w => w.Length());
-            slide += best;
+            var p = panels[i];
+            if (at.xMin < p.xMax && at.xMax > p.xMin && at.yMin < p.yMax && at.yMax > p.yMin) { under = p; break; }
         }
-        return Vector2.Zero;
+        if (under is not { } panel) { best = slide; bestLength = length; return; }
+        if (depth == Depth) return;
+        Span<Vector2> ways =
+        [
+            new(0, panel.yMin - gap - at.yMax),  // down, below it
+            new(panel.xMin - gap - at.xMax, 0),  // left of it
+            new(panel.xMax + gap - at.xMin, 0),  // right of it
+            new(0, panel.yMax + gap - at.yMin),  // up, above it
+        ];
+        foreach (var w in ways)
+            // Never straight back the way it came, nor off the screen (over its top edge, or with its middle past a side).
+            if (Vector2.Dot(w, slide) >= 0 && OnScreen(at, w, screen))
+                Search(plate, panels, screen, gap, most, slide + w, depth + 1, ref best, ref bestLength);
+    }
+
+    private static bool OnScreen(Rect at, Vector2 way, Rect screen)
+    {
+        float cx = at.x + at.width / 2 + way.X, cy = at.y + at.height / 2 + way.Y;
+        return at.yMax + way.Y <= screen.yMax && cx >= screen.xMin && cx <= screen.xMax && cy >= screen.yMin;
     }
 
     private bool OnScreen(Camera cam, RectTransform rt, out Rect rect)
