@@ -53,7 +53,7 @@ public static class CompareAccuracy
         {
             for (var i = 0; i < sameEach; i++) pairs.Add(new(Group.Same, l, "freehand", ChildDrawings.Freehand(l, rng)));
             // Along the lesson's tracing nodes, as the whiteboard guides: node to node, steady and shaky
-            // (for the letters whose nodes cover every stroke).
+            // (every letter whose data gives its strokes).
             if (l.Traced == null) continue;
             pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: false)));
             pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: true)));
