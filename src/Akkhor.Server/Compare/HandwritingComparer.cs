@@ -53,6 +53,12 @@ public sealed record CompareSettings
     public double SamePicture { get; init; } = 0.97;
     /// <summary>Other letters given the full pose search: the closest this many by a quick first look.</summary>
     public int Rivals { get; init; } = 12;
+    /// <summary>A rival fitting within Close of the letter's own fit is judged on the lines where the two
+    /// letters differ; one this far ahead or more wins outright.</summary>
+    public double Close { get; init; } = 0.1;
+    /// <summary>Least amount of differing line (in line points; a dot counts DotWeight) that can decide between two letters.</summary>
+    public double MinDifference { get; init; } = 4;
+    public double DotWeight { get; init; } = 6;
 }
 
 /// <summary>
@@ -149,15 +155,25 @@ public sealed class HandwritingComparer
         for (var i = 0; i < taught.Count; i++)
             if (!same[i] && i != known) quick.Add((Fit(drawn, taught[i].Shape, quick: true).Value, i));
         quick.Sort((x, y) => y.Fit.CompareTo(x.Fit));
-        double rival = 0;
+        double rival = 0, blocking = 0;
         var rivalIndex = -1;
+        float[]? mineCover = null;
         foreach (var (_, i) in quick.Take(_s.Rivals))
         {
-            var f = Fit(drawn, taught[i].Shape, quick: false).Value;
+            var other = Fit(drawn, taught[i].Shape, quick: false);
+            var f = other.Value;
             if (f > rival) { rival = f; rivalIndex = i; }
+            // Close behind or ahead: the lines where the two letters differ decide.
+            var blocks = f > mine.Value - _s.Lead;
+            if (blocks && f < mine.Value + _s.Close && known >= 0)
+            {
+                mineCover ??= LetterCover(drawn, letter, mine.Pose);
+                blocks = Evidence(known, i, mineCover, LetterCover(drawn, taught[i].Shape, other.Pose)) is not >= 0.5;
+            }
+            if (blocks) blocking = Math.Max(blocking, f);
         }
 
-        return new CompareResult(ToAccuracy(mine.Value, rival), mine.Value, mine.Precision, mine.Recall)
+        return new CompareResult(ToAccuracy(mine.Value, blocking), mine.Value, mine.Precision, mine.Recall)
         {
             Rival = rival,
             WorstDrawnPart = mine.WorstDrawn,
@@ -187,7 +203,98 @@ public sealed class HandwritingComparer
         (-1, 0, 0, 0), (1, 0, 0, 0), (0, -1, 0, 0), (0, 1, 0, 0),
     ];
 
-    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1);
+    /// <summary>A drawing's placement on a letter: turn (radians), width-to-height stretch and shift.</summary>
+    internal readonly record struct Pose(float Turn, float Stretch, float Tx, float Ty)
+    {
+        public static readonly Pose Plain = new(0, 1, 0, 0);
+
+        /// <summary>The matrix A = R * S taking drawing points to the letter, and its inverse.</summary>
+        public (float, float, float, float, float, float, float, float) Matrices()
+        {
+            float cos = MathF.Cos(Turn), sin = MathF.Sin(Turn), sx = MathF.Sqrt(Stretch), sy = 1 / sx;
+            float a00 = cos * sx, a01 = -sin * sy, a10 = sin * sx, a11 = cos * sy;
+            var det = a00 * a11 - a01 * a10;
+            return (a00, a01, a10, a11, a11 / det, -a01 / det, -a10 / det, a00 / det);
+        }
+    }
+
+    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1)
+    {
+        public Pose Pose { get; init; } = Pose.Plain;
+    }
+
+    /// <summary>For each point of letter <paramref name="f"/>: how near the drawing's lines it lies at <paramref name="pose"/> (0..1).</summary>
+    private float[] LetterCover(StrokeShape d, StrokeShape f, Pose pose)
+    {
+        const float C = StrokeShape.Centre;
+        var (_, _, _, _, i00, i01, i10, i11) = pose.Matrices();
+        var cover = new float[f.Count];
+        for (var i = 0; i < f.Count; i++)
+        {
+            float x = f.X[i] - C - pose.Tx, y = f.Y[i] - C - pose.Ty;
+            var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, _s.Directions);
+            cover[i] = (float)Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
+        }
+        return cover;
+    }
+
+    /// <summary>For each point of letter <paramref name="d"/>, how far it lies from letter <paramref name="f"/>'s lines
+    /// once placed on it (0: on a line of f, 1: nowhere near), a dot weighing DotWeight.</summary>
+    private float[] Apart(StrokeShape d, StrokeShape f, Pose pose)
+    {
+        const float C = StrokeShape.Centre;
+        var (a00, a01, a10, a11, _, _, _, _) = pose.Matrices();
+        var apart = new float[d.Count];
+        for (var i = 0; i < d.Count; i++)
+        {
+            float x = d.X[i] - C, y = d.Y[i] - C;
+            var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, _s.Directions);
+            var near = Near(f.DistanceAt(a00 * x + a01 * y + C + pose.Tx, a10 * x + a11 * y + C + pose.Ty, bin, _s.TurnCost));
+            apart[i] = (float)((1 - near) * (d.Dot[i] ? _s.DotWeight : 1));
+        }
+        return apart;
+    }
+
+    /// <summary>Where taught letters a and b differ: the lines of a that b lacks, and of b that a lacks (worked out once per pair).</summary>
+    private (float[] OnlyA, float[] OnlyB) Difference(int a, int b)
+    {
+        if (_differences.TryGetValue((a, b), out var known)) return known;
+        var (fa, fb) = (_taught.Letters[a].Shape, _taught.Letters[b].Shape);
+        var pose = Fit(fa, fb, quick: false).Pose;
+        // b's lines that a lacks: b's points seen from a, through the inverse pose.
+        var inverse = Invert(pose);
+        var result = (Apart(fa, fb, pose), Apart(fb, fa, inverse));
+        if (_differences.Count >= MaxDifferences) _differences.Clear();
+        _differences[(a, b)] = result;
+        return result;
+    }
+
+    private const int MaxDifferences = 4096;
+    private readonly ConcurrentDictionary<(int, int), (float[], float[])> _differences = new();
+
+    /// <summary>The pose that takes the letter back onto the drawing.</summary>
+    private static Pose Invert(Pose p)
+    {
+        // x' = A(x - c) + c + t  =>  x = A^-1(x' - c - t) + c: A^-1 = S^-1 R^-1 is a stretch after a turn, which a
+        // turn-then-stretch pose only approximates; for the small turns and stretches searched it is close.
+        var (_, _, _, _, i00, i01, i10, i11) = p.Matrices();
+        return new Pose(-p.Turn, 1 / p.Stretch, -(i00 * p.Tx + i01 * p.Ty), -(i10 * p.Tx + i11 * p.Ty));
+    }
+
+    /// <summary>
+    /// How much the lines where taught letters <paramref name="mine"/> and <paramref name="other"/> differ say
+    /// the drawing is <paramref name="mine"/> (0..1): its own differing lines drawn, the other's left out.
+    /// Null when the two differ too little to tell.
+    /// </summary>
+    private double? Evidence(int mine, int other, float[] mineCover, float[] otherCover)
+    {
+        var (onlyMine, onlyOther) = Difference(mine, other);
+        double wMine = 0, drawnMine = 0, wOther = 0, drawnOther = 0;
+        for (var i = 0; i < onlyMine.Length; i++) { wMine += onlyMine[i]; drawnMine += onlyMine[i] * mineCover[i]; }
+        for (var i = 0; i < onlyOther.Length; i++) { wOther += onlyOther[i]; drawnOther += onlyOther[i] * otherCover[i]; }
+        if (wMine + wOther < _s.MinDifference) return null;
+        return (drawnMine + (wOther - drawnOther)) / (wMine + wOther);
+    }
 
     /// <summary>How well drawing <paramref name="d"/> fits letter <paramref name="f"/>, over the poses tried
     /// (only the plain pose when <paramref name="quick"/>).</summary>
@@ -220,7 +327,7 @@ public sealed class HandwritingComparer
                 if (r.Value > best.Value) { best = r; (turn, stretch, tx, ty) = (t, a, x, y); }
             }
         }
-        return best;
+        return best with { Pose = new Pose(turn, stretch, tx, ty) };
     }
 
     /// <summary>
