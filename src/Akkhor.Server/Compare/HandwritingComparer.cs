@@ -55,7 +55,7 @@ public sealed record CompareSettings
     public int Rivals { get; init; } = 12;
     /// <summary>A rival fitting within Close of the letter's own fit is judged on the lines where the two
     /// letters differ; one this far ahead or more wins outright.</summary>
-    public double Close { get; init; } = 0.1;
+    public double Close { get; init; } = 0.2;
     /// <summary>Least amount of differing line (in line points; a dot counts DotWeight) that can decide between two letters.</summary>
     public double MinDifference { get; init; } = 4;
     public double DotWeight { get; init; } = 6;
