@@ -93,15 +93,20 @@ public static class CompareAccuracy
         Parallel.For(0, pairs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => results[i] = comparer.Compare(pairs[i].Target.Reference, jpegs[i]));
 
         // One core: time a spread of pairs one after another.
+        // Wall time, and the thread's own processor time, which a busy machine does not stretch.
         var timed = new List<double>();
+        var cpu = new List<double>();
         var order = Enumerable.Range(0, pairs.Count).OrderBy(_ => rng.Next()).Take(400).ToList();
         foreach (var i in order)
         {
+            var c0 = ThreadCpuMs();
             var t = Stopwatch.StartNew();
             comparer.Compare(pairs[i].Target.Reference, jpegs[i]);
             timed.Add(t.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpuMs() - c0);
         }
         timed.Sort();
+        cpu.Sort();
         // The first try at each letter also works out what its reference picture is.
         var fresh = new HandwritingComparer(settings, taught);
         var first = new List<double>();
@@ -126,6 +131,8 @@ public static class CompareAccuracy
         var all = Enumerable.Range(0, pairs.Count).ToList();
         Console.WriteLine($"overall    {all.Count(Right)}/{all.Count} = {all.Count(Right) / (double)all.Count:P1}");
         Console.WriteLine($"time per pair (one core, {timed.Count} pairs): mean {timed.Average():F2} ms, median {timed[timed.Count / 2]:F2} ms, p99 {timed[(int)(timed.Count * 0.99)]:F2} ms, max {timed[^1]:F2} ms; first try at a letter ({first.Count}): mean {first.Average():F2} ms");
+        if (cpu[^1] > 0)
+            Console.WriteLine($"processor time per pair (the comparing thread): mean {cpu.Average():F2} ms, median {cpu[cpu.Count / 2]:F2} ms, p99 {cpu[(int)(cpu.Count * 0.99)]:F2} ms, max {cpu[^1]:F2} ms");
 
         // The whiteboard's own score of the same finger path: cells touched against the letter's mask.
         var disagree = new Dictionary<Group, (int Differ, int Count)>();
@@ -172,6 +179,21 @@ public static class CompareAccuracy
                 Console.WriteLine($"  fit {passFit:F2} lead {lead:F2}: {string.Join(" ", rates.Select(r => $"{r:P1}"))} overall {overall:P1}");
             }
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>Processor time of the calling thread in ms (0 where the C library cannot tell).</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+        catch (EntryPointNotFoundException) { return 0; }
     }
 
     /// <summary>One comparison of two picture files, with the parts behind the accuracy.</summary>

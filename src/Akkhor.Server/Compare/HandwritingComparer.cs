@@ -52,7 +52,7 @@ public sealed record CompareSettings
     /// one sign apart fits it less well than this, and stays a rival.</summary>
     public double SamePicture { get; init; } = 0.97;
     /// <summary>Other letters given the full pose search: the closest this many by a quick first look.</summary>
-    public int Rivals { get; init; } = 12;
+    public int Rivals { get; init; } = 6;
     /// <summary>A rival fitting within Close of the letter's own fit is judged on the lines where the two
     /// letters differ; one this far ahead or more wins outright.</summary>
     public double Close { get; init; } = 0.2;
@@ -239,24 +239,24 @@ public sealed class HandwritingComparer
     }
 
     /// <summary>For each point of letter <paramref name="d"/>, how far it lies from letter <paramref name="f"/>'s lines
-    /// once placed on it (0: on a line of f, 1: nowhere near), a dot weighing DotWeight.</summary>
-    private float[] Apart(StrokeShape d, StrokeShape f, Pose pose)
+    /// once placed on it, in 255ths (0: on a line of f, 255: nowhere near).</summary>
+    private byte[] Apart(StrokeShape d, StrokeShape f, Pose pose)
     {
         const float C = StrokeShape.Centre;
         var (a00, a01, a10, a11, _, _, _, _) = pose.Matrices();
-        var apart = new float[d.Count];
+        var apart = new byte[d.Count];
         for (var i = 0; i < d.Count; i++)
         {
             float x = d.X[i] - C, y = d.Y[i] - C;
             var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, _s.Directions);
             var near = Near(f.DistanceAt(a00 * x + a01 * y + C + pose.Tx, a10 * x + a11 * y + C + pose.Ty, bin, _s.TurnCost));
-            apart[i] = (float)((1 - near) * (d.Dot[i] ? _s.DotWeight : 1));
+            apart[i] = (byte)Math.Round(255 * (1 - near));
         }
         return apart;
     }
 
     /// <summary>Where taught letters a and b differ: the lines of a that b lacks, and of b that a lacks (worked out once per pair).</summary>
-    private (float[] OnlyA, float[] OnlyB) Difference(int a, int b)
+    private (byte[] OnlyA, byte[] OnlyB) Difference(int a, int b)
     {
         if (_differences.TryGetValue((a, b), out var known)) return known;
         var (fa, fb) = (_taught.Letters[a].Shape, _taught.Letters[b].Shape);
@@ -269,8 +269,9 @@ public sealed class HandwritingComparer
         return result;
     }
 
-    private const int MaxDifferences = 4096;
-    private readonly ConcurrentDictionary<(int, int), (float[], float[])> _differences = new();
+    /// <summary>Letter pairs whose differences are remembered (about half a kilobyte each); beyond it the memory starts afresh.</summary>
+    private const int MaxDifferences = 16384;
+    private readonly ConcurrentDictionary<(int, int), (byte[], byte[])> _differences = new();
 
     /// <summary>The pose that takes the letter back onto the drawing.</summary>
     private static Pose Invert(Pose p)
@@ -289,9 +290,18 @@ public sealed class HandwritingComparer
     private double? Evidence(int mine, int other, float[] mineCover, float[] otherCover)
     {
         var (onlyMine, onlyOther) = Difference(mine, other);
+        var (dotsMine, dotsOther) = (_taught.Letters[mine].Shape.Dot, _taught.Letters[other].Shape.Dot);
         double wMine = 0, drawnMine = 0, wOther = 0, drawnOther = 0;
-        for (var i = 0; i < onlyMine.Length; i++) { wMine += onlyMine[i]; drawnMine += onlyMine[i] * mineCover[i]; }
-        for (var i = 0; i < onlyOther.Length; i++) { wOther += onlyOther[i]; drawnOther += onlyOther[i] * otherCover[i]; }
+        for (var i = 0; i < onlyMine.Length; i++)
+        {
+            var w = onlyMine[i] / 255.0 * (dotsMine[i] ? _s.DotWeight : 1);
+            wMine += w; drawnMine += w * mineCover[i];
+        }
+        for (var i = 0; i < onlyOther.Length; i++)
+        {
+            var w = onlyOther[i] / 255.0 * (dotsOther[i] ? _s.DotWeight : 1);
+            wOther += w; drawnOther += w * otherCover[i];
+        }
         if (wMine + wOther < _s.MinDifference) return null;
         return (drawnMine + (wOther - drawnOther)) / (wMine + wOther);
     }
