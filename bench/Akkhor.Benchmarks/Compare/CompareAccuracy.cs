@@ -201,7 +201,24 @@ public static class CompareAccuracy
     {
         var content = ChildDrawings.ContentFolder();
         var comparer = new HandwritingComparer(Overrides(args), ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), Overrides(args)));
-        var r = comparer.Compare(File.ReadAllBytes(args[0]), File.ReadAllBytes(args[1]));
+        // --photo: the reference as the game sends it, photographed over white paper as a JPEG.
+        byte[] Read(string path)
+        {
+            if (!args.Contains("--photo")) return File.ReadAllBytes(path);
+            using var bmp = SKBitmap.Decode(path);
+            return ChildDrawings.Photograph(bmp, 75);
+        }
+        var r = comparer.Compare(Read(args[0]), File.ReadAllBytes(args[1]));
+        if (args.Contains("--shapes"))
+            foreach (var bytes in new[] { Read(args[0]), File.ReadAllBytes(args[1]) })
+            {
+                var image = InkImage.FromEncoded(bytes, comparer.Settings.Grid, comparer.Settings.Margin);
+                var shape = image == null ? null : StrokeShape.From(image, comparer.Settings.Directions, comparer.Settings.PartLength);
+                Console.WriteLine(shape == null ? "no shape" : $"shape: {shape.Count} points, {shape.PartCount} parts, {shape.Dot.Count(d => d)} dot points, {shape.Mark.Count(m => m)} mark points, length {shape.Length:F0}");
+                if (image != null)
+                    for (var y = 0; y < image.Size; y++)
+                        Console.WriteLine(new string(Enumerable.Range(0, image.Size).Select(x => image.Ink[y * image.Size + x] ? '#' : '.').ToArray()));
+            }
         Console.WriteLine($"accuracy {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2} worst parts {r.WorstDrawnPart:F2}/{r.WorstLetterPart:F2}; reference {Text(r.Letter)}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
     }
 

@@ -136,7 +136,20 @@ public sealed class HandwritingComparer
             same[i] = f >= _s.SamePicture;
             if (f > knownFit) { knownFit = f; known = i; }
         }
-        if (knownFit < _s.SameLetter) known = -1;
+        if (knownFit < _s.SameLetter)
+        {
+            // Not plainly one of them as it stands: the closest few get the full pose search, which
+            // forgives a picture drawn a little turned, shifted or with a thicker pen.
+            known = -1;
+            knownFit = 0;
+            var closest = Enumerable.Range(0, taught.Count).OrderByDescending(i => Fit(target, taught[i].Shape, quick: true).Value).Take(3);
+            foreach (var i in closest)
+            {
+                var f = Fit(target, taught[i].Shape, quick: false).Value;
+                if (f > knownFit) { knownFit = f; known = i; }
+            }
+            if (knownFit < _s.SameLetter) known = -1;
+        }
         return new Reference(target, known, same);
     }
 
@@ -233,7 +246,7 @@ public sealed class HandwritingComparer
         {
             float x = f.X[i] - C - pose.Tx, y = f.Y[i] - C - pose.Ty;
             var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, _s.Directions);
-            cover[i] = (float)Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
+            cover[i] = (float)Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost, f.Mark[i]));
         }
         return cover;
     }
@@ -249,7 +262,7 @@ public sealed class HandwritingComparer
         {
             float x = d.X[i] - C, y = d.Y[i] - C;
             var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, _s.Directions);
-            var near = Near(f.DistanceAt(a00 * x + a01 * y + C + pose.Tx, a10 * x + a11 * y + C + pose.Ty, bin, _s.TurnCost));
+            var near = Near(f.DistanceAt(a00 * x + a01 * y + C + pose.Tx, a10 * x + a11 * y + C + pose.Ty, bin, _s.TurnCost, d.Mark[i]));
             apart[i] = (byte)Math.Round(255 * (1 - near));
         }
         return apart;
@@ -360,7 +373,7 @@ public sealed class HandwritingComparer
         {
             float x = d.X[i] - C, y = d.Y[i] - C;
             var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, dirs);
-            var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost));
+            var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost, d.Mark[i]));
             total += m;
             partSums[2 * d.Part[i]] += m;
             partSums[2 * d.Part[i] + 1]++;
@@ -375,7 +388,7 @@ public sealed class HandwritingComparer
         {
             float x = f.X[i] - C - tx, y = f.Y[i] - C - ty;
             var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, dirs);
-            var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
+            var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost, f.Mark[i]));
             total += m;
             partSums[2 * f.Part[i]] += m;
             partSums[2 * f.Part[i] + 1]++;
