@@ -102,17 +102,17 @@ public sealed class CompareDecisionTests
     public static TheoryData<string, string, int, double> Pinned => new()
     {
         // target, written ("traced:" letter: node to node with a shaky hand; "zigzag:" letter: across its strokes), seed, fit
-        { "ক", "traced:ক", 21, 0.947 },
+        { "ক", "traced:ক", 21, 0.951 },
         { "কা", "traced:কা", 23, 0.977 },
         { "অ", "traced:অ", 25, 0.966 },
         { "ম", "traced:ম", 26, 0.987 },
         { "আ", "আ", 30, 0.967 },
         { "ঢ", "ঢ", 31, 0.988 },
-        { "ব", "র", 25, 0.496 },
-        { "র", "traced:ব", 29, 0.491 },
-        { "কে", "কো", 26, 0.239 },
-        { "ক", "zigzag:ক", 27, 0.281 },
-        { "ব", "zigzag:ব", 28, 0.459 },
+        { "ব", "র", 25, 0.744 },
+        { "র", "traced:ব", 29, 0.737 },
+        { "কে", "কো", 26, 0.405 },
+        { "ক", "zigzag:ক", 27, 0.422 },
+        { "ব", "zigzag:ব", 28, 0.557 },
     };
 
     /// <summary>How far a pinned fit may move before the calibration counts as changed (rounding of the

@@ -38,7 +38,7 @@ public sealed record CompareSettings
     public float Shift { get; init; } = 1.5f;
     /// <summary>A part matched this well counts fully; a part matched worse pulls the fit down by up to PartWeight.</summary>
     public double PartFloor { get; init; } = 0.6;
-    public double PartWeight { get; init; } = 0.5;
+    public double PartWeight { get; init; } = 0.25;
     /// <summary>More than this many times the letter's line is a scribble: the fit falls in proportion.</summary>
     public double InkRatio { get; init; } = 1.6;
     /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.
