@@ -185,10 +185,10 @@ public sealed class CompareDecisionTests
     }
 
     [Theory]
-    [InlineData(0.45, 0.0, 60)]   // the least fit that passes
-    [InlineData(0.449, 0.0, 58)]  // just short of it
+    [InlineData(0.50, 0.0, 60)]   // the least fit that passes
+    [InlineData(0.499, 0.0, 58)]  // just short of it
     [InlineData(0.95, 0.0, 100)]
-    [InlineData(0.70, 0.69, 80)]  // a lead of 0.01 is enough
+    [InlineData(0.70, 0.69, 77)]  // a lead of 0.01 is enough
     [InlineData(0.70, 0.695, 46)] // less is not
     [InlineData(0.70, 0.90, 0)]   // far behind another letter
     public void Pass_rule_maps_fit_and_rival_to_the_accuracy(double fit, double rival, int expected)

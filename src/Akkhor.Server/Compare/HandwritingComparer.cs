@@ -41,10 +41,10 @@ public sealed record CompareSettings
     public double PartWeight { get; init; } = 0.25;
     /// <summary>More than this many times the letter's line is a scribble: the fit falls in proportion.</summary>
     public double InkRatio { get; init; } = 1.6;
-    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.
-    /// The lead does most of the telling apart; the fit is kept low enough for a letter traced node to node
-    /// in straight lines, whose bowls come out as corners.</summary>
-    public double PassFit { get; init; } = 0.45;
+    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter,
+    /// except that a rival close ahead or behind is judged on the lines where the two letters differ.
+    /// The fit is kept low enough for a letter traced node to node in straight lines, whose bowls come out as corners.</summary>
+    public double PassFit { get; init; } = 0.5;
     public double Lead { get; init; } = 0.01;
     /// <summary>A reference fitting a taught letter this well is that letter; taught letters fitting it this well are the same drawing.</summary>
     public double SameLetter { get; init; } = 0.85;
@@ -68,7 +68,9 @@ public sealed record CompareSettings
 /// stretches and small shifts; a fit counts how much of the drawing lies near the letter's lines
 /// and how much of the letter's lines is drawn, with line direction taken into account, and is
 /// pulled down when any one part (a dot, a sign, a piece of stroke) is missing or extra. The
-/// drawing passes only when it fits its letter well and better than every other taught letter.
+/// drawing passes only when it fits its letter well and better than every other taught letter; a
+/// rival that fits about as well is decided on the lines where the two letters differ (worked out
+/// once per pair of letters): the letter's own differing lines must be drawn, the rival's left out.
 /// </summary>
 public sealed class HandwritingComparer
 {
