@@ -67,6 +67,8 @@ public class GameManager : Behaviour
     public bool isCastleOpened;
     public bool isQuestionPanelScaled;
     public int score;
+    /// <summary>Questions the stage asks: the accuracy part of the score counts attempts against them.</summary>
+    public int questionsAsked = StageRules.QuestionsPerStage;
 
     public int rightAnswerXp = 50;
     public int perGemXp = 50;
@@ -165,8 +167,12 @@ public class GameManager : Behaviour
     private Button? PanelButton => BigQuestionPanel != null && BigQuestionPanel.ChildCount > 0
         ? BigQuestionPanel.GetChild(0).GetComponent<Button>() : null;
 
+    /// <summary>The question being played, from 1; 0 before the first is posed.</summary>
+    public int QuestionNumber { get; private set; }
+
     public void updateQuestionTurn(int turn)
     {
+        QuestionNumber = turn + 1;
         // "TASK n/10" in English, the same through the catalogue in the player's language
         Localization.CatalogueText.Show(questionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
         Localization.CatalogueText.Show(bigQuestionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
@@ -256,7 +262,7 @@ public class GameManager : Behaviour
 
     public void CalculateScore(float timeRemained, float timeInitial, int numberOfAttempts, int healthLeft)
     {
-        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft);
+        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft, questionsAsked);
         StartRoutine(AppearStar(StageRules.Stars(score)));
     }
 
@@ -309,6 +315,11 @@ public class GameManager : Behaviour
             StoredPrefs.SetInt(PrefKeys.lastUnlockedStage, gd.lastUnlockedStage);
             StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
             StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
+        }
+        else if (Traits.BonusGame)
+        {
+            // A bonus game opens nothing: its result is kept and uploaded, the unlocked stage stays.
+            StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
         }
         else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
         {
