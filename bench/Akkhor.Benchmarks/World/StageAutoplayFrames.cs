@@ -17,7 +17,9 @@ public static class StageAutoplayFrames
     public static int Run(string[] args)
     {
         var scenes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : StageScenes.All.Select(s => s.BuildIndex).ToArray();
-        var pace = AutoplayPace.Parse(args.Length > 1 ? args[1] : "normal")!;
+        var pace = AutoplayPace.Parse(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "normal")!;
+        // --types: also name the types the frames allocate most (sampled by the runtime)
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         var root = Path.Combine(Path.GetTempPath(), "akkhor-bench-" + Guid.NewGuid().ToString("N"));
         using var services = AkkhorServices.StartEmbedded(Path.Combine(root, "server"));
         int failures = 0;
@@ -38,18 +40,37 @@ public static class StageAutoplayFrames
             host.World.Scenes.Register(index, scene.Name, _ => scene.Build());
             host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
             var bot = AutoplayBots.Start(host.World, index, pace)!;
+            sampler?.Clear();
             long frames = 0;
             var logic = new Stopwatch();
             var wall = Stopwatch.StartNew();
+            // bytes the main thread allocated in each frame, and the frames' own times
+            var bytes = new List<long>(16384);
+            var times = new List<double>(16384);
             while (!bot.IsFinished && wall.Elapsed < TimeSpan.FromMinutes(10))
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
                 logic.Start();
                 host.Step();
                 logic.Stop();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
                 frames++;
             }
             var r = bot.Result;
+            times.Sort();
+            var sortedBytes = bytes.Order().ToList();
+            int withGarbage = bytes.Count(b => b > 0);
             Console.WriteLine($"{scene.Name,-8} {pace.Name,-6} {logic.Elapsed.TotalMilliseconds / Math.Max(1, frames),8:F3} ms/frame over {frames} frames (game time paced to real time only while requests are out); {r?.Line ?? "unfinished"}");
+            if (frames > 0)
+                Console.WriteLine($"         median {times[times.Count / 2]:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms; allocated {bytes.Sum() / frames} B/frame on average, " +
+                                  $"median {sortedBytes[sortedBytes.Count / 2]} B, p95 {sortedBytes[(int)(sortedBytes.Count * 0.95)]} B; {withGarbage} of {frames} frames allocated anything");
+            if (sampler != null)
+            {
+                foreach (var (type, b) in sampler.Top(25)) Console.WriteLine($"         {b / 1024,8} KB  {type}");
+                sampler.Clear();
+            }
             if (r is not { Won: true }) failures++;
         }
         try { Directory.Delete(root, true); } catch (IOException) { }

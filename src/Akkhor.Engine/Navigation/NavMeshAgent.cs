@@ -215,7 +215,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         var path = _path!;
         float remaining = remainingDistance;
-        bool finalStretch = !path.Skip(_next).Any(c => c.Link != null);
+        bool finalStretch = true;
+        for (int i = _next; i < path.Count && finalStretch; i++) finalStretch = path[i].Link == null;
         if (finalStretch && stoppingDistance > 0 && remaining <= stoppingDistance)
         {
             _speedNow = 0;
