@@ -77,8 +77,17 @@ public class Timer : Behaviour
 
     public void DisplayTime(float timeToDisplay)
     {
-        if (timeText != null) timeText.text = StageRules.FormatTime(timeToDisplay);
+        if (timeText == null) return;
+        // the text shows whole seconds: it is written again only when they change
+        float shown = MathF.Floor(timeToDisplay + 1);
+        if (shown >= 0 && shown == _shownSeconds && ReferenceEquals(timeText, _shownOn)) return;
+        timeText.text = StageRules.FormatTime(timeToDisplay);
+        _shownSeconds = shown;
+        _shownOn = timeText;
     }
+
+    private float _shownSeconds = -1;
+    private object? _shownOn;
 
     public void TimeBonus() => bonusGem = StageRules.TimeBonus(timeRemaining, timeInitial, bonusGem);
 
