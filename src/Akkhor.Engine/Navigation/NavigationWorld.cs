@@ -135,7 +135,8 @@ public sealed class NavigationWorld
     /// A path on one area's mesh. A target off the mesh, or out of reach, is replaced by the
     /// nearest reachable point; <paramref name="partial"/> tells when the target itself was unreachable.
     /// </summary>
-    internal List<PathCorner>? FindPath(int area, Vector3 from, int fromHint, Vector3 to, out bool partial)
+    /// <remarks>The corners go into <paramref name="into"/> (cleared first) when given, else into a new list.</remarks>
+    internal List<PathCorner>? FindPath(int area, Vector3 from, int fromHint, Vector3 to, out bool partial, List<PathCorner>? into = null)
     {
         partial = false;
         var mesh = GetArea(area);
@@ -207,7 +208,8 @@ public sealed class NavigationWorld
         steps.Reverse();
         Array.Clear(via, 0, n); // let go of the links
 
-        var corners = new List<PathCorner>();
+        var corners = into ?? new List<PathCorner>();
+        corners.Clear();
         var sectionStart = from;
         int sectionPoly = start;
         var portals = _portals;
