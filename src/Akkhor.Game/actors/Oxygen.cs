@@ -42,6 +42,7 @@ public class Oxygen : Behaviour
     }
 
     private int _shownPercent = -1;
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => string.Format("{0}%", p)).ToArray();
     private object? _shownOn;
 
     /// <summary>One step: cap at 100, drain, show; at zero the try ends (once).</summary>
@@ -64,7 +65,7 @@ public class Oxygen : Behaviour
             int percent = (int)MathF.Max(0, MathF.Truncate(oxygenRemaining));
             if (percent != _shownPercent || !ReferenceEquals(oxygenText, _shownOn))
             {
-                oxygenText.text = string.Format("{0}%", percent);
+                oxygenText.text = percent <= 100 ? PercentTexts[percent] : string.Format("{0}%", percent);
                 _shownPercent = percent;
                 _shownOn = oxygenText;
             }
