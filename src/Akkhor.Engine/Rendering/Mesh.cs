@@ -92,8 +92,7 @@ public sealed class Mesh
         {
             n = new Vector3[len];
             _ownNormals ??= new();
-            if (_ownNormals.Count >= 8) _ownNormals.Clear();
-            _ownNormals[len] = n;
+            if (_ownNormals.Count < 64) _ownNormals[len] = n; // past that many sizes, arrays are not kept
         }
         Array.Clear(n);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
