@@ -81,7 +81,9 @@ public static class Program
 
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot?.IsFinished ?? false))
+        // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
+        bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && (!(bot?.IsFinished ?? false) || screenshotPending()))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
