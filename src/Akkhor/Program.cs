@@ -79,16 +79,22 @@ public static class Program
         ChooseStart(options)(host, options);
         var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
 
+        var shots = bot != null && options.ShotsFolder != null
+            ? new AutoplayShots(options.ShotsFolder, bot, backend.RequestScreenshot, () => backend.ScreenshotSaved)
+            : null;
+
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
         // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
         bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && (!(bot?.IsFinished ?? false) || screenshotPending()))
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled &&
+               (!(bot?.IsFinished ?? false) || screenshotPending() || !(shots?.Done ?? true)))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
             bool menuUp = !menuShown && MainMenuShowing();
             host.Step(dt);
+            shots?.Step(dt);
             if (menuUp)
             {
                 menuShown = true;
@@ -101,6 +107,7 @@ public static class Program
         {
             bot.Stop("the window was closed");
             Console.WriteLine(bot.Result!.Line);
+            if (shots != null) Console.WriteLine("pictures: " + string.Join(", ", shots.Taken));
             return bot.Result.Won ? 0 : 1;
         }
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)

@@ -27,6 +27,7 @@ public class LaunchOptionsTests
         var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
         Assert.Empty(bot.Errors);
         Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
+        Assert.Equal("/tmp/shots", LaunchOptions.Parse(["--scene", "2", "--autoplay", "--shots", "/tmp/shots"]).ShotsFolder);
     }
 
     [Theory]
@@ -50,6 +51,8 @@ public class LaunchOptionsTests
     [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
     [InlineData("--scene 12 --autoplay", "--autoplay has no bot for scene 12 (it plays 1, 2")] // the list grows as stages get bots
     [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
+    [InlineData("--scene 2 --shots /tmp/s", "--shots needs --autoplay")]
+    [InlineData("--scene 2 --autoplay --shots", "--shots needs a value (DIR)")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
         var errors = LaunchOptions.Parse(line.Split(' ')).Errors;

@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>The bot's pace: "normal" or "child".</summary>
     public string AutoplayPace { get; init; } = "normal";
+    /// <summary>With --autoplay: save pictures of the start, the middle and the end of the run in this folder.</summary>
+    public string? ShotsFolder { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public List<string> Errors { get; } = new();
@@ -64,6 +66,8 @@ public sealed record LaunchOptions
             (o, _) => o with { Autoplay = true }),
         new("--autoplay-pace", "child|normal", "the bot's pace (default normal)",
             (o, v) => Game.Stages.AutoplayPace.Parse(v) != null ? o with { AutoplayPace = v } : null, "--autoplay-pace needs child or normal"),
+        new("--shots", "DIR", "with --autoplay: save start.png, mid.png and stars.png (end.png when not won) of the run in DIR",
+            (o, v) => v.Length > 0 ? o with { ShotsFolder = v } : null, "--shots needs a folder"),
     ];
 
     /// <summary>The settings flags: known here so they are not reported unknown; <see cref="Settings"/> applies them.</summary>
@@ -111,6 +115,7 @@ public sealed record LaunchOptions
         if (o.Autoplay && o.SceneIndex == null) errors.Add("--autoplay needs --scene N (the scene to play)");
         else if (o.Autoplay && !Game.Stages.AutoplayBots.Has(o.SceneIndex!.Value))
             errors.Add($"--autoplay has no bot for scene {o.SceneIndex} (it plays {string.Join(", ", Game.Stages.AutoplayBots.BuildIndices)})");
+        if (o.ShotsFolder != null && !o.Autoplay) errors.Add("--shots needs --autoplay (it pictures an autoplay run)");
         o.Errors.AddRange(errors);
         return o;
     }
