@@ -161,6 +161,17 @@ public sealed class PhysicsWorld
 
     private static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
 
+    private readonly List<Collider> _touching = new();
+
+    /// <summary>Whether any collider touches the shape; asked every step by some, so no array is made.</summary>
+    internal bool Touches(in WorldShape shape, int layerMask, QueryTriggerInteraction q)
+    {
+        Overlap(shape, layerMask, q, _touching);
+        bool any = _touching.Count > 0;
+        _touching.Clear();
+        return any;
+    }
+
     /// <summary>The colliders touching the shape, in the order they were made, into <paramref name="found"/> (cleared first).</summary>
     internal void Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction q, List<Collider> found)
     {
