@@ -174,6 +174,7 @@ public sealed partial class StageKit
     private void MakeHud()
     {
         Hud = Ui.Canvas("HUD", 0);
+        Hud.GameObject.AddComponent<HudPanels>();
         var root = Hud.Transform;
 
         // Top-left: health and armour bars, gems.
