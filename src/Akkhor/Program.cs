@@ -65,7 +65,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
             // The bot steers the pointer; a stray mouse over the window must not take it over.
-            ReadPointer = !options.Autoplay,
+            ReadPointer = !options.AnyBot,
             TargetFps = options.MaxFps,
             QuitAfterFrames = options.FramesGiven && options.ScreenshotPath == null ? options.Frames : 0,
             RecordFrameTimes = options.Stats,
@@ -77,11 +77,28 @@ public static class Program
         // The boot scene's first requests need the services' address.
         servicesStarting.Wait();
         ChooseStart(options)(host, options);
-        var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
+        var pace = AutoplayPace.Parse(options.AutoplayPace)!;
+        var shots = new Shots(backend, options.ShotsFolder);
+        AutoplayBot? bot = null;
+        if (options.Autoplay)
+        {
+            bot = AutoplayBots.Start(host.World, options.SceneIndex!.Value, pace);
+            if (bot != null) bot.Finished += r => shots.Take(r.Play.Replace(' ', '-') + (r.Won ? "" : "-lost"));
+        }
+        else if (options.AutoplayLevel)
+        {
+            var level = StartLevelBot(host, pace);
+            level.StageFinished += r => Console.WriteLine(r.Line);
+            level.Said += Console.WriteLine;
+            level.Shot += shots.Take;
+            bot = level;
+        }
 
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot?.IsFinished ?? false))
+        // After the bot's end, a few frames more draw its last picture.
+        int framesAfterEnd = 0;
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot is { IsFinished: true } && framesAfterEnd++ >= shots.FramesToSave))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
@@ -110,6 +127,41 @@ public static class Program
     }
 
     private static volatile bool _stopSignalled;
+
+    private static LevelBot StartLevelBot(GameHost host, AutoplayPace pace)
+    {
+        World.Current = host.World;
+        var go = new GameObject("LevelAutoplay");
+        EngineObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<LevelBot>();
+        bot.pace = pace;
+        return bot;
+    }
+
+    /// <summary>Pictures of the window into the --shots folder, numbered in the order they were taken.</summary>
+    private sealed class Shots(RaylibBackend backend, string? folder)
+    {
+        private int _count;
+
+        /// <summary>Frames the loop runs on after a request so the picture is drawn and saved.</summary>
+        public int FramesToSave => folder == null ? 0 : 3;
+
+        public void Take(string name)
+        {
+            if (folder == null) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, $"{++_count:00}-{name}.png");
+                backend.RequestScreenshot(path);
+                Log.Info("screenshot requested: " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not make the folder {folder}: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>
     /// Logs what the machine lacks, one line each; false when the game cannot run at all.
