@@ -25,9 +25,10 @@ public class LessonBotTests
         rig.Start();
         var bot = AutoplayBots.Start(rig.Host.World, 1, AutoplayPace.Normal)!;
         Assert.True(rig.Host.RunUntil(() => bot.IsFinished, 600, realTimeoutSeconds: 120), $"step {step}: the bot did not finish (passes {Prefs.GetInt("CurrentStarCount", -1)})");
-        var logf = Directory.GetFiles(rig.Folder, "akkhor.log*").FirstOrDefault();
-        var tail = logf == null ? "" : string.Join("\n", File.ReadAllLines(logf).Where(l => l.Contains(" ,")).TakeLast(6));
-        Assert.True(bot.Result!.Won, tail + $"step {step}: {bot.Result.Line} ({bot.Result.Reason})");
+        // The log keeps the cells drawn and the letter's cells of the last attempts.
+        var log = Directory.GetFiles(rig.Folder, "akkhor.log*").FirstOrDefault();
+        var cells = log == null ? "" : string.Join("\n", File.ReadAllLines(log).Where(l => l.Contains(" ,")).TakeLast(4));
+        Assert.True(bot.Result!.Won, $"step {step}: {bot.Result.Line} ({bot.Result.Reason})\n{cells}");
         Assert.Equal(step + 1, Prefs.GetInt("levelObjects", 0));
     }
 }
