@@ -318,7 +318,7 @@ public sealed class LevelBot : AutoplayBot
         var gm = GameManager.instance;
         GameObject? panel = gm == null ? null
             : new[] { gm.gameOverButtons, gm.restartUI, gm.networkErrorPanel, gm.stageLoadErrorPanel }.FirstOrDefault(p => p is { ActiveInHierarchy: true });
-        var home = panel?.Transform.Find("Home") as RectTransform;
+        var home = panel?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == "Home")?.Transform as RectTransform;
         if (home == null) { Fail("the stage's end panel has no Home button"); yield break; }
         yield return Read();
         yield return Press(home);
@@ -337,8 +337,7 @@ public sealed class LevelBot : AutoplayBot
         {
             yield return WaitForReal(() => HomeUp() || StepShown(), ScreenWait);
             if (HomeUp()) break;
-            if (!StepShown()) { Fail("the lesson step did not come up"); yield break; }
-            var seq = FindObjectOfType<Level_1n2_Hander>()!;
+            if (!StepShown()) { Fail("the lesson step did not come up: " + LessonState()); yield break; }
             var bot = AutoplayBots.Start(GameObject.World, LessonScene.BuildIndex, pace)!;
             yield return WaitForReal(() => bot.IsFinished, PlayWait);
             if (!bot.IsFinished) bot.Stop($"not finished after {PlayWait:0} s");
@@ -351,19 +350,33 @@ public sealed class LevelBot : AutoplayBot
                 done(new AutoplayResult("lesson", false, 0, 0, (float)sw.Elapsed.TotalSeconds, step.Play + ": " + step.Reason));
                 yield break;
             }
+            // A whiteboard step reloads the scene after each attempt: the sequencer now on show is a newer one.
+            var seq = FindObjectOfType<Level_1n2_Hander>();
+            if (seq == null) continue;
             yield return WaitForReal(() => seq.IsDestroyed || seq.LevelEnd is { ActiveInHierarchy: true }, ScreenWait);
             if (!seq.IsDestroyed && seq.LevelEnd is { ActiveInHierarchy: true } end)
             {
                 // The letters learned so far; its button goes on (to the lesson's second part, or home).
                 yield return Read();
+                Log.Info("autoplay level: the lesson's letters panel, going on");
                 yield return Press(end.Transform.GetChild(1) as RectTransform);
             }
             yield return WaitForReal(() => seq.IsDestroyed, ScreenWait);
         }
         yield return WaitForReal(() => HomeUp() && LoginSettled(), ScreenWait);
         if (!HomeUp()) { Fail($"the lesson did not end after {steps} steps"); yield break; }
+        // The lesson's record as the level now keeps it (its parts are uploaded as they end).
+        var record = LevelRecord()?.scores.FirstOrDefault(s => s != null && s.stage == LessonScene.BuildIndex);
         var store = Store!;
-        done(new AutoplayResult("lesson", true, store.currentStageStar, store.currentStageScore, (float)sw.Elapsed.TotalSeconds, $"{steps} steps"));
+        done(new AutoplayResult("lesson", true, record?.star ?? store.currentStageStar, record?.score ?? store.currentStageScore,
+            (float)sw.Elapsed.TotalSeconds, $"{steps} steps"));
+    }
+
+    private static string LessonState()
+    {
+        var seq = FindObjectOfType<Level_1n2_Hander>();
+        var scenes = string.Join(", ", Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).ToString()));
+        return $"scenes {scenes}; step {seq?.index}, video {seq?.VideoWindow?.ActiveInHierarchy}, board {FindObjectOfType<DrawManager>()?.drawNodes.Length}, scene index {StoredPrefs.GetInt(PrefKeys.SceneIndex, 0)}";
     }
 
     private static bool StepShown()
