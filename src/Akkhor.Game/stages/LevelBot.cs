@@ -50,7 +50,7 @@ public sealed class LevelBot : AutoplayBot
     public List<AutoplayResult> Stages { get; } = new();
     /// <summary>Raised when a stage (or the lesson) ends, with its result.</summary>
     public event Action<AutoplayResult>? StageFinished;
-    /// <summary>Raised at the moments worth a picture: after each stage, and on the level list at the end.</summary>
+    /// <summary>Raised at the moments worth a picture: the lesson's letters panels, each stage's end, the level list at the end.</summary>
     public event Action<string>? Shot;
     /// <summary>Raised with a line for the player once a family is registered (no password in it).</summary>
     public event Action<string>? Said;
@@ -332,7 +332,7 @@ public sealed class LevelBot : AutoplayBot
     private IEnumerator PlayLesson(Action<AutoplayResult> done)
     {
         var sw = Stopwatch.StartNew();
-        int steps = 0;
+        int steps = 0, letterPanels = 0;
         while (steps < MostLessonSteps)
         {
             yield return WaitForReal(() => HomeUp() || StepShown(), ScreenWait);
@@ -358,7 +358,9 @@ public sealed class LevelBot : AutoplayBot
             {
                 // The letters learned so far; its button goes on (to the lesson's second part, or home).
                 yield return Read();
-                Log.Info("autoplay level: the lesson's letters panel, going on");
+                letterPanels++;
+                Shot?.Invoke(letterPanels == 1 ? "lesson" : "lesson-" + letterPanels);
+                yield return Wait(0.2f);
                 yield return Press(end.Transform.GetChild(1) as RectTransform);
             }
             yield return WaitForReal(() => seq.IsDestroyed, ScreenWait);
