@@ -50,6 +50,8 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
         var folder = Path.Combine(_root, player);
         UserData.Folder = folder;
         var host = new GameHost(dataFolder: folder);
+        // The same boxes, rocks and fish in the same places every run.
+        Shuffler.UseSeed(host.World, 1804);
         GameStart.Boot(host);
         Assert.True(host.RunUntil(() => MainMenuManager.instance != null && GameDataManager.instance != null, 10, realTimeoutSeconds: 60),
             "the boot scene did not bring up the home scene");
