@@ -136,6 +136,28 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
         output.WriteLine($"whole test: {clock.Elapsed.TotalSeconds:0} s");
     }
 
+    [Fact]
+    public async Task A_stored_child_part_way_through_the_level_goes_on_from_its_newest_stage()
+    {
+        await using var play = new Stage1Walkthrough();
+        // Everything up to stage 8 is passed; the child is logged in on this device.
+        await play.StartServices(unlockedStage: Stage8Scene.BuildIndex);
+        play.Boot();
+        Shuffler.UseSeed(play.Host.World, 1804);
+        World.Current = play.Host.World;
+        var go = new GameObject("LevelAutoplay");
+        EngineObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<LevelBot>();
+        Assert.True(play.Host.RunUntil(() => bot.IsFinished, 60 * 60, realTimeoutSeconds: 600), "the level did not end");
+        output.WriteLine(string.Join("\n", bot.Stages.Select(r => r.Line)) + "\n" + bot.Result!.Line);
+        Assert.True(bot.Result.Won, bot.Result.Line + ": " + bot.Result.Reason);
+        Assert.False(bot.Registered, "a stored child needs no new family");
+        Assert.Equal(["stage 8"], bot.Stages.Where(s => s.Won).Select(s => s.Play));
+        Assert.Equal(2, GameDataManager.instance!.lastUnlockedLevel);
+        var login = await play.Login();
+        Assert.Equal(2, login.GameData.Member("last_unlock_level").AsInt());
+    }
+
     /// <summary>Every stage record as one comparable line, in level and stage order.</summary>
     private static string[] Stages(IEnumerable<Data> levels) =>
         levels.OrderBy(l => l.level).SelectMany(l => l.scores.OrderBy(s => s.stage)
