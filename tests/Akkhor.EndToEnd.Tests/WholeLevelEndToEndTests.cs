@@ -90,6 +90,7 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
             var store = GameDataManager.instance!;
             var menu = MainMenuManager.instance!;
             Assert.Same(menu.levelSelectionCanvas, menu.currentlyOpened);
+            Assert.False(menu.stageSelectionCanvas!.ActiveSelf, "the stage list stays over the level list");
             Assert.Equal((2, 1), (store.lastUnlockedLevel, store.lastUnlockedStage));
             Assert.Equal(2, Prefs.GetInt(PrefKeys.lastUnlockedLevel, 0));
             Assert.Equal(1, Prefs.GetInt("NewPlayBookUnlocked", 0));

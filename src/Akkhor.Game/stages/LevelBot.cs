@@ -392,8 +392,11 @@ public sealed class LevelBot : AutoplayBot
 
     private IEnumerator CheckTheNextLevelOpens()
     {
-        yield return WaitForReal(() => HomeUp() && Menu!.currentlyOpened == Menu.levelSelectionCanvas, ScreenWait);
-        if (!HomeUp() || Menu!.currentlyOpened != Menu.levelSelectionCanvas)
+        // The level list on show, with nothing over it.
+        bool OnTheLevelList() => HomeUp() && Menu!.currentlyOpened == Menu.levelSelectionCanvas &&
+            Menu.levelSelectionCanvas is { ActiveInHierarchy: true } && Screen("Stages") is not { ActiveInHierarchy: true };
+        yield return WaitForReal(OnTheLevelList, ScreenWait);
+        if (!OnTheLevelList())
         {
             Fail("home did not open on the level list");
             yield break;
