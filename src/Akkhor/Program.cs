@@ -96,9 +96,12 @@ public static class Program
 
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
-        // After the bot's end, a few frames more draw its last picture.
+        // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture);
+        // after the bot's end a few frames more draw its last --shots picture.
+        bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
         int framesAfterEnd = 0;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && !(bot is { IsFinished: true } && framesAfterEnd++ >= shots.FramesToSave))
+        bool botDone() => bot is { IsFinished: true } && framesAfterEnd++ >= shots.FramesToSave;
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && (!botDone() || screenshotPending()))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.

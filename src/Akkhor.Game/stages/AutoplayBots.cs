@@ -19,6 +19,7 @@ public static class AutoplayBots
         [Stage7Scene.BuildIndex] = go => go.AddComponent<Stage7Bot>(),
         [Stage8Scene.BuildIndex] = go => go.AddComponent<Stage8Bot>(),
         [Stage9Scene.BuildIndex] = go => go.AddComponent<Stage9Bot>(),
+        [Stage10Scene.BuildIndex] = go => go.AddComponent<Stage10Bot>(),
     };
 
     public static bool Has(int buildIndex) => Bots.ContainsKey(buildIndex);

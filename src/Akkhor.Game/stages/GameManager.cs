@@ -67,6 +67,8 @@ public class GameManager : Behaviour
     public bool isCastleOpened;
     public bool isQuestionPanelScaled;
     public int score;
+    /// <summary>Questions the stage asks: the accuracy part of the score counts attempts against them.</summary>
+    public int questionsAsked = StageRules.QuestionsPerStage;
 
     public int rightAnswerXp = 50;
     public int perGemXp = 50;
@@ -256,7 +258,7 @@ public class GameManager : Behaviour
 
     public void CalculateScore(float timeRemained, float timeInitial, int numberOfAttempts, int healthLeft)
     {
-        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft);
+        score = StageRules.Score(timeRemained, timeInitial, numberOfAttempts, healthLeft, questionsAsked);
         StartRoutine(AppearStar(StageRules.Stars(score)));
     }
 
@@ -310,7 +312,8 @@ public class GameManager : Behaviour
             StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
             StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
         }
-        else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
+        // The word games are bonus games: their results are kept, but they open nothing.
+        else if (!Id.IsWordGame && gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
         {
             gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
             StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);

@@ -9,11 +9,15 @@ public static class StageRules
     /// <summary>Health at or below this starts the death.</summary>
     public const int DeathThreshold = 9;
 
-    /// <summary>Time, accuracy and health parts, truncated and clamped to 10..100.</summary>
-    public static int Score(float timeRemained, float timeInitial, int numberOfAttempts, int healthLeft)
+    /// <summary>
+    /// Time, accuracy and health parts, truncated and clamped to 10..100. The accuracy part is 40
+    /// when every one of the <paramref name="questions"/> was answered at the first attempt (a
+    /// stage of ten questions: 400 / attempts).
+    /// </summary>
+    public static int Score(float timeRemained, float timeInitial, int numberOfAttempts, int healthLeft, int questions = QuestionsPerStage)
     {
         float timePart = timeInitial > 0 ? timeRemained * 40f / (timeInitial * 0.5f) : 0f;
-        int accuracyPart = numberOfAttempts != 0 ? 400 / numberOfAttempts : 0;
+        int accuracyPart = numberOfAttempts != 0 ? 40 * questions / numberOfAttempts : 0;
         int healthPart = healthLeft * 20 / 100;
         int score = (int)(timePart + accuracyPart + healthPart);
         return Math.Clamp(score, 10, 100);

@@ -34,6 +34,7 @@ public static class StageScenes
         Stage7Scene.Scene,
         Stage8Scene.Scene,
         Stage9Scene.Scene,
+        Stage10Scene.Scene,
     ];
 
     public static StageScene? Of(StageId id) => All.FirstOrDefault(s => s.Id == id);

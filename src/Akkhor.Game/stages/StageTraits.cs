@@ -37,6 +37,8 @@ public sealed record StageTraits
             KeepsBigPanelSmall = true, InputBackDuringPose = 0.68f, FollowCameraUnlinked = true, BoxesOnlyShowTick = true,
         },
         [GameManager.Stage.Stage08] = new() { HidesJoystick = true, CompletesLevel = true },
+        // The word search is played by touching the tiles: there is no character to walk.
+        [GameManager.Stage.Stage10] = new() { HidesJoystick = true },
     };
 
     public static StageTraits Of(GameManager.Stage stage) => Rows.GetValueOrDefault(stage, Plain);

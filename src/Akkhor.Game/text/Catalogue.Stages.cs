@@ -47,6 +47,14 @@ public static partial class Catalogue
         public static readonly Line Pick = new("Pick", "তোলো", child: true);
     }
 
+    public static class Stage10
+    {
+        /// <summary>The question bar once a clue is picked; the clue is shown as the bank gives it (English).</summary>
+        public static readonly Line Find = new("Find the word for \"{0}\"", "\"{0}\" শব্দটা খুঁজে বের করো", child: true);
+        public static readonly Line Found = new("Found {0}/{1}", "পাওয়া গেছে {0}/{1}", child: true);
+        public static readonly Line AllFound = new("You found every word!", "তুমি সব শব্দ খুঁজে পেয়েছ!", child: true);
+    }
+
     public static class Stage4
     {
         public static readonly Line Title = new("Open the door for", "এই শব্দের দরজাটা খোলো", spoken: true);

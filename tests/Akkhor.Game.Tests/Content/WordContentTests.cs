@@ -216,17 +216,42 @@ public class WordContentTests
         Assert.Empty(Banks.ErrorsOf(9, text));
     }
 
-    [Fact]
-    public void Stage10_bank_needs_each_word_on_neighbouring_tiles()
+    /// <summary>A fault put into level 3's bank of stage 10, and what the check must say.</summary>
+    public static TheoryData<string, string> Stage10Faults => new()
+    {
+        { "broken-run", "no run of neighbouring tiles in one row" },
+        { "across-row-end", "no run of neighbouring tiles in one row" },
+        { "later-letter", "untaught" },        // ঝ comes at level 29
+        { "clue-twice", "twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stage10Faults))]
+    public void Stage10_bank_check_finds_a_broken_level(string fault, string expected)
     {
         var text = File.ReadAllText(WordPaths.Content(Banks.Stage10));
-        var bank = JsonNode.Parse(text)!.AsArray();
+        Assert.Empty(Banks.ErrorsOf(10, text));
+        var root = JsonNode.Parse(text)!.AsObject();
+        var bank = root["3"]!.AsArray();
         var syl = bank[1]!["syllables"]!.AsArray().Select(s => (string)s!).ToList();
         var tiles = bank[0]!["options"]!.AsArray().Select(o => (string)o!).ToList();
-        // break every run of the word by changing the tile after each occurrence of its first piece
-        for (int i = 0; i + 1 < tiles.Count; i++)
-            if (tiles[i] == syl[0] && tiles[i + 1] == syl[1]) tiles[i + 1] = syl[1] == "ক" ? "খ" : "ক";
+        switch (fault)
+        {
+            case "broken-run":
+                // break every run of the word by changing the tile after each occurrence of its first piece
+                for (int i = 0; i + 1 < tiles.Count; i++)
+                    if (tiles[i] == syl[0] && tiles[i + 1] == syl[1]) tiles[i + 1] = syl[1] == "ক" ? "র" : "ক";
+                break;
+            case "across-row-end":
+                // the word only where it runs on from the end of row 0 into row 1
+                tiles = Enumerable.Repeat(syl[0] == "ক" ? "র" : "ক", tiles.Count).ToList();
+                for (int k = 0; k < syl.Count; k++) tiles[Banks.Stage10Columns - 1 + k] = syl[k];
+                bank.RemoveRange(2, bank.Count - 2);
+                break;
+            case "later-letter": tiles[0] = "ঝ"; break;
+            case "clue-twice": bank[2]!["clue"] = (string)bank[1]!["clue"]!; break;
+        }
         bank[0]!["options"] = new JsonArray(tiles.Select(t => (JsonNode)JsonValue.Create(t)!).ToArray());
-        Assert.Contains(Banks.ErrorsOf(10, bank.ToJsonString()), e => e.Contains("no run of neighbouring tiles"));
+        Assert.Contains(Banks.ErrorsOf(10, root.ToJsonString()), e => e.Contains("level 3") && e.Contains(expected));
     }
 }

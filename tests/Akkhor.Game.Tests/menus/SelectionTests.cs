@@ -99,7 +99,10 @@ public class SelectionTests
     {
         using var h = new HomeHost(allStagesBuilt: false);
         var home = MainMenuManager.instance;
-        int missing = StageId.All.First(id => StageScenes.Of(id) == null).BuildIndex;
+        // Once every stage has its scene, the last one stands in for a scene that is missing.
+        int? unbuilt = StageId.All.Where(id => StageScenes.Of(id) == null).Select(id => (int?)id.BuildIndex).FirstOrDefault();
+        int missing = unbuilt ?? StageId.All.Last().BuildIndex;
+        if (unbuilt == null) h.Host.World.Scenes.Unregister(missing);
         Prefs.SetInt(PrefKeys.SceneIndex, missing);
         SceneLoader.instance!.LoadStageScene(GameScenes.Home);
         Assert.True(h.RunUntil(() => MainMenuManager.instance != null && MainMenuManager.instance != home), "the home did not come back");

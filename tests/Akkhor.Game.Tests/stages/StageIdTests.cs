@@ -49,7 +49,7 @@ public sealed class StageIdTests
         Assert.Equal([GameManager.Stage.Stage04], rows.Where(r => r.Value.CastleGateStaysShut).Select(r => r.Key));
         Assert.Equal([GameManager.Stage.Stage07], rows.Where(r => r.Value.KeepsBigPanelSmall).Select(r => r.Key));
         Assert.Equal(0.68f, rows[GameManager.Stage.Stage07].InputBackDuringPose);
-        Assert.Equal([GameManager.Stage.Stage08], rows.Where(r => r.Value.HidesJoystick).Select(r => r.Key));
+        Assert.Equal([GameManager.Stage.Stage08, GameManager.Stage.Stage10], rows.Where(r => r.Value.HidesJoystick).Select(r => r.Key));
         Assert.Equal([GameManager.Stage.Stage08],
             rows.Where(r => r.Value.CompletesLevel).Select(r => r.Key));
         Assert.Equal(new StageTraits(), rows[GameManager.Stage.Stage01]);

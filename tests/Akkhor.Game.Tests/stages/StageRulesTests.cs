@@ -15,6 +15,13 @@ public class StageRulesTests
         => Assert.Equal(expected, StageRules.Score(left, initial, attempts, health));
 
     [Theory]
+    [InlineData(4, 4, 40)]   // every word at the first attempt: the full accuracy part, as ten of ten
+    [InlineData(4, 8, 20)]   // twice as many attempts as words: half of it
+    [InlineData(6, 9, 26)]   // 40 * 6 / 9 truncated
+    public void The_accuracy_part_counts_attempts_against_the_questions_the_stage_asks(int questions, int attempts, int accuracy)
+        => Assert.Equal(accuracy + 20, StageRules.Score(0f, 300f, attempts, 100, questions));
+
+    [Theory]
     [InlineData(100, 3)]
     [InlineData(75, 3)]
     [InlineData(74, 2)]

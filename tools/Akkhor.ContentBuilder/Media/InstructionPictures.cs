@@ -115,6 +115,35 @@ public static class InstructionPictures
         Art.TextFit(c, clue, new SKRect(bar.Left + 240, bar.Top + 6, bar.Right - 40, bar.Bottom - 6), Art.Ink, true);
     }
 
+    // The word search as the stage shows it: English clue buttons down the left, wooden tiles with
+    // Bengali pieces on the water. Father (বাবা) is tiles 4-5, mango (আম) 1-2, uncle (মামা) 9-10.
+    private static readonly string[] SearchClues = { "father", "mango", "uncle" };
+    private static readonly string[] SearchTiles = { "মা", "আ", "ম", "বা", "বা", "বা", "মা", "আ", "ম", "মা", "মা", "বা" };
+
+    private static float SearchTileX(int col) => 540 + col * 150;
+    private static float SearchTileY(int row) => 150 + row * 140;
+
+    private static void SearchScene(SKCanvas c, int selected, int[] lit, int[] found, int[]? ticked = null)
+    {
+        WaterScene(c, 0);
+        for (int i = 0; i < SearchClues.Length; i++)
+        {
+            var r = new SKRect(70, 90 + i * 130, 370, 190 + i * 130);
+            bool isTicked = ticked?.Contains(i) ?? false;
+            Art.RoundRect(c, r, 14, isTicked ? new SKColor(0xA8, 0xE6, 0xA3) : i == selected ? new SKColor(0xFF, 0xE1, 0x4D) : Art.White, 5);
+            Art.TextFit(c, SearchClues[i], new SKRect(r.Left + 20, r.Top + 14, r.Right - 80, r.Bottom - 14), Art.Ink, true, 56);
+            if (isTicked) Art.Tick(c, r.Right - 45, r.MidY, 50, Art.Green, 12);
+        }
+        for (int i = 0; i < SearchTiles.Length; i++)
+        {
+            float x = SearchTileX(i % 4), y = SearchTileY(i / 4);
+            var r = new SKRect(x - 62, y - 55, x + 62, y + 55);
+            var colour = lit.Contains(i) ? new SKColor(0xFF, 0xE1, 0x4D) : found.Contains(i) ? new SKColor(0x7B, 0xD6, 0x7E) : new SKColor(0xE8, 0xC4, 0x8A);
+            Art.RoundRect(c, r, 10, colour, 6);
+            Art.TextFit(c, SearchTiles[i], new SKRect(r.Left + 10, r.Top + 8, r.Right - 10, r.Bottom - 8), Art.Ink, true, 70);
+        }
+    }
+
     public static List<(int Stage, List<Page> Pages)> Stages() => new()
     {
         (1, new List<Page>
@@ -436,33 +465,25 @@ public static class InstructionPictures
         {
             new("Pick a clue word", c =>
             {
-                WaterScene(c, 300);
-                Art.Button(c, new SKRect(240, 60, 520, 170), Art.Orange);
-                Art.TextFit(c, "বাবা", new SKRect(240, 60, 520, 160), Art.White, true, 60);
-                Art.Button(c, new SKRect(760, 60, 1040, 170), Art.Blue);
-                Art.TextFit(c, "মামা", new SKRect(760, 60, 1040, 160), Art.White, true, 60);
-                Art.Hand(c, 400, 130, 150, -10);
+                // The clues are English words on buttons, not spoken; the tiles carry the Bengali word's parts.
+                SearchScene(c, selected: -1, lit: [], found: []);
+                Art.Hand(c, 250, 180, 140, -10);
             }),
             new("Touch the tile where the word starts", c =>
             {
-                WaterScene(c, 200);
-                string[] t = { "বা", "কা", "মা", "বা", "না", "দা" };
-                for (int i = 0; i < 6; i++) Tile(c, 400 + i % 3 * 200, 290 + i / 3 * 150, t[i], false);
-                Art.Hand(c, 440, 310, 150, -35);
+                SearchScene(c, selected: 0, lit: [], found: []);
+                Art.Hand(c, SearchTileX(0) + 20, SearchTileY(1) + 30, 140, -30);
             }),
             new("Keep your finger down: the word lights up", c =>
             {
-                WaterScene(c, 200);
-                string[] t = { "বা", "বা", "মা", "কা", "না", "দা" };
-                for (int i = 0; i < 6; i++) Tile(c, 400 + i % 3 * 200, 290 + i / 3 * 150, t[i], i < 2);
-                Art.Arrow(c, new SKPoint(380, 200), new SKPoint(640, 200), Art.Orange);
-                Art.Hand(c, 640, 310, 150, -35);
+                SearchScene(c, selected: 0, lit: [4, 5], found: []);
+                Art.Arrow(c, new SKPoint(SearchTileX(0) - 40, SearchTileY(1) - 80), new SKPoint(SearchTileX(1) + 50, SearchTileY(1) - 80), Art.Orange, 14);
+                Art.Hand(c, SearchTileX(0) + 20, SearchTileY(1) + 30, 140, -30);
             }),
             new("Find all the hidden words", c =>
             {
-                WaterScene(c, 300);
-                Art.Star(c, 440, 300, 90, true); Art.Star(c, 640, 260, 100, true); Art.Star(c, 840, 300, 90, true);
-                Boat(c, 640, 500, 90);
+                SearchScene(c, selected: -1, lit: [], found: [4, 5, 1, 2, 9, 10], ticked: [0, 1, 2]);
+                Art.Star(c, 1150, 200, 50, true); Art.Star(c, 1150, 320, 60, true); Art.Star(c, 1150, 440, 50, true);
             }),
         }),
     };

@@ -11,7 +11,8 @@ public static class Banks
     public const string Stage9 = "Resources/QDB/qdb_stage9.txt";
     public const string Stage10 = "Resources/QDB/qdb_stage10.txt";
     public const int Stage9Questions = 10, Stage9Extra = 6;
-    public const int Stage10Questions = 8, Stage10Columns = 6, Stage10Rows = 6;
+    /// <summary>Stage 10's grid and its clue buttons: at most this many words, at least the smaller number even in the first levels.</summary>
+    public const int Stage10Columns = 6, Stage10Rows = 6, Stage10MaxWords = 6, Stage10MinWords = 3, Stage10MaxPieces = 4;
     /// <summary>The answer slots of stage 9: a word may have at most this many pieces.</summary>
     public const int MaxPieces = 4;
 
@@ -47,29 +48,77 @@ public static class Banks
         return arr;
     }
 
-    /// <summary>Stage 10: a 6 x 6 grid of tiles in reading order; each word lies on one row,
-    /// its pieces on neighbouring tiles, the other tiles hold other pieces.</summary>
-    public static JsonArray BuildStage10(Lexicon lex)
+    /// <summary>
+    /// Stage 10, one bank per level: a grid of <see cref="Stage10Rows"/> by <see cref="Stage10Columns"/>
+    /// tiles in reading order; each word lies inside one row, its pieces on neighbouring tiles, and
+    /// the other tiles hold pieces of words known at the level, chosen so that no word can be read
+    /// a second time along a row. Every piece and every word uses only letters the level has taught.
+    /// </summary>
+    public static JsonObject BuildStage10(Lexicon lex)
     {
-        var rng = new Random(10);
-        var words = Pick(lex, Stage10Questions, 25, rng, 2, 3);
-        var filler = lex.Words.Where(w => w.Level <= 25).SelectMany(w => w.Syllables).Distinct().OrderBy(_ => rng.Next()).ToList();
+        var levels = new JsonObject();
+        for (int level = 1; level <= Curriculum.Levels; level++)
+            levels[level.ToString()] = BuildStage10Level(lex, level, new Random(1000 + level));
+        return levels;
+    }
+
+    public static JsonArray BuildStage10Level(Lexicon lex, int level, Random rng)
+    {
+        var words = LevelWords.Pick(lex, level, Stage10MaxWords, 2, Stage10MaxPieces, rng);
+        if (words.Count < Stage10MinWords) throw new InvalidOperationException($"level {level}: {words.Count} words for stage 10, {Stage10MinWords} needed");
+        var pieces = LevelWords.Pieces(lex, level);
         var tiles = new string?[Stage10Rows * Stage10Columns];
-        int row = 0, col = 0;
-        foreach (var w in words)
+        var placedAt = new Dictionary<Word, int>();
+        var rowWords = new int[Stage10Rows];
+        foreach (var w in words.OrderByDescending(w => w.Syllables.Count).ThenBy(_ => rng.Next()))
         {
-            int gap = rng.Next(2);
-            if (col + gap + w.Syllables.Count > Stage10Columns) { row++; col = 0; gap = rng.Next(Stage10Columns - w.Syllables.Count + 1) % 2; }
-            if (row >= Stage10Rows) throw new InvalidOperationException("stage 10 grid too small for its words");
-            col += gap;
-            foreach (var s in w.Syllables) tiles[row * Stage10Columns + col++] = s;
+            int n = w.Syllables.Count;
+            var starts = Enumerable.Range(0, Stage10Rows).SelectMany(r => Enumerable.Range(0, Stage10Columns - n + 1).Select(col => r * Stage10Columns + col))
+                .Where(s => Enumerable.Range(s, n).All(i => tiles[i] == null))
+                .Select(s => (Start: s, Crowd: rowWords[s / Stage10Columns], Draw: rng.Next()))
+                .OrderBy(x => x.Crowd).ThenBy(x => x.Draw).ToList();
+            if (starts.Count == 0) throw new InvalidOperationException($"level {level}: the stage 10 grid is too small for its words");
+            int start = starts[0].Start;
+            for (int k = 0; k < n; k++) tiles[start + k] = w.Syllables[k];
+            placedAt[w] = start;
+            rowWords[start / Stage10Columns]++;
         }
-        int f = 0;
-        for (int i = 0; i < tiles.Length; i++) tiles[i] ??= filler[f++ % filler.Count];
+        var decided = tiles.Select(t => t != null).ToArray();
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            if (decided[i]) continue;
+            var order = pieces.OrderBy(_ => rng.Next()).ToList();
+            tiles[i] = order.FirstOrDefault(p => !MakesAWord(tiles, decided, i, p, words, placedAt)) ?? order[0];
+            decided[i] = true;
+        }
         var arr = new JsonArray { new JsonObject { ["options"] = Strings(tiles!) } };
         foreach (var w in words.OrderBy(_ => rng.Next()))
             arr.Add(new JsonObject { ["clue"] = w.Gloss, ["word"] = w.Text, ["syllables"] = Strings(w.Syllables) });
         return arr;
+    }
+
+    /// <summary>Putting <paramref name="piece"/> on tile <paramref name="at"/> completes a run along its row that spells a word somewhere it was not placed.</summary>
+    private static bool MakesAWord(string?[] tiles, bool[] decided, int at, string piece, List<Word> words, Dictionary<Word, int> placedAt)
+    {
+        int row = at / Stage10Columns, col = at % Stage10Columns;
+        foreach (var w in words)
+        {
+            int n = w.Syllables.Count;
+            for (int s = Math.Max(0, col - n + 1); s <= col && s + n <= Stage10Columns; s++)
+            {
+                int first = row * Stage10Columns + s;
+                if (first == placedAt[w]) continue;
+                bool spells = true;
+                for (int k = 0; k < n && spells; k++)
+                {
+                    int i = first + k;
+                    if (i != at && !decided[i]) spells = false;
+                    else spells = (i == at ? piece : tiles[i]) == w.Syllables[k];
+                }
+                if (spells) return true;
+            }
+        }
+        return false;
     }
 
     private static JsonArray Strings(IEnumerable<string> items) => new(items.Select(s => (JsonNode)JsonValue.Create(s)!).ToArray());
@@ -82,13 +131,26 @@ public static class Banks
         return sb.Append("]\n").ToString();
     }
 
+    /// <summary>A bank per level: one member per level, each bank written as <see cref="Format"/> writes one.</summary>
+    public static string FormatLevels(JsonObject levels)
+    {
+        var sb = new StringBuilder("{\n");
+        int i = 0;
+        foreach (var (level, bank) in levels)
+        {
+            var one = Format(bank!.AsArray()).TrimEnd('\n').Replace("\n", "\n  ");
+            sb.Append("  ").Append(Json.Str(level)).Append(": ").Append(one).Append(++i < levels.Count ? ",\n" : "\n");
+        }
+        return sb.Append("}\n").ToString();
+    }
+
     public static async Task<int> BuildAsync(string[] args)
     {
         var lex = Lexicon.Load(Curriculum.Load());
         Directory.CreateDirectory(Path.GetDirectoryName(WordPaths.Content(Stage9))!);
         await File.WriteAllTextAsync(WordPaths.Content(Stage9), Format(BuildStage9(lex)));
-        await File.WriteAllTextAsync(WordPaths.Content(Stage10), Format(BuildStage10(lex)));
-        Console.WriteLine($"banks: stage 9 with {Stage9Questions} words, stage 10 with {Stage10Questions} words on {Stage10Rows * Stage10Columns} tiles");
+        await File.WriteAllTextAsync(WordPaths.Content(Stage10), FormatLevels(BuildStage10(lex)));
+        Console.WriteLine($"banks: stage 9 with {Stage9Questions} words, stage 10 with {Stage10MinWords} to {Stage10MaxWords} words a level on {Stage10Rows * Stage10Columns} tiles");
         return 0;
     }
 
@@ -104,16 +166,40 @@ public static class Banks
 
     public static List<string> ErrorsOf(int stage, string text)
     {
-        var errors = new List<string>();
         string name = $"qdb_stage{stage}";
-        JsonArray bank;
-        try { bank = JsonNode.Parse(text)!.AsArray(); }
+        JsonNode? root;
+        try { root = JsonNode.Parse(text); }
         catch (Exception e) { return new List<string> { $"{name}: {e.Message}" }; }
+        if (stage == 9)
+            return root is JsonArray one ? BankErrors(stage, name, one, null, 0) : new List<string> { $"{name}: not a list" };
+        if (root is not JsonObject levels) return new List<string> { $"{name}: not a bank per level" };
+        var errors = new List<string>();
+        var curriculum = Curriculum.Load();
+        for (int level = 1; level <= Curriculum.Levels; level++)
+        {
+            if (levels[level.ToString()] is not JsonArray bank) { errors.Add($"{name} level {level}: no bank"); continue; }
+            errors.AddRange(BankErrors(stage, $"{name} level {level}", bank, curriculum, level));
+        }
+        return errors;
+    }
+
+    /// <summary>Problems of one bank; with a curriculum, also every text that uses a letter the level has not taught.</summary>
+    private static List<string> BankErrors(int stage, string name, JsonArray bank, Curriculum? curriculum, int level)
+    {
+        var errors = new List<string>();
         if (bank.Count < 2) return new List<string> { $"{name}: no questions" };
+        void Taught(string text, string at)
+        {
+            if (curriculum == null) return;
+            var untaught = curriculum.Untaught(text, level);
+            if (untaught.Count > 0) errors.Add($"{at}: {text} uses untaught {string.Join(" ", untaught)}");
+        }
         List<string>? Strs(JsonNode? n) => n is JsonArray a && a.All(x => x is JsonValue v && v.TryGetValue<string>(out _)) ? a.Select(x => (string)x!).ToList() : null;
         var options = Strs(bank[0]?["options"]);
         if (options == null || options.Count == 0) return new List<string> { $"{name}: element 0 has no \"options\" strings" };
-        foreach (var o in options) errors.AddRange(QuestionChecks.BengaliErrors(o, $"{name} option"));
+        foreach (var o in options) { errors.AddRange(QuestionChecks.BengaliErrors(o, $"{name} option")); Taught(o, $"{name} option"); }
+        if (stage == 10 && options.Count != Stage10Rows * Stage10Columns) errors.Add($"{name}: {options.Count} tiles, the grid has {Stage10Rows * Stage10Columns}");
+        if (stage == 10 && bank.Count - 1 > Stage10MaxWords) errors.Add($"{name}: {bank.Count - 1} words, the stage has {Stage10MaxWords} clue buttons");
         var tiles = options.Select(Bijoy.Convert).ToList();
         var pool = tiles.GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
         var clues = new HashSet<string>();
@@ -127,6 +213,7 @@ public static class Banks
             if (q == null || string.IsNullOrEmpty(clue) || string.IsNullOrEmpty(word) || syl == null || syl.Count == 0) { errors.Add($"{at}: needs \"clue\", \"word\" and \"syllables\""); continue; }
             if (!clues.Add(clue)) errors.Add($"{at}: clue {clue} twice (the clue buttons are told apart by it)");
             errors.AddRange(QuestionChecks.BengaliErrors(word, at));
+            Taught(word, at);
             if (string.Concat(syl) != word) errors.Add($"{at}: syllables do not join to {word}");
             var pieces = syl.Select(Bijoy.Convert).ToList();
             if (string.Concat(pieces) != Bijoy.Convert(word)) errors.Add($"{at}: converted pieces of {word} do not join to its converted form");
@@ -141,8 +228,12 @@ public static class Banks
             }
             else
             {
-                bool found = Enumerable.Range(0, Math.Max(0, tiles.Count - pieces.Count + 1)).Any(s => pieces.Select((p, k) => tiles[s + k] == p).All(x => x));
-                if (!found) errors.Add($"{at}: the pieces of {word} lie on no run of neighbouring tiles");
+                // The stage reads a word along a row only: a run may not go on past a row's end.
+                bool found = Enumerable.Range(0, Math.Max(0, tiles.Count - pieces.Count + 1))
+                    .Where(s => s % Stage10Columns + pieces.Count <= Stage10Columns)
+                    .Any(s => pieces.Select((p, k) => tiles[s + k] == p).All(x => x));
+                if (!found) errors.Add($"{at}: the pieces of {word} lie on no run of neighbouring tiles in one row");
+                if (!LevelWords.PlainClue(clue)) errors.Add($"{at}: clue \"{clue}\" is not one lower-case English word");
             }
         }
         return errors;
