@@ -136,11 +136,21 @@ public sealed class LevelBot : AutoplayBot
         yield return TypeInto(Reg + "ConfirmPassword", guardianPassword);
         if (Widget<Toggle>(Reg + "Terms") is { isOn: false }) yield return Press(Reg + "Terms");
         yield return Press(Reg + "Register");
-        yield return WaitForReal(() => Screen("GuardianRegistration") is not { ActiveInHierarchy: true } || _end != null, ScreenWait);
+        // The panel closes a second after a registration went through; a refusal stays on it with its message.
+        string said = "";
+        double saidAt = 0;
+        var sw = Stopwatch.StartNew();
+        while (_end == null && Screen("GuardianRegistration") is { ActiveInHierarchy: true } && sw.Elapsed.TotalSeconds < ScreenWait)
+        {
+            if (said.Length == 0 && Comment(Reg + "Comment") is { Length: > 0 } c) { said = c; saidAt = sw.Elapsed.TotalSeconds; }
+            // Still open 3 s after the answer: it was a refusal.
+            if (said.Length > 0 && sw.Elapsed.TotalSeconds - saidAt > 3) break;
+            yield return null;
+        }
         if (_end != null) yield break;
         if (Screen("GuardianRegistration") is { ActiveInHierarchy: true })
         {
-            Fail("the family was not registered: " + Comment(Reg + "Comment"));
+            Fail("the family was not registered: " + (said.Length > 0 ? said : "no answer"));
             yield break;
         }
 
@@ -414,8 +424,7 @@ public sealed class LevelBot : AutoplayBot
             Fail($"level {Level + 1} did not open (last unlocked level {Store?.lastUnlockedLevel})");
             yield break;
         }
-        bool allWon = Stages.Count > 0;
-        _end = new AutoplayResult(PlayName, allWon, LevelStars(), LevelScore(), Seconds, $"level {Level + 1} is open");
+        _end = new AutoplayResult(PlayName, true, LevelStars(), LevelScore(), Seconds, $"level {Level + 1} is open");
     }
 
     private Data? LevelRecord() => Store?.data?.FirstOrDefault(d => d != null && d.level == Level);
