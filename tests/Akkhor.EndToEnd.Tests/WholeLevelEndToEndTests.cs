@@ -159,6 +159,24 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(2, login.GameData.Member("last_unlock_level").AsInt());
     }
 
+    [Fact]
+    public async Task A_family_email_already_taken_ends_the_walk_with_the_services_message()
+    {
+        var email = "taken-" + _child + "@example.com";
+        await Post("api/v1/register-guardian", ("name", "First"), ("dob", "1990-01-01"), ("gender_id", "1"), ("email", email), ("country_id", "1"),
+            ("phone", "01900000000"), ("city_id", "1"), ("password", "secret12"), ("password_confirmation", "secret12"), ("is_terms_agreed", "1"));
+        using var host = Boot("taken");
+        World.Current = host.World;
+        var go = new GameObject("LevelAutoplay");
+        EngineObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<LevelBot>();
+        bot.guardianEmail = email;
+        Assert.True(host.RunUntil(() => bot.IsFinished, 600, realTimeoutSeconds: 120), "the walk did not end");
+        Assert.False(bot.Result!.Won);
+        Assert.Equal("the family was not registered: The email has already been taken.", bot.Result.Reason);
+        Assert.Empty(bot.Stages);
+    }
+
     /// <summary>Every stage record as one comparable line, in level and stage order.</summary>
     private static string[] Stages(IEnumerable<Data> levels) =>
         levels.OrderBy(l => l.level).SelectMany(l => l.scores.OrderBy(s => s.stage)
