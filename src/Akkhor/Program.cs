@@ -78,35 +78,37 @@ public static class Program
         servicesStarting.Wait();
         ChooseStart(options)(host, options);
         var pace = AutoplayPace.Parse(options.AutoplayPace)!;
-        var shots = new Shots(backend, options.ShotsFolder);
+        var levelShots = new Shots(backend, options.AutoplayLevel ? options.ShotsFolder : null);
         AutoplayBot? bot = null;
-        if (options.Autoplay)
-        {
-            bot = AutoplayBots.Start(host.World, options.SceneIndex!.Value, pace);
-            if (bot != null) bot.Finished += r => shots.Take(r.Play.Replace(' ', '-') + (r.Won ? "" : "-lost"));
-        }
+        if (options.Autoplay) bot = AutoplayBots.Start(host.World, options.SceneIndex!.Value, pace);
         else if (options.AutoplayLevel)
         {
             var level = StartLevelBot(host, pace);
             level.StageFinished += r => Console.WriteLine(r.Line);
             level.Said += Console.WriteLine;
-            level.Shot += shots.Take;
+            level.Shot += levelShots.Take;
             bot = level;
         }
 
+        var shots = options.Autoplay && bot != null && options.ShotsFolder != null
+            ? new AutoplayShots(options.ShotsFolder, bot, backend.RequestScreenshot, () => backend.ScreenshotSaved)
+            : null;
+
         bool fixedStep = options.ScreenshotPath != null;
         bool menuShown = false;
-        // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture);
-        // after the bot's end a few frames more draw its last --shots picture.
+        // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
         bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
+        // After the level bot's end a few frames more draw its last picture.
         int framesAfterEnd = 0;
-        bool botDone() => bot is { IsFinished: true } && framesAfterEnd++ >= shots.FramesToSave;
-        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled && (!botDone() || screenshotPending()))
+        bool levelShotsPending() => bot is { IsFinished: true } && framesAfterEnd++ < levelShots.FramesToSave;
+        while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled &&
+               (!(bot?.IsFinished ?? false) || screenshotPending() || !(shots?.Done ?? true) || levelShotsPending()))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
             bool menuUp = !menuShown && MainMenuShowing();
             host.Step(dt);
+            shots?.Step(dt);
             if (menuUp)
             {
                 menuShown = true;
@@ -119,6 +121,7 @@ public static class Program
         {
             bot.Stop("the window was closed");
             Console.WriteLine(bot.Result!.Line);
+            if (shots != null) Console.WriteLine("pictures: " + string.Join(", ", shots.Taken));
             return bot.Result.Won ? 0 : 1;
         }
         if (options.ScreenshotPath != null && backend.ScreenshotSaved == null)

@@ -30,6 +30,7 @@ public class LaunchOptionsTests
         var level = LaunchOptions.Parse(["--autoplay-level", "--shots", "/tmp/shots"]);
         Assert.Empty(level.Errors);
         Assert.Equal((true, false, "/tmp/shots"), (level.AutoplayLevel, level.Autoplay, level.ShotsFolder));
+        Assert.Equal("/tmp/shots", LaunchOptions.Parse(["--scene", "2", "--autoplay", "--shots", "/tmp/shots"]).ShotsFolder);
     }
 
     [Theory]
@@ -55,7 +56,8 @@ public class LaunchOptionsTests
     [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
     [InlineData("--autoplay-level --scene 2", "--autoplay-level plays from the home screen")]
     [InlineData("--shots out", "--shots needs --autoplay or --autoplay-level")]
-    [InlineData("--autoplay-level --shots", "--shots needs a value (DIR)")]
+    [InlineData("--scene 2 --shots /tmp/s", "--shots needs --autoplay")]
+    [InlineData("--scene 2 --autoplay --shots", "--shots needs a value (DIR)")]
     public void A_bad_command_line_names_the_flag(string line, string error)
     {
         var errors = LaunchOptions.Parse(line.Split(' ')).Errors;

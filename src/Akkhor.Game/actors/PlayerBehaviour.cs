@@ -33,6 +33,8 @@ public class PlayerBehaviour : Behaviour
     public GameObject? eyeCast, eyeCastL, eyeCastR;
     public float walkableRange = 3f;
     public LayerMask ignoreLayer;
+    /// <summary>Under water: the character neither falls nor looks for edges; its swimming keeps it in the water.</summary>
+    public bool floating;
 
     protected override void Awake()
     {
@@ -59,14 +61,14 @@ public class PlayerBehaviour : Behaviour
     {
         var cc = characterController;
         if (cc == null) return;
-        if (!cc.isGrounded) cc.Move(new Vector3(0, -FallSpeed, 0) * Time.deltaTime);
+        if (!floating && !cc.isGrounded) cc.Move(new Vector3(0, -FallSpeed, 0) * Time.deltaTime);
         if (inputOff || !animatorInputOff) return;
         float h = joyStick?.Horizontal ?? 0, v = joyStick?.Vertical ?? 0;
         animator?.SetBool("isWalking", h != 0 || v != 0);
         if (!Joystick.isUsingJoystick) return;
         var d = Direction(h, v);
         if (d != Vector3.Zero) Transform.Forward = d;
-        if (eyeCast != null && !GroundAhead()) return;
+        if (!floating && eyeCast != null && !GroundAhead()) return;
         Move();
     }
 

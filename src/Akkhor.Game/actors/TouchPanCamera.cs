@@ -6,12 +6,10 @@ namespace Akkhor.Game.Actors;
 /// <summary>
 /// One finger dragged over the level (not over a control, not while the joystick is held) slides
 /// the camera over the ground, the level following the finger. The camera stays inside a boundary
-/// on the ground plane: its corners are (X, Z) in boundary units, centimetres of ground.
+/// on the ground plane: its corners are (X, Z) in the scene's metres.
 /// </summary>
 public class TouchPanCamera : Behaviour
 {
-    public const float UnitsPerMetre = 100f;
-
     /// <summary>Ground metres the camera slides for each pixel the finger moves.</summary>
     public float metresPerPixel = 0.03f;
     public Vector2 minimumCorner, maximumCorner;
@@ -56,8 +54,8 @@ public class TouchPanCamera : Behaviour
     /// <summary><paramref name="p"/> moved onto the boundary where it lies outside.</summary>
     public Vector3 Clamp(Vector3 p)
     {
-        var lo = minimumCorner / UnitsPerMetre;
-        var hi = maximumCorner / UnitsPerMetre;
+        var lo = minimumCorner;
+        var hi = maximumCorner;
         return new Vector3(Math.Clamp(p.X, lo.X, Math.Max(lo.X, hi.X)), p.Y, Math.Clamp(p.Z, lo.Y, Math.Max(lo.Y, hi.Y)));
     }
 

@@ -118,7 +118,12 @@ public static class Look
     {
         var b = ColourButton(parent, name, pos, PanelButtonSize, color, onClick);
         Icon(b.Transform, "Icon", icon, V(-70, 0), 80, Color.white);
-        Ui.Label(b.Transform, "Caption", caption, V(40, 0), V(160, 110), 40, color: Color.white);
+        var label = Ui.Label(b.Transform, "Caption", caption, V(40, 0), V(160, 110), 40, color: Color.white);
+        // One line, smaller where the words are long (Bengali captions are), never over the button's edge.
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 24;
+        label.resizeTextMaxSize = 40;
         return b;
     }
 

@@ -26,6 +26,14 @@ public abstract class AutoplayBot : Behaviour
     /// <summary>Unscaled seconds since the bot was added.</summary>
     public float Elapsed { get; private set; }
     public event Action<AutoplayResult>? Finished;
+    /// <summary>The scene came up and the play has begun.</summary>
+    public bool PlayStarted { get; private set; }
+
+    /// <summary>
+    /// The run is in the middle of its play, where a picture shows what the child is doing
+    /// (screenshots of a run take one). Without more to go on: half a minute in.
+    /// </summary>
+    public virtual bool InMidPlay => Elapsed > 30f;
 
     private Routine? _play;
     private Vector2 _pointer;
@@ -54,7 +62,11 @@ public abstract class AutoplayBot : Behaviour
         Elapsed += Time.unscaledDeltaTime;
         if (Outcome() is { } end) { Finish(end); return; }
         if (Elapsed > giveUpAfter) { Finish(Unfinished($"no end after {giveUpAfter:0} s")); return; }
-        if ((_play == null || _play.IsDone) && ReadyToPlay()) _play = StartRoutine(Play());
+        if ((_play == null || _play.IsDone) && ReadyToPlay())
+        {
+            _play = StartRoutine(Play());
+            PlayStarted = true;
+        }
     }
 
     /// <summary>Ends the run now with <paramref name="result"/> (a run ends once).</summary>

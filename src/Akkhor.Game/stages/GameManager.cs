@@ -167,8 +167,12 @@ public class GameManager : Behaviour
     private Button? PanelButton => BigQuestionPanel != null && BigQuestionPanel.ChildCount > 0
         ? BigQuestionPanel.GetChild(0).GetComponent<Button>() : null;
 
+    /// <summary>The question being played, from 1; 0 before the first is posed.</summary>
+    public int QuestionNumber { get; private set; }
+
     public void updateQuestionTurn(int turn)
     {
+        QuestionNumber = turn + 1;
         // "TASK n/10" in English, the same through the catalogue in the player's language
         Localization.CatalogueText.Show(questionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);
         Localization.CatalogueText.Show(bigQuestionCount, Localization.Catalogue.Stage.Task, turn + 1, StageRules.QuestionsPerStage);

@@ -209,11 +209,14 @@ public abstract class StageBot : AutoplayBot
     private Vector3 AwayFromEnemies(Vector3 want, Vector3 p, Vector3 goal, float dist)
     {
         var enemies = Enemies.Where(e => e.ViewRadius > 0).ToArray();
-        if (enemies.Length == 0) return want;
+        // Only what stings near the child or its goal changes the way.
+        var hazards = Hazards().Where(h => MathF.Min(Flat(p - h.Position).Length(), Flat(goal - h.Position).Length()) < h.Reach + HazardMargin + HazardLookout).ToArray();
+        if (enemies.Length == 0 && hazards.Length == 0) return want;
         bool chased = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin);
         bool closeBehind = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < CommitDistance);
-        if (dist < CommitDistance && !closeBehind) return want;
-        bool occupied = enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
+        bool stung = hazards.Any(h => Flat(goal - h.Position).Length() < h.Reach + HazardMargin);
+        if (dist < CommitDistance && !closeBehind && !stung) return want;
+        bool occupied = stung || enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
         float goalWeight = chased || occupied ? 0.25f : 1.5f;
 
         float Danger(Vector3 q)
@@ -227,6 +230,8 @@ public abstract class StageBot : AutoplayBot
                 else if (e.Sees(q)) sum += MathF.Max(0, reach - d);
                 else sum += MathF.Max(0, 3.5f - d) * 1.5f;
             }
+            foreach (var h in hazards)
+                sum += MathF.Max(0, h.Reach + HazardMargin - Flat(q - h.Position).Length()) * 2f;
             return sum;
         }
 
@@ -239,8 +244,9 @@ public abstract class StageBot : AutoplayBot
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             if (Blocked(p, dir)) continue;
             float score = goalWeight * Vector3.Dot(dir, want) - Danger(p + dir * 2f) + 0.3f * Vector3.Dot(dir, _lastDirection);
-            // Running into a corner ends badly: keep room ahead.
+            // Running into a corner ends badly: keep room ahead, and room to turn once there.
             if (chased && !GroundAt(p + dir * 6f)) score -= 2f;
+            if (chased) score -= 0.5f * Cornered(p + dir * 4f);
             if (score > bestScore) { bestScore = score; best = dir; }
         }
         _lastDirection = best;
@@ -248,6 +254,54 @@ public abstract class StageBot : AutoplayBot
     }
 
     private Vector3 _lastDirection;
+
+    /// <summary>How many of eight ways out of <paramref name="q"/> end at the edge within a few steps (0 in the open, 3 or more in a corner).</summary>
+    private static int Cornered(Vector3 q)
+    {
+        int closed = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            if (!GroundAt(q + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 5f)) closed++;
+        }
+        return closed;
+    }
+
+    /// <summary>Room (m) a careful child keeps from a bee, a biting flower or a rolling trap.</summary>
+    public const float HazardMargin = 1.5f;
+    /// <summary>How far (m) beyond that a child starts to mind a sting on the way.</summary>
+    public const float HazardLookout = 4f;
+
+    /// <summary>Something that hurts on touch: where it is and how far it reaches.</summary>
+    public readonly record struct HazardView(Vector3 Position, float Reach);
+
+    private readonly List<HazardView> _hazards = new();
+    private readonly List<(Behaviour Prop, float Reach)> _stinging = new();
+    private float _stingingFoundAt = float.NegativeInfinity;
+
+    /// <summary>The bees, biting flowers and rolling traps as the child sees them now.</summary>
+    protected IReadOnlyList<HazardView> Hazards()
+    {
+        // What stings is looked for now and then; where it is, every frame.
+        if (Elapsed - _stingingFoundAt > 1f)
+        {
+            _stingingFoundAt = Elapsed;
+            _stinging.Clear();
+            foreach (var b in FindObjectsOfType<BeeBehavior>()) Found(b);
+            foreach (var f in FindObjectsOfType<FlowerBehavior>()) Found(f);
+            foreach (var t in FindObjectsOfType<MoveTrap>()) Found(t);
+        }
+        _hazards.Clear();
+        foreach (var (prop, reach) in _stinging)
+            if (prop.IsActiveAndEnabled) _hazards.Add(new HazardView(prop.Transform.Position, reach));
+        return _hazards;
+
+        void Found(Behaviour b)
+        {
+            var sphere = b.GetComponent<SphereCollider>();
+            _stinging.Add((b, (sphere != null ? sphere.radius : 1f) + 0.5f));
+        }
+    }
 
     /// <summary>A tree or wall right ahead, or no ground a step ahead (the island's edge).</summary>
     private static bool Blocked(Vector3 p, Vector3 dir)
@@ -386,6 +440,11 @@ public abstract class StageBot : AutoplayBot
     // ---- the end ----
 
     private static bool Shown(GameObject? go) => go != null && go.ActiveInHierarchy;
+
+    /// <summary>Past the middle question, the character free to move and no panel up.</summary>
+    public override bool InMidPlay =>
+        Manager is { isCastleOpened: false } gm && gm.QuestionNumber > StageRules.QuestionsPerStage / 2 &&
+        Player is { inputOff: false, animatorInputOff: true } && !QuestionPanelUp && Time.timeScale > 0;
 
     protected float ClockSeconds => Timer.instance is { } t ? MathF.Max(0, t.timeInitial - t.timeRemaining) : Elapsed;
 

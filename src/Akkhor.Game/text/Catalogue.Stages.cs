@@ -13,6 +13,7 @@ public static partial class Catalogue
         public static readonly Line Loading = new("Loading…", "একটু দাঁড়াও...", child: true);
         public static readonly Line Action = new(ClimbAction.IdleCaption, "করো", child: true);
         public static readonly Line Climb = new(ClimbAction.ClimbCaption, "ওঠো", child: true);
+        public static readonly Line Push = new("Push", "ঠেলো", child: true);
         public static readonly Line FromStart = new("Start", "শুরু থেকে", child: true);
         public static readonly Line NoServer = new("We could not reach the game server.\nCheck the internet and try again.", "খেলার সার্ভার পাওয়া গেল না।\nইন্টারনেট দেখে আবার চেষ্টা করো।", child: true);
         public static readonly Line CannotLoad = new("Sorry! This stage could not be loaded.\nPlease try another stage.", "দুঃখিত! খেলাটা খোলা গেল না।\nঅন্য একটা খেলা বেছে নাও।", child: true);
@@ -100,6 +101,7 @@ public static partial class Catalogue
         public static readonly Line HookCatches = new("The hook catches it: a right fish comes out", "বড়শিতে মাছ ধরা পড়ে, ঠিক মাছ উঠে আসে", spoken: true);
         public static readonly Line CatchAll = new("Catch them all, then take the key", "সব মাছ ধরো, তারপর চাবিটা নাও", spoken: true);
         public static readonly Line Swim = new("Swim with the joystick", "জয়স্টিক দিয়ে সাঁতার কাটো", spoken: true);
+        public static readonly Line SwimUpDown = new("Hold an arrow to swim up or down", "তীর চেপে ধরে ওপরে বা নিচে সাঁতরাও", spoken: true);
         public static readonly Line SwimIntoBubble = new("Swim into the bubble with the right word", "ঠিক শব্দ লেখা বুদবুদে সাঁতরে যাও", spoken: true);
         public static readonly Line WatchAir = new("Watch the air: right answers fill it up", "বাতাস দেখো, ঠিক উত্তরে তা ভরে ওঠে", spoken: true);
         public static readonly Line NearBird = new("Go near the big bird", "বড় পাখিটার কাছে যাও", spoken: true);
@@ -128,7 +130,7 @@ public static partial class Catalogue
             3 => [Move, ReadClue, RightPart, PressTick, TenOpenCastle],
             4 => [RightDoor, PressOpen, WrongDoor, PickGems, TakeTheKey],
             5 => [FishingSpot, TapFish, HookCatches, CatchAll],
-            6 => [Swim, SwimIntoBubble, PressTick, WatchAir, TakeTheKey],
+            6 => [Swim, SwimUpDown, SwimIntoBubble, PressTick, WatchAir, TakeTheKey],
             7 => [NearBird, Throw, ListenToWord, IntoEgg, TakeTheKey],
             8 => [RowBoat, TapEnglish, RowToBengali, PairGreen, RowToLanding],
             9 => [FruitParts, FruitSlot, SlotOrder, BuildWords],

@@ -19,8 +19,8 @@ public sealed class TouchPanCameraTests : IDisposable
         go.Transform.EulerAngles = new Vector3(45, 0, 0);
         var pan = go.AddComponent<TouchPanCamera>();
         pan.metresPerPixel = 0.01f;
-        pan.minimumCorner = new Vector2(-1000, -500);
-        pan.maximumCorner = new Vector2(1000, 500);
+        pan.minimumCorner = new Vector2(-10, -5);
+        pan.maximumCorner = new Vector2(10, 5);
         _h.Host.RunFrames(1);
         return pan;
     }

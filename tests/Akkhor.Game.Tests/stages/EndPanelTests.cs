@@ -16,7 +16,7 @@ public sealed class EndPanelTests : IDisposable
 
     private int Uploads() { lock (_server.Requests) return _server.Requests.Count(r => r.StartsWith(Upload)); }
 
-    private static StageHarness WonStage1(StageServer server)
+    internal static StageHarness WonStage1(StageServer server)
     {
         var h = new StageHarness(level: 2, apiBase: server.BaseUrl);
         h.AddLoader();
@@ -78,5 +78,46 @@ public sealed class EndPanelTests : IDisposable
         h.Host.RunSeconds(0.5f);
         Assert.Equal(0, Uploads());
         Assert.Equal(2, h.Store.lastUnlockedStage);
+    }
+}
+
+/// <summary>The end panel in Bengali: it switches the game's language, so it runs alone.</summary>
+[Collection(Akkhor.Game.Tests.Support.GameStatics.Name)]
+public sealed class EndPanelLanguageTests : IDisposable
+{
+    private readonly StageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void In_Bengali_the_end_panel_title_and_button_captions_stay_on_one_line_inside_their_places()
+    {
+        var before = Localization.Catalogue.Current;
+        Localization.Catalogue.Use(Localization.Language.Bengali);
+        try
+        {
+            using var h = EndPanelTests.WonStage1(_server);
+            const string card = "Panels/GameOverPanel/Card/";
+            var title = h.Host.FindWidget<Engine.Text>(card + "Congrats");
+            Assert.Equal(FontKind.Bijoy, title.font);
+            var layout = title.GetLayout();
+            Assert.Single(layout.Lines);
+            Assert.True(layout.Width <= title.rectTransform.rect.width + 0.5f, $"the title is {layout.Width} wide in {title.rectTransform.rect.width}");
+            var speaker = h.Host.FindWidget<RectTransform>(card + "Speaker").ScreenRect;
+            var place = title.rectTransform.ScreenRect;
+            Assert.False(place.xMax > speaker.xMin && place.xMin < speaker.xMax && place.yMax > speaker.yMin && place.yMin < speaker.yMax,
+                "the title runs under the speaker button");
+            foreach (var button in new[] { "Home", "Replay", "Next" })
+            {
+                var caption = h.Host.FindWidget<Engine.Text>(card + "Buttons/" + button + "/Caption");
+                var l = caption.GetLayout();
+                Assert.Single(l.Lines);
+                Assert.True(l.Width <= caption.rectTransform.rect.width + 0.5f, $"{button}: {caption.text} is {l.Width} wide in {caption.rectTransform.rect.width}");
+            }
+        }
+        finally
+        {
+            Localization.Catalogue.Use(before);
+        }
     }
 }

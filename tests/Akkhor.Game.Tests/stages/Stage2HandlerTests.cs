@@ -265,6 +265,7 @@ public sealed class Stage2HandlerTests : IDisposable
         h.Host.RunSeconds(1);
         var cam = h.Kit.MainCamera.Transform;
         var pan = cam.GetComponent<TouchPanCamera>()!;
+        float startZ = cam.Position.Z;
         var from = new Vector2(h.Host.World.ScreenWidth / 2f, 120);
         h.Host.TouchDown(0, from);
         h.Host.Step();
@@ -275,10 +276,12 @@ public sealed class Stage2HandlerTests : IDisposable
         }
         h.Host.TouchUp(0);
         h.Host.Step();
-        // Dragged far to the left: the view slides along the chain and stops at the boundary.
-        Assert.Equal(pan.maximumCorner.Y / TouchPanCamera.UnitsPerMetre, cam.Position.Z, 2);
+        // Dragged far to the left (72 m of finger): the view slides along the chain and stops at the
+        // boundary, the margin in metres beyond where it started, so the first island stays in reach.
+        Assert.Equal(startZ + Stage2Scene.PanMarginZ, cam.Position.Z, 2);
+        Assert.Equal(pan.maximumCorner.Y, cam.Position.Z, 2);
         h.Host.RunFrames(5);
-        Assert.Equal(pan.maximumCorner.Y / TouchPanCamera.UnitsPerMetre, cam.Position.Z, 2);
+        Assert.Equal(startZ + Stage2Scene.PanMarginZ, cam.Position.Z, 2);
     }
 
     private static EnemyPatrolBehaviour EnemyNamed(StageHarness h, string name)

@@ -129,11 +129,127 @@ public sealed class Stage6HandlerTests : IDisposable
         var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
         var shown = handler.optionBubbles.Where(b => b.ActiveSelf).Take(2).ToArray();
         var ticks = shown.Select(b => b.GetComponent<BubbleBehavior>()!.tickBtnCanvas!).ToArray();
-        h.StandIn(shown[0].Transform);
+        SwimInto(h, shown[0]);
         Assert.True(ticks[0].ActiveSelf);
         Assert.False(ticks[1].ActiveSelf);
-        h.StandIn(shown[1].Transform);
+        SwimInto(h, shown[1]);
         Assert.False(ticks[0].ActiveSelf);
         Assert.True(ticks[1].ActiveSelf);
+    }
+
+    /// <summary>Puts the character in the middle of a bubble, at its height.</summary>
+    private static void SwimInto(StageHarness h, GameObject bubble)
+    {
+        var p = bubble.Transform.Position;
+        h.Kit.Player.Transform.Position = new Vector3(p.X, Stage6Scene.SwimHeightFor(p), p.Z);
+        h.Host.RunFrames(3);
+    }
+
+    /// <summary>The stage loaded, the question panel put away: the child may swim.</summary>
+    private static (StageHarness H, PlayerSwim Swim) Swimming(StageServer server)
+    {
+        var h = new StageHarness(level: 2, apiBase: server.BaseUrl);
+        h.Load<Stage6Handler>(Stage6Scene.Scene);
+        h.Host.RunSeconds(1f);
+        h.Manager.hideBigQuestionPanel();
+        Assert.True(h.Host.RunUntil(() => !h.Kit.PlayerBehaviour.inputOff, 2), "the question panel did not let the character go");
+        return (h, h.Kit.Player.GetComponent<PlayerSwim>()!);
+    }
+
+    /// <summary>Holds the pointer on a control for <paramref name="seconds"/> of game time, then lets go.</summary>
+    private static void Hold(StageHarness h, Button button, float seconds)
+    {
+        UiSystem.For(h.Host.World).Refresh();
+        var input = h.Host.World.Input;
+        input.RawMousePosition = button.rectTransform.ScreenRect.center;
+        input.RawMouseButtons[0] = true;
+        h.Host.RunSeconds(seconds);
+        input.RawMouseButtons[0] = false;
+        h.Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_arrows_swim_up_and_down_and_the_character_floats_where_it_is_left()
+    {
+        var (h, swim) = Swimming(_server);
+        using var _ = h;
+        var player = h.Kit.Player.Transform;
+        Assert.Equal(0f, player.Position.Y, 1);
+
+        Hold(h, swim.upButton!, 1f);
+        float risen = player.Position.Y;
+        Assert.InRange(risen, PlayerSwim.RiseSpeed * 0.85f, PlayerSwim.RiseSpeed * 1.15f);
+        // Let go: no sinking, no falling.
+        h.Host.RunSeconds(2f);
+        Assert.Equal(risen, player.Position.Y, 2);
+        // The follow camera came up with the character.
+        Assert.True(h.Kit.MainCamera.Transform.Position.Y > risen + 2, "the camera did not follow the character up");
+
+        Hold(h, swim.downButton!, 0.5f);
+        Assert.InRange(player.Position.Y, risen - PlayerSwim.RiseSpeed * 0.6f, risen - PlayerSwim.RiseSpeed * 0.4f);
+
+        // The keys: Space or E up, Shift or Q down; both at once cancel out.
+        float y = player.Position.Y;
+        var keys = h.Host.World.Input.RawKeys;
+        keys.Add(Engine.Key.E);
+        h.Host.RunSeconds(0.5f);
+        Assert.True(player.Position.Y > y + 1, "E did not swim up");
+        keys.Add(Engine.Key.Q);
+        y = player.Position.Y;
+        h.Host.RunSeconds(0.5f);
+        Assert.Equal(y, player.Position.Y, 2);
+        keys.Clear();
+
+        // A frozen character (a panel up) does not swim.
+        h.Kit.PlayerBehaviour.inputOff = true;
+        y = player.Position.Y;
+        Hold(h, swim.upButton!, 0.5f);
+        Assert.Equal(y, player.Position.Y, 2);
+    }
+
+    [Fact]
+    public void The_character_stays_in_the_water_between_the_sand_the_surface_and_the_reef()
+    {
+        var (h, swim) = Swimming(_server);
+        using var _ = h;
+        var player = h.Kit.Player.Transform;
+        Hold(h, swim.upButton!, 4f);
+        Assert.Equal(Stage6Scene.SurfaceHeight, player.Position.Y, 2);
+        Hold(h, swim.downButton!, 4f);
+        Assert.InRange(player.Position.Y, 0f, 0.1f);
+
+        // Swum across at the surface towards a corner, over where the reef would stop a walker.
+        Hold(h, swim.upButton!, 4f);
+        var keys = h.Host.World.Input.RawKeys;
+        keys.Add(Engine.Key.Left);
+        keys.Add(Engine.Key.Down);
+        h.Host.RunSeconds(12f);
+        // Swimming forward the body lies along the character; at rest it stands upright.
+        Assert.Equal(PlayerSwim.Lying, swim.capCol!.direction);
+        keys.Clear();
+        h.Host.RunFrames(2);
+        Assert.Equal(PlayerSwim.Upright, swim.capCol.direction);
+        var p = player.Position;
+        Assert.True(p.X >= swim.waterMin.X - 1e-3f && p.Z >= swim.waterMin.Z - 1e-3f, $"left the water at {p}");
+        Assert.True(p.X < -Stage6Scene.FloorHalf + 3 || p.Z < -Stage6Scene.FloorHalf + 3, $"did not reach the reef ({p})");
+        Assert.Equal(Stage6Scene.SurfaceHeight, p.Y, 2);
+    }
+
+    [Fact]
+    public void Bubbles_float_at_three_depths_and_only_one_swum_up_to_is_entered()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage6Handler>(Stage6Scene.Scene);
+        var shown = handler.optionBubbles.Where(b => b.ActiveSelf).ToList();
+        Assert.Equal(Stage6Scene.Depths.Length, shown.Select(b => b.Transform.Position.Y).Distinct().Count());
+        var high = shown.First(b => b.Transform.Position.Y == Stage6Scene.Depths[^1]);
+        var tick = high.GetComponent<BubbleBehavior>()!.tickBtnCanvas!;
+        var p = high.Transform.Position;
+        // On the sand right under it: not in it.
+        h.Kit.Player.Transform.Position = new Vector3(p.X, 0, p.Z);
+        h.Host.RunFrames(3);
+        Assert.False(tick.ActiveSelf);
+        SwimInto(h, high);
+        Assert.True(tick.ActiveSelf);
     }
 }

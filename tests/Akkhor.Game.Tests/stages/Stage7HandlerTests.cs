@@ -220,4 +220,43 @@ public sealed class Stage7HandlerTests : IDisposable
         float r = degrees * MathF.PI / 180;
         Assert.Equal(seconds, BigBirdEnemyBehaviour.TurnSeconds(Vector3.UnitZ, new Vector3(MathF.Sin(r), 0, MathF.Cos(r)) * 7), 3);
     }
+
+    [Fact]
+    public void A_word_sign_between_the_camera_and_the_character_goes_faint_and_comes_back_once_it_no_longer_covers_it()
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage7Handler>(Stage7Scene.Scene);
+        var signs = handler.boxes.Select(b => b.GetComponentInChildren<SeeThroughOverPlayer>()!).ToArray();
+        h.Host.RunFrames(2);
+        Assert.All(signs, s => Assert.Equal(1f, s.GetComponent<CanvasGroup>()!.alpha));
+
+        // Stand where the camera's line through the first sign meets the character's middle, 4 m on.
+        var eye = h.Kit.MainCamera.Transform.Position;
+        var sign = signs[0].Transform.Position;
+        var along = Vector3.Normalize(sign - eye);
+        float t = (0.9f - sign.Y) / along.Y;
+        var middle = sign + along * t;
+        h.Kit.Player.Transform.Position = middle - new Vector3(0, 0.9f, 0);
+        h.Host.RunFrames(2);
+        Assert.True(signs[0].Covers());
+        Assert.Equal(SeeThroughOverPlayer.FaintAlpha, signs[0].GetComponent<CanvasGroup>()!.alpha);
+        // The others do not cover it and stay whole.
+        Assert.All(signs.Skip(1), s => Assert.Equal(1f, s.GetComponent<CanvasGroup>()!.alpha));
+
+        // In front of the sign, nearer the camera: it is whole again.
+        h.Kit.Player.Transform.Position = new Vector3(sign.X, 0, sign.Z - 8);
+        h.Host.RunFrames(2);
+        Assert.Equal(1f, signs[0].GetComponent<CanvasGroup>()!.alpha);
+
+        // A camera right in front of a sign: it hides a wide piece of the level and goes faint too.
+        var cam = h.Kit.MainCamera.Transform;
+        var from = cam.Position;
+        cam.Position = sign - along * 4;
+        h.Host.RunFrames(1);
+        Assert.True(signs[0].TooNear());
+        Assert.Equal(SeeThroughOverPlayer.FaintAlpha, signs[0].GetComponent<CanvasGroup>()!.alpha);
+        cam.Position = from;
+        h.Host.RunFrames(1);
+        Assert.False(signs[0].TooNear());
+    }
 }

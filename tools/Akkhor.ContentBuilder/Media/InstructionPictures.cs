@@ -329,6 +329,24 @@ public static class InstructionPictures
         (6, new List<Page>
         {
             MovePage("Swim with the joystick", Underwater, (c, x, y) => Art.Kid(c, x, y, 110, Art.Teal)),
+            new("Hold an arrow to swim up or down", c =>
+            {
+                Underwater(c);
+                Art.Kid(c, 560, 480, 110, Art.Teal);
+                Art.Arrow(c, new SKPoint(560, 240), new SKPoint(560, 90), Art.Orange);
+                Art.Arrow(c, new SKPoint(700, 320), new SKPoint(700, 480), Art.Orange);
+                Bubble(c, 300, 170, 90, "পাখি");
+                // The two arrows on screen, the upper one held.
+                foreach (var (y, turn) in new[] { (300f, -90f), (470f, 90f) })
+                    Art.RoundButton(c, 1000, y, 62, Art.Blue, k =>
+                    {
+                        k.RotateDegrees(turn);
+                        using var head = new SKPath();
+                        head.MoveTo(40, 0); head.LineTo(-26, -36); head.LineTo(-26, 36); head.Close();
+                        Art.Shape(k, head, Art.White, 4);
+                    });
+                Art.Hand(c, 1030, 340, 150, -20);
+            }),
             new("Swim into the bubble with the right word", c =>
             {
                 Underwater(c);

@@ -101,6 +101,7 @@ public static class Stage1Scene
         foreach (var g in GemPlaces) StageKit.AddGem(g);
         StageKit.AddEnemy("EnemyA", Enemies, EnemyA);
         StageKit.AddEnemy("EnemyB", Enemies, EnemyB);
+        Props();
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 
@@ -183,5 +184,21 @@ public static class Stage1Scene
         var topPoint = new GameObject("ClimbEnd");
         topPoint.Transform.Position = new Vector3(ClimbTop.X, ClimbTop.Y, HillCentre.Z);
         climbSpot.endPos = topPoint.Transform;
+    }
+
+    // One bee by the east gem (the first stage already has two enemies), biting flowers behind the
+    // castle and on the hill by its gem, pinwheels by the start and the castle: all out of the
+    // enemies' ground and clear of the box places and the castle path, so a child running from an
+    // enemy is not cornered by them.
+    public static readonly (Vector3 A, Vector3 B)[] BeePatrols = [(new(16, 0, 13), new(23, 0, 13))];
+    public static readonly Vector3[] BitingFlowers = [new(12, 0, 21), new(-13.5f, HillSize.Y, 17.5f)];
+    public static readonly Vector3[] Pinwheels = [new(-4, 0, -23), new(4, 0, -23), new(-8.5f, 0, 10), new(8.5f, 0, 10)];
+
+    private static void Props()
+    {
+        for (int i = 0; i < BeePatrols.Length; i++) StageKit.AddBee("Bee" + (i + 1), BeePatrols[i].A, BeePatrols[i].B);
+        for (int i = 0; i < BitingFlowers.Length; i++) StageKit.AddBitingFlower("BitingFlower" + (i + 1), BitingFlowers[i]);
+        for (int i = 0; i < Pinwheels.Length; i++)
+            StageKit.AddPinwheel(Pinwheels[i], 2.6f, i % 2 == 0 ? Color.Hex("#FF6B9A") : Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"), facingYaw: StageKit.RigYaw + 180);
     }
 }

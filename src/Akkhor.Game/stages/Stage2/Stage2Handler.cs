@@ -44,7 +44,7 @@ public class Stage2Handler : Behaviour, IQuizHandler
     public const float CrossingSpeed = 20f;
     public const float AgentStopped = 0.01f;
     public const float ArrivalSettle = 0.25f;
-    /// <summary>How far the touch-pan boundary grows at each arrival (minimum and maximum corner).</summary>
+    /// <summary>How far (m) the touch-pan boundary grows at each arrival (minimum and maximum corner): past the first island it no longer holds the view back.</summary>
     public static readonly Vector2 PanGrowMin = new(-20000, -10000), PanGrowMax = new(20000, 10000);
     public const string NavigationLayer = "Navigation";
 

@@ -37,8 +37,8 @@ public static class Stage2Scene
     /// <summary>The camera looks mostly along -X, so the chain of islands runs to the screen's right.</summary>
     public const float CameraYaw = -88f;
     public const float CameraDistance = 30f, CameraHeight = 26f;
-    /// <summary>The touch-pan boundary at the start (centimetres of ground round the first island).</summary>
-    public const float PanMarginX = 1500f, PanMarginZ = 1500f;
+    /// <summary>The touch-pan boundary at the start: metres either way of the camera's first place.</summary>
+    public const float PanMarginX = 15f, PanMarginZ = 15f;
 
     public static readonly Vector3 PlayerStart = new(0, 0, -5);
 
@@ -127,14 +127,15 @@ public static class Stage2Scene
         for (int i = 1; i < IslandCount; i++)
             foreach (var g in GemSpots) StageKit.AddGem(g + IslandCentre(i));
         kit.AddCastle(IslandCentre(IslandCount - 1) + new Vector3(0, 0, 2));
+        Props();
         kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw, FollowHeight, FollowDistance);
         kit.CamLink.camFullIslandView!.GameObject.AddComponent<IslandViewpoint>();
         // One finger pans this stage's view, so the rig's swipe turns are left out.
         kit.Rig.enabled = false;
         var pan = kit.MainCamera.GameObject.AddComponent<TouchPanCamera>();
         var start = kit.MainCamera.Transform.Position;
-        pan.minimumCorner = new Vector2(start.X * TouchPanCamera.UnitsPerMetre - PanMarginX, start.Z * TouchPanCamera.UnitsPerMetre - PanMarginZ);
-        pan.maximumCorner = new Vector2(start.X * TouchPanCamera.UnitsPerMetre + PanMarginX, start.Z * TouchPanCamera.UnitsPerMetre + PanMarginZ);
+        pan.minimumCorner = new Vector2(start.X - PanMarginX, start.Z - PanMarginZ);
+        pan.maximumCorner = new Vector2(start.X + PanMarginX, start.Z + PanMarginZ);
 
         handler.player = kit.Player.Transform;
         handler.bigQuestionText = quiz.BigClueText;
@@ -317,6 +318,19 @@ public static class Stage2Scene
         var b = after.GameObject.AddComponent<UnicodeToBijoy>();
         b.output = after;
         return (a, b);
+    }
+
+    /// <summary>Islands without an enemy where a bee patrols the far side instead.</summary>
+    public static readonly int[] BeeIslands = [3, 7];
+    public static readonly (Vector3 A, Vector3 B) BeePatrol = (new(-7.5f, 0, -6), new(-7.5f, 0, 4));
+    public static readonly Vector3[] StartPinwheels = [new(-7, 0, -7)];
+    public static readonly Vector3[] CastlePinwheels = [new(-8, 0, -6), new(8, 0, -6)];
+
+    private static void Props()
+    {
+        foreach (int i in BeeIslands) StageKit.AddBee("Bee" + i, BeePatrol.A + IslandCentre(i), BeePatrol.B + IslandCentre(i));
+        foreach (var p in StartPinwheels) StageKit.AddPinwheel(p + IslandCentre(0), 2.4f, Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"), facingYaw: CameraYaw + 180);
+        foreach (var p in CastlePinwheels) StageKit.AddPinwheel(p + IslandCentre(IslandCount - 1), 2.4f, Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"), facingYaw: CameraYaw + 180);
     }
 }
 

@@ -108,6 +108,7 @@ public static class Stage3Scene
         AddLadder();
         foreach (var g in GemPlaces) StageKit.AddGem(g);
         StageKit.AddEnemy("Enemy", Enemies, EnemyPatrol);
+        Props(kit);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
 
@@ -237,5 +238,20 @@ public static class Stage3Scene
         climb.endPos = to;
         climb.ladder = ladder;
         climb.atTop = atTop;
+    }
+
+    // A crate sits on the south-east gem: push it off to get the gem. A tile garden in the
+    // south-west leads to the gem there for a child who draws the way. A biting flower by the start.
+    public static readonly Vector3 CrateAt = new(20, 0, -18);
+    public static readonly Vector3 TileGardenCorner = new(-21, 0, -21);
+    public const int TileColumns = 3, TileRows = 4;
+    public static readonly Vector3 BitingFlowerAt = new(-9, 0, -22);
+
+    private static void Props(StageKit kit)
+    {
+        StageKit.AddCrate("Crate", CrateAt);
+        kit.AddPushControl();
+        kit.AddTilePath("TileGarden", TileGardenCorner, TileColumns, TileRows);
+        StageKit.AddBitingFlower("BitingFlower", BitingFlowerAt);
     }
 }

@@ -89,6 +89,7 @@ public static class Stage5Scene
         StageKit.Trees([new(-22, 0, -22), new(22, 0, -22), new(-21, 0, -6), new(21, 0, -6), new(21, 0, 21), new(8, 0, -12), new(-8, 0, -12)]);
         StageKit.Flowers(36, 22, seed: 5);
         foreach (var g in new Vector3[] { new(-14, 0, -10), new(14, 0, -10), new(16, 0, 6), new(-20, 0, 4), new(6, 0, 19) }) StageKit.AddGem(g);
+        Props(kit);
         kit.AddCastle(CastleAt);
         kit.AddCameraRig(new Vector3(0, 0, 2), 34, 30, yaw: 0);
 
@@ -337,5 +338,20 @@ public static class Stage5Scene
         var converter = clue.GameObject.AddComponent<UnicodeToBijoy>();
         converter.output = clue;
         return converter;
+    }
+
+    // East of the pond, away from the fishing spot and the castle: a shade sleeps by the gems and
+    // a spiked roller rolls across the north-east corner.
+    public static readonly Vector3 ShadeHome = new(19, 0, -3);
+    public const float ShadeYaw = -90f;
+    public static readonly (Vector3 A, Vector3 B) RollerPath = (new(13, 0, 14), new(23, 0, 14));
+    public const float RollerLegSeconds = 3f;
+
+    private static void Props(StageKit kit)
+    {
+        kit.AddShade("Shade", ShadeHome, ShadeYaw);
+        StageKit.AddRollingTrap("Roller", RollerPath.A, RollerPath.B, RollerLegSeconds);
+        StageKit.AddPinwheel(new Vector3(-4, 0, -19), 2.6f, Color.Hex("#FF6B9A"), Color.Hex("#FFD93D"));
+        StageKit.AddPinwheel(new Vector3(4, 0, -19), 2.6f, Color.Hex("#4A9DF8"), Color.Hex("#FFD93D"));
     }
 }

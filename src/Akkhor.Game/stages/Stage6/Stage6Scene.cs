@@ -7,9 +7,10 @@ using UnicodeAsciiConverter;
 namespace Akkhor.Game.Stages;
 
 /// <summary>
-/// Adventure stage 6, under water: a sandy sea floor with weed and rocks, every option word of the
-/// set on a bubble in rows across it, the clue bubble by the start, the oxygen bar under the
-/// health, and the castle at the far end.
+/// Adventure stage 6, under water: a sandy sea floor with weed and rocks walled in by a reef,
+/// every option word of the set on a bubble in rows across it at three depths (a stem of small
+/// bubbles under each shows how high it floats), the clue bubble by the start, the oxygen bar
+/// under the health, the up and down arrows beside the tick, and the castle at the far end.
 /// </summary>
 public static class Stage6Scene
 {
@@ -25,8 +26,16 @@ public static class Stage6Scene
     public static readonly Vector3 CastleAt = new(0, 0, 19);
     public static readonly Vector3 ClueBubbleAt = new(-6, 0, -19);
 
-    /// <summary>Bubbles float this high over the sand, their words towards the camera.</summary>
+    /// <summary>A bubble's body floats this high over its place, its word towards the camera.</summary>
     public const float FloatHeight = 1.7f;
+    /// <summary>The heights of the bubbles' places over the sand: the child swims up to the higher ones.</summary>
+    public static readonly float[] Depths = [0f, 2.6f, 5.2f];
+    /// <summary>The character's feet stay between the sand and this height, inside the reef.</summary>
+    public const float SurfaceHeight = 7f;
+    /// <summary>Of the reef's inner side: the character's middle keeps this far (m) from it.</summary>
+    public const float ReefMargin = 1f;
+    /// <summary>The follow camera: a little over and behind the character, so heights show.</summary>
+    public const float FollowHeight = 6f, FollowDistance = 14f;
     public const int Columns = 8, Rows = 5;
     public const float ColumnGap = 5f, RowGap = 4.6f;
     public const float FirstRowZ = -12f;
@@ -47,10 +56,17 @@ public static class Stage6Scene
 
     public static readonly StageScene Scene = new(Stage6Handler.Id, Name, Build);
 
-    /// <summary>The bubbles' places: rows across the floor between the start and the castle.</summary>
+    /// <summary>
+    /// The bubbles' places: rows across the floor between the start and the castle, each row mixing
+    /// the three depths so that neighbours float at different heights.
+    /// </summary>
     public static Vector3[] BubblePlaces() =>
         [.. Enumerable.Range(0, BubbleCount).Select(i =>
-            new Vector3((i % Columns - (Columns - 1) / 2f) * ColumnGap, 0, FirstRowZ + i / Columns * RowGap))];
+            new Vector3((i % Columns - (Columns - 1) / 2f) * ColumnGap, Depths[(i % Columns + i / Columns) % Depths.Length],
+                FirstRowZ + i / Columns * RowGap))];
+
+    /// <summary>Where the character's feet are when it floats in the middle of a bubble standing at <paramref name="place"/>.</summary>
+    public static float SwimHeightFor(Vector3 place) => place.Y + FloatHeight - 0.9f;
 
     public static StageKit Build()
     {
@@ -61,7 +77,6 @@ public static class Stage6Scene
         var quiz = QuizPanel.Add(kit, PanelLayout);
         Seabed();
         kit.AddPlayer(PlayerStart, 0);
-        AddSwimming(kit);
 
         var oxygen = kit.Controller.AddComponent<Oxygen>();
         oxygen.initalOxygen = InitialOxygen;
@@ -83,7 +98,9 @@ public static class Stage6Scene
         handler.clueBubble = AddClueBubble(bubbleMaterial);
 
         kit.AddCastle(CastleAt);
-        kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34);
+        kit.AddCameraRig(new Vector3(0, 0, -2), 40, 34, followHeight: FollowHeight, followDistance: FollowDistance);
+        var swim = AddSwimming(kit);
+        kit.CamLink.steering = () => swim.ChangingDepth;
         kit.MainCamera.clearFlags = CameraClearFlags.SolidColor;
         kit.MainCamera.backgroundColor = Sea;
 
@@ -104,7 +121,7 @@ public static class Stage6Scene
         return kit;
     }
 
-    private static void AddSwimming(StageKit kit)
+    private static PlayerSwim AddSwimming(StageKit kit)
     {
         var body = new GameObject("SwimBody");
         body.Transform.SetParent(kit.Player.Transform, false);
@@ -116,6 +133,34 @@ public static class Stage6Scene
         var swim = kit.Player.AddComponent<PlayerSwim>();
         swim.anim = kit.PlayerAnimator;
         swim.capCol = capsule;
+        float inner = FloorHalf - 0.5f - ReefMargin;
+        swim.waterMin = new Vector3(-inner, 0, -inner);
+        swim.waterMax = new Vector3(inner, SurfaceHeight, inner);
+        (swim.upButton, swim.downButton) = DepthArrows(kit);
+
+        // A dark patch on the sand under the character shows where it swims, however high.
+        var patch = Primitives.Create(PrimitiveKind.Cylinder, "FloorPatch");
+        patch.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(new Color(0.1f, 0.2f, 0.35f, 0.45f), "floor patch") { Transparent = true };
+        patch.Transform.LocalScale = new Vector3(1.3f, 0.01f, 1.3f);
+        var follow = patch.AddComponent<FollowOnFloor>();
+        follow.target = kit.Player.Transform;
+        return swim;
+    }
+
+    /// <summary>Up and down arrows left of the tick, held to swim up or down.</summary>
+    private static (Button Up, Button Down) DepthArrows(StageKit kit)
+    {
+        var pad = Ui.Rect(kit.Hud.Transform, "DepthPad", Vector2.Zero, new Vector2(150, 310));
+        pad.anchorMin = pad.anchorMax = pad.pivot = new Vector2(1, 0);
+        pad.anchoredPosition = new Vector2(-280, 60);
+        Button Arrow(string name, float y, int quarterTurns)
+        {
+            var b = Look.ColourButton(pad, name, new Vector2(0, y), new Vector2(150, 150), Look.Blue);
+            var icon = Ui.Image(b.Transform, "Arrow", Vector2.Zero, new Vector2(100, 100), StageArt.Arrow(quarterTurns), Color.white);
+            icon.raycastTarget = false;
+            return b;
+        }
+        return (Arrow("SwimUp", 80, 2), Arrow("SwimDown", -80, 0));
     }
 
     /// <summary>The oxygen bar under the health panel: a blue bubble icon, the fill and the percentage.</summary>
@@ -164,6 +209,11 @@ public static class Stage6Scene
         body.Transform.LocalPosition = new Vector3(0, FloatHeight, 0);
         body.GetComponent<MeshRenderer>()!.material = material;
 
+        // The stem: a thin line of small bubbles down to the sand, so a child sees how high it floats.
+        var stem = Primitives.Create(PrimitiveKind.Cylinder, "Stem", null, go.Transform);
+        stem.GetComponent<MeshRenderer>()!.material = material;
+        stem.AddComponent<StemToFloor>().top = FloatHeight - 0.6f;
+
         var blastGo = new GameObject("MagicBlast");
         blastGo.Transform.SetParent(go.Transform, false);
         blastGo.Transform.LocalPosition = new Vector3(0, FloatHeight, 0);
@@ -210,11 +260,12 @@ public static class Stage6Scene
         var col = floor.AddComponent<BoxCollider>();
         col.size = new Vector3(FloorHalf * 2, 1, FloorHalf * 2);
         NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(FloorHalf * 2, FloorHalf * 2));
-        // A rock wall round the floor keeps the character in the bubbles' water.
+        // A rock wall round the floor, up to the surface, keeps the character in the bubbles' water.
+        const float wall = SurfaceHeight + 2;
         foreach (var (c, s) in new[]
         {
-            (new Vector3(0, 1, FloorHalf), new Vector3(FloorHalf * 2, 2, 1)), (new Vector3(0, 1, -FloorHalf), new Vector3(FloorHalf * 2, 2, 1)),
-            (new Vector3(FloorHalf, 1, 0), new Vector3(1, 2, FloorHalf * 2)), (new Vector3(-FloorHalf, 1, 0), new Vector3(1, 2, FloorHalf * 2)),
+            (new Vector3(0, wall / 2, FloorHalf), new Vector3(FloorHalf * 2, wall, 1)), (new Vector3(0, wall / 2, -FloorHalf), new Vector3(FloorHalf * 2, wall, 1)),
+            (new Vector3(FloorHalf, wall / 2, 0), new Vector3(1, wall, FloorHalf * 2)), (new Vector3(-FloorHalf, wall / 2, 0), new Vector3(1, wall, FloorHalf * 2)),
         })
             StageKit.Block("Reef", c, s, Color.Hex("#8D6E63"), StageKit.ObstacleLayer);
         var rng = new Random(6);
@@ -226,5 +277,36 @@ public static class Stage6Scene
             weed.Transform.Position = new Vector3(x, 0.9f, z);
             weed.Transform.LocalScale = new Vector3(0.6f, 1.8f + (float)rng.NextDouble(), 0.6f);
         }
+    }
+}
+
+/// <summary>Keeps a flat patch on the sand right under its target.</summary>
+public sealed class FollowOnFloor : Behaviour
+{
+    public Transform? target;
+    public float floorY = 0.02f;
+
+    protected override void LateUpdate()
+    {
+        if (target == null) return;
+        var p = target.Position;
+        Transform.Position = new Vector3(p.X, floorY, p.Z);
+    }
+}
+
+/// <summary>A thin stem from the sand up to <see cref="top"/> over its parent's place, wherever the parent is moved.</summary>
+public sealed class StemToFloor : Behaviour
+{
+    public float top = 1f;
+    public float thickness = 0.12f;
+
+    protected override void LateUpdate()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        float height = MathF.Max(0.05f, parent.Position.Y + top);
+        // The cylinder mesh is 2 m tall.
+        Transform.LocalScale = new Vector3(thickness, height / 2, thickness);
+        Transform.LocalPosition = new Vector3(0, top - height / 2, 0);
     }
 }

@@ -55,7 +55,11 @@ public static class Stage7Scene
         new(-20, 0, -18), new(20, 0, -18), new(-21, 0, 10), new(21, 0, 10), new(-8, 0, 20), new(8, 0, 20),
     ];
 
-    public static readonly Vector3 ViewCentre = new(0, 0, -5);
+    /// <summary>
+    /// The camera looks a little right of the bird, so the whole place sits left of the small
+    /// question card in the top right corner: the far right nest and a child in it stay in sight.
+    /// </summary>
+    public static readonly Vector3 ViewCentre = new(5, 0, -5);
     public const float ViewDistance = 30f, ViewHeight = 36f;
 
     public const float EggTrigger = 3f;
@@ -158,6 +162,7 @@ public static class Stage7Scene
         var plate = new Vector2(300, 150);
         var wrt = StageKit.WorldCanvas(word, plate, 0.014f, new Vector3(0, 5f, EggBehind));
         word.AddComponent<LookAtCamera>();
+        word.AddComponent<SeeThroughOverPlayer>();
         Ui.Box(wrt, "Plate", Vector2.Zero, plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), plate - new Vector2(20, 10), 84, FontKind.Bijoy, color: Look.Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;

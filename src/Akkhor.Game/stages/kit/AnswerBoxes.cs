@@ -50,6 +50,7 @@ public static class AnswerBoxes
         wrt.LocalPosition = new Vector3(0, layout.LabelHeight - layout.Plate.Y * 0.01f / 2, 0);
         word.AddComponent<LookAtCamera>();
         word.AddComponent<WorldLabelCulling>();
+        word.AddComponent<SeeThroughOverPlayer>();
         Ui.Box(wrt, "Plate", Vector2.Zero, layout.Plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), layout.Plate - new Vector2(20, 10), layout.FontSize, FontKind.Bijoy, color: Look.Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;

@@ -475,6 +475,79 @@ public sealed class WorldLabelCulling : Behaviour
     private readonly List<Graphic> _graphics = new();
 }
 
+/// <summary>
+/// Lets a word sign in the level go faint while it stands between the camera and the character
+/// and covers it on screen, so the child never loses sight of the character behind a sign, and
+/// while it is so near the camera that it hides a wide piece of the level. Faint, its word can
+/// still be read. Sits on the sign's world canvas.
+/// </summary>
+public sealed class SeeThroughOverPlayer : Behaviour
+{
+    public const float FaintAlpha = 0.5f;
+    /// <summary>A sign wider on screen than this share of the screen's width is too near the camera.</summary>
+    public const float NearWidth = 0.22f;
+    /// <summary>The sign must be at least this much (m) nearer the camera than the character.</summary>
+    public const float InFrontBy = 1f;
+
+    private CanvasGroup? _group;
+
+    protected override void Start()
+    {
+        _group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        // A sign is only read: a tap on it goes to what lies behind (a tick button, the level).
+        _group.blocksRaycasts = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_group == null) return;
+        _group.alpha = Covers() || TooNear() ? FaintAlpha : 1f;
+    }
+
+    /// <summary>True when the sign takes more of the screen's width than <see cref="NearWidth"/>.</summary>
+    public bool TooNear()
+    {
+        var cam = Camera.main;
+        if (cam == null || Transform is not RectTransform rt) return false;
+        var (x0, _, x1, _) = OnScreen(cam, rt);
+        return x1 - x0 > cam.PixelRect.width * NearWidth;
+    }
+
+    private (float X0, float Y0, float X1, float Y1) OnScreen(Camera cam, RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in _corners)
+        {
+            var p = cam.WorldToScreenPoint(c);
+            if (p.Z <= 0) return (0, 0, 0, 0);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>True when the sign hides the character's middle or head from the main camera.</summary>
+    public bool Covers()
+    {
+        var cam = Camera.main;
+        var player = PlayerBehaviour.instance;
+        if (cam == null || player == null || Transform is not RectTransform rt) return false;
+        var eye = cam.Transform.Position;
+        var feet = player.Transform.Position;
+        if (Vector3.Distance(eye, Transform.Position) + InFrontBy > Vector3.Distance(eye, feet + new Vector3(0, 0.9f, 0))) return false;
+        var (x0, y0, x1, y1) = OnScreen(cam, rt);
+        for (int i = 0; i < 2; i++)
+        {
+            var s = cam.WorldToScreenPoint(feet + new Vector3(0, i == 0 ? 0.9f : 1.6f, 0));
+            if (s.Z > 0 && s.X >= x0 && s.X <= x1 && s.Y >= y0 && s.Y <= y1) return true;
+        }
+        return false;
+    }
+
+    private readonly Vector3[] _corners = new Vector3[4];
+}
+
 /// <summary>Turns an object slowly about its vertical axis (gems, the key).</summary>
 public sealed class Spin : Behaviour
 {

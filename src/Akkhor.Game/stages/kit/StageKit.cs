@@ -297,10 +297,18 @@ public sealed partial class StageKit
         // The end of the stage: won or time up.
         GameOverPanel = FullPanel(root, "GameOverPanel", Shade);
         var end = Card(GameOverPanel.Transform, "Card", V(1100, 800));
-        var congrats = Ui.Label(end.Transform, "Congrats", "", V(0, 320), V(900, 120), 90, color: Green).Say(L.Stage.Won);
-        congrats.fontStyle = FontStyle.Bold;
-        var defeated = Ui.Label(end.Transform, "Defeated", "", V(0, 320), V(900, 120), 90, color: Red).Say(L.Stage.TimeUp);
-        defeated.fontStyle = FontStyle.Bold;
+        // The titles keep clear of the speaker button at the card's top right.
+        var congrats = Ui.Label(end.Transform, "Congrats", "", V(-40, 320), V(800, 120), 90, color: Green).Say(L.Stage.Won);
+        var defeated = Ui.Label(end.Transform, "Defeated", "", V(-40, 320), V(800, 120), 90, color: Red).Say(L.Stage.TimeUp);
+        foreach (var title in new[] { congrats, defeated })
+        {
+            // One line inside the card: a longer title (the Bengali one) is drawn smaller.
+            title.fontStyle = FontStyle.Bold;
+            title.horizontalOverflow = HorizontalWrapMode.Overflow;
+            title.resizeTextForBestFit = true;
+            title.resizeTextMinSize = 40;
+            title.resizeTextMaxSize = 90;
+        }
         // each title says itself when the end panel shows it; the speaker says the one shown
         var wonVoice = Spoken(congrats.GameObject, L.Stage.Won);
         var lostVoice = Spoken(defeated.GameObject, L.Stage.TimeUp);

@@ -34,6 +34,8 @@ public static class StageSounds
     public static AudioClip Hit() => Notes("hit", 0.1f, 196f, 146.83f);
     public static AudioClip Hurt() => Notes("hurt", 0.15f, 220f, 174.61f);
     public static AudioClip ArmourHit() => Notes("armour", 0.08f, 880f, 660f);
+    public static AudioClip Buzz() => Notes("buzz", 0.05f, 233.08f, 246.94f, 233.08f);
+    public static AudioClip Chomp() => Notes("chomp", 0.07f, 164.81f, 123.47f);
     public static AudioClip Pop() => Notes("pop", 0.06f, 987.77f);
     public static AudioClip Unlock() => Notes("unlock", 0.14f, 392f, 523.25f, 659.25f, 783.99f, 1046.5f);
     public static AudioClip Fanfare() => Notes("fanfare", 0.16f, 523.25f, 523.25f, 783.99f, 659.25f, 1046.5f);
