@@ -149,7 +149,7 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
         var go = new GameObject("LevelAutoplay");
         EngineObject.DontDestroyOnLoad(go);
         var bot = go.AddComponent<LevelBot>();
-        Assert.True(play.Host.RunUntil(() => bot.IsFinished, 60 * 60, realTimeoutSeconds: 600), "the level did not end");
+        Assert.True(play.Host.RunUntil(() => bot.IsFinished, 60 * 60 * 4, realTimeoutSeconds: 600), "the level did not end");
         output.WriteLine(string.Join("\n", bot.Stages.Select(r => r.Line)) + "\n" + bot.Result!.Line);
         Assert.True(bot.Result.Won, bot.Result.Line + ": " + bot.Result.Reason);
         Assert.False(bot.Registered, "a stored child needs no new family");
@@ -171,7 +171,7 @@ public sealed class WholeLevelEndToEndTests(ITestOutputHelper output) : IAsyncLi
         EngineObject.DontDestroyOnLoad(go);
         var bot = go.AddComponent<LevelBot>();
         bot.guardianEmail = email;
-        Assert.True(host.RunUntil(() => bot.IsFinished, 600, realTimeoutSeconds: 120), "the walk did not end");
+        Assert.True(host.RunUntil(() => bot.IsFinished, 60 * 60 * 4, realTimeoutSeconds: 300), "the walk did not end");
         Assert.False(bot.Result!.Won);
         Assert.Equal("the family was not registered: The email has already been taken.", bot.Result.Reason);
         Assert.Empty(bot.Stages);

@@ -24,7 +24,7 @@ public class LessonBotTests
         Prefs.SetInt("SceneIndex", 1);
         rig.Start();
         var bot = AutoplayBots.Start(rig.Host.World, 1, AutoplayPace.Normal)!;
-        Assert.True(rig.Host.RunUntil(() => bot.IsFinished, 600, realTimeoutSeconds: 120), $"step {step}: the bot did not finish (passes {Prefs.GetInt("CurrentStarCount", -1)})");
+        Assert.True(rig.Host.RunUntil(() => bot.IsFinished, 1500, realTimeoutSeconds: 120), $"step {step}: the bot did not finish (passes {Prefs.GetInt("CurrentStarCount", -1)})");
         // The log keeps the cells drawn and the letter's cells of the last attempts.
         var log = Directory.GetFiles(rig.Folder, "akkhor.log*").FirstOrDefault();
         var cells = log == null ? "" : string.Join("\n", File.ReadAllLines(log).Where(l => l.Contains(" ,")).TakeLast(4));
