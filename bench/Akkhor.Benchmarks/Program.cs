@@ -21,11 +21,13 @@ switch (args.FirstOrDefault())
     case "autoplay":
         await StageAutoplay.RunAsync(args[1..]);
         break;
+    case "mixed-load":
+        return await Akkhor.Benchmarks.Server.MixedLoad.RunAsync(args[1..]);
     case "server":
         await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
         break;
     default:
-        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients] | mixed-load [--storage sqlite|postgres|both] [--rate N] [--seconds N] [--seed N] [--find-max]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

@@ -137,6 +137,7 @@ public static class AkkhorServices
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxCompareBodyBytes;
+            k.ConfigureEndpointDefaults(RejectionEnvelopes.Use);
         });
         builder.Services.Configure<FormOptions>(f =>
         {

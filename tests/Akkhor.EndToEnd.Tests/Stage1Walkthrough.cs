@@ -97,7 +97,12 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
 
     public MainMenuManager Menu => MainMenuManager.instance!;
 
-    private void Click(string path) => Assert.True(Host.Click(path), $"{path} was not the top widget where it was clicked");
+    private void Click(string path)
+    {
+        var at = Host.ScreenCenterOf(Host.FindWidget<RectTransform>(path));
+        var top = UiSystem.For(Host.World).Raycast(at);
+        Assert.True(Host.Click(path), $"{path} was not the top widget where it was clicked ({top?.Transform.Path ?? "nothing"} was)");
+    }
 
     private Button StageButton(int number) => Host.FindWidget<Button>(StageList + number);
 
@@ -130,20 +135,30 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     /// </summary>
     public void OpenStageFromTheList(int buildIndex, Func<bool> loaded)
     {
-        if (!StageListReady())
-        {
-            Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
-            Click("HomeCanvas/Home/PlayButton/Go");
-            Host.RunSeconds(2.1f);
-            var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
-            Assert.True(Host.Click((RectTransform)strip.GetChild(0)), "could not press level 1");
-        }
+        if (!StageListReady()) OpenLevel(1);
         Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
         Assert.True(StageButton(buildIndex).IsInteractable(), $"stage {buildIndex} should be open");
         Click(StageList + buildIndex);
         Assert.Equal(buildIndex, Prefs.GetInt("SceneIndex", 0));
         Assert.True(Host.RunUntil(loaded, 60, realTimeoutSeconds: 90), $"the stage at {buildIndex} did not load");
         Assert.Null(Host.World.Scenes.GetSceneByBuildIndex(HomeIndex));
+    }
+
+    /// <summary>
+    /// The level's button in the level strip (through Play when the main menu shows): the stage
+    /// list opens and finishes its check.
+    /// </summary>
+    public void OpenLevel(int level)
+    {
+        if (Host.FindWidgetObject("HomeCanvas/Levels") is not { ActiveInHierarchy: true })
+        {
+            Assert.True(Host.RunUntil(() => Host.FindWidget<Button>("HomeCanvas/Home/PlayButton/Go").IsInteractable(), 10), "the play button stayed off");
+            Click("HomeCanvas/Home/PlayButton/Go");
+        }
+        Host.RunSeconds(2.1f); // the level strip slides into place
+        var strip = Host.FindWidgetObject("HomeCanvas/Levels/LevelButtonsHolder")!.Transform;
+        Assert.True(Host.Click((RectTransform)strip.GetChild(level - 1)), $"could not press level {level}");
+        Assert.True(Host.RunUntil(StageListReady, 20), "the stage list did not finish its check");
     }
 
     public Stage1Handler Handler => Stage1Handler.instance!;

@@ -77,6 +77,106 @@ public sealed class GatewayTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.False(resp.Headers.Contains("Access-Control-Allow-Origin"));
         Assert.NotEqual(HttpStatusCode.NoContent, r.Status);
     }
+
+    // Requests no HTTP client will send; Kestrel turns them away before our middleware runs.
+    public static TheoryData<string, string, int> MalformedRequests => new()
+    {
+        { "request line over the limit", "GET /api/v1/get-game-data/" + new string('1', 10_000) + " HTTP/1.1\r\nHost: x\r\n\r\n", 414 },
+        { "headers over the limit", "GET /andversion HTTP/1.1\r\nHost: x\r\nX-Fill: " + new string('a', 40_000) + "\r\n\r\n", 431 },
+        { "not a request line", "HELLO\r\n\r\n", 400 },
+        { "%00 in the path", "GET /api/v1/get-game-data/1%00/1/1 HTTP/1.1\r\nHost: x\r\n\r\n", 400 },
+        { "no Host header", "GET /andversion HTTP/1.1\r\n\r\n", 400 },
+        { "unknown HTTP version", "GET /andversion HTTP/7.1\r\nHost: x\r\n\r\n", 505 },
+        { "bad Content-Length", "POST /api/v1/login HTTP/1.1\r\nHost: x\r\nContent-Length: lots\r\n\r\n", 400 },
+        { "header without a colon", "GET /andversion HTTP/1.1\r\nHost: x\r\nBroken header\r\n\r\n", 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedRequests))]
+    public async Task Requests_the_server_cannot_parse_get_the_json_envelope(string what, string request, int status)
+    {
+        var replies = await RawAsync(request);
+        var r = Assert.Single(replies);
+        Assert.True(r.Status == status, $"{what}: HTTP {r.Status}, expected {status}");
+        Assert.StartsWith("application/json", r.ContentType);
+        var body = System.Text.Json.Nodes.JsonNode.Parse(r.Body)!;
+        Assert.Equal(status, (int)body["code"]!);
+        Assert.False(string.IsNullOrEmpty((string?)body["user_message"]), what);
+        Assert.False(string.IsNullOrEmpty((string?)body["message"]), what);
+    }
+
+    [Fact]
+    public async Task A_bad_request_after_good_ones_on_one_connection_gets_the_envelope_and_the_good_replies_stay_whole()
+    {
+        // Two app replies (one with a body, one empty 404 outside the API), then a request Kestrel refuses.
+        var replies = await RawAsync(
+            "GET /andversion HTTP/1.1\r\nHost: x\r\n\r\n" +
+            "GET /no-such-file.txt HTTP/1.1\r\nHost: x\r\n\r\n" +
+            "GET /api/v1/%00 HTTP/1.1\r\nHost: x\r\n\r\n");
+        Assert.True(replies.Select(r => r.Status).SequenceEqual([200, 404, 400]), string.Join(" | ", replies));
+        Assert.Contains("\"version\"", replies[0].Body);
+        Assert.Equal("", replies[1].Body);
+        Assert.Equal(400, (int)System.Text.Json.Nodes.JsonNode.Parse(replies[2].Body)!["code"]!);
+
+        // The app's own empty reply on a closing connection is left as the app sent it.
+        replies = await RawAsync("GET /no-such-file.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+        Assert.Equal(404, Assert.Single(replies).Status);
+        Assert.Equal("", replies[0].Body);
+    }
+
+    private sealed record RawReply(int Status, string? ContentType, string Body);
+
+    /// <summary>Writes the bytes as they are, then reads every reply until the server closes the connection.</summary>
+    private async Task<List<RawReply>> RawAsync(string request)
+    {
+        var uri = new Uri(S.BaseUrl);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await tcp.ConnectAsync(uri.Host, uri.Port, limit.Token);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request), limit.Token);
+        var received = new MemoryStream();
+        var buffer = new byte[8192];
+        int n;
+        try
+        {
+            while ((n = await stream.ReadAsync(buffer, limit.Token)) > 0) received.Write(buffer, 0, n);
+        }
+        catch (IOException) { /* reset after the last reply: what arrived is what counts */ }
+
+        var text = System.Text.Encoding.ASCII.GetString(received.ToArray());
+        var replies = new List<RawReply>();
+        var at = 0;
+        while (at < text.Length)
+        {
+            var end = text.IndexOf("\r\n\r\n", at, StringComparison.Ordinal);
+            Assert.True(end > 0, "incomplete reply head: " + text[at..]);
+            var lines = text[at..end].Split("\r\n");
+            string? Header(string name) => lines.Skip(1).Where(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+                .Select(l => l[(name.Length + 1)..].Trim()).FirstOrDefault();
+            var status = int.Parse(lines[0].Split(' ')[1]);
+            at = end + 4;
+            var body = new System.Text.StringBuilder();
+            if (Header("Transfer-Encoding") == "chunked")
+            {
+                for (int size; (size = Convert.ToInt32(text[at..text.IndexOf("\r\n", at, StringComparison.Ordinal)], 16)) > 0;)
+                {
+                    at = text.IndexOf("\r\n", at, StringComparison.Ordinal) + 2;
+                    body.Append(text, at, size);
+                    at += size + 2;
+                }
+                at = text.IndexOf("\r\n\r\n", at, StringComparison.Ordinal) + 4;
+            }
+            else
+            {
+                var length = int.Parse(Header("Content-Length") ?? "0");
+                body.Append(text, at, length);
+                at += length;
+            }
+            replies.Add(new RawReply(status, Header("Content-Type"), body.ToString()));
+        }
+        return replies;
+    }
 }
 
 public sealed class LoginRateLimitTests

@@ -106,6 +106,21 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         Assert.Equal(40, a["last_unlock_level"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task Bonus_games_are_stages_ten_and_eleven_of_a_level_and_score_like_adventure_stages()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        // Level 1 completed (level 2 open), then both bonus games of level 1 played.
+        var r = await S.PostRawAsync(Import, Progress.Json(2, 1, 0, 0, s.Uuid,
+            Progress.Level(1, 2, Progress.Stage(9, 60, 80, 3, 3), Progress.Stage(10, 300, 90, 0, 3), Progress.Stage(11, 120, int.MaxValue, 0, 1))), s.Token);
+        Assert.True(r.Status == HttpStatusCode.OK, r.Text);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        var stages = Progress.Stages(gd);
+        Assert.Equal([300, 90, 0, 3], stages[(1, 10)]);
+        Assert.Equal([120, 100, 0, 1], stages[(1, 11)]); // held to what a stage can award
+        Assert.Equal((2, 1), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>()));
+    }
+
     [Theory]
     [InlineData("{\"last_unlock_level\":1", 400)]                                          // broken JSON
     [InlineData("[1,2,3]", 422)]                                                           // not an object

@@ -100,6 +100,22 @@ public sealed class StorageScenarioTests(ITestOutputHelper output)
         Assert.Equal(16, all.Count(r => r.Status == HttpStatusCode.TooManyRequests));
     }
 
+    [Fact]
+    public async Task Postgres_logins_of_one_account_at_once_all_succeed()
+    {
+        await using var pg = await FreshPostgres.CreateAsync(output);
+        if (pg == null) return;
+        await using var s = await TestServer.StartAsync(new() { ["ConnectionStrings:Akkhor"] = pg.ConnectionString });
+        var (_, email, password) = await s.RegisterGuardianAsync();
+        // A right password clears the count another login of the same account is about to read.
+        for (var round = 0; round < 3; round++)
+        {
+            var all = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ =>
+                s.PostFormAsync("api/v1/login", [("email", email), ("password", password), ("login_type", "guardian")])));
+            Assert.All(all, r => Assert.True(r.Status == HttpStatusCode.OK, $"round {round}: {r.Status} {r.Text}"));
+        }
+    }
+
     private static async Task Scenario(TestServer s)
     {
         const string import = "api/v1/import-game-process-data";

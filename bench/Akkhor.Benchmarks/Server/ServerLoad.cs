@@ -141,7 +141,7 @@ public static class ServerLoad
         Console.WriteLine($"{name,-18} {all.Count / total.Elapsed.TotalSeconds,8:F0} req/s   p50 {P(0.50),6:F2} ms   p99 {P(0.99),6:F2} ms   ({all.Count} requests, {failures} failed)");
     }
 
-    private static void WriteContent(string content)
+    internal static void WriteContent(string content)
     {
         Directory.CreateDirectory(Path.Combine(content, "questions"));
         for (var stage = 1; stage <= 8; stage++)

@@ -6,13 +6,15 @@ using Akkhor.Engine.Net;
 using Akkhor.Engine.Storage;
 using Akkhor.Game.Core;
 using Akkhor.Game.Net;
+using Akkhor.Game.Stages;
 
 namespace Akkhor.Game.Menus;
 
 /// <summary>
 /// The stage list of the chosen level: stage 1 the lessons, stages 2 to 9 the adventure stages.
 /// Open stages follow the progress; each adventure stage is asked from the service whether it has
-/// content for the level, and one without content is skipped and opens the next.
+/// content for the level, and one without content is skipped and opens the next. Once the level
+/// is completed, its bonus games (the word games) show beside the stages with their own stars.
 /// </summary>
 public sealed class StageSelectionHandler : Behaviour
 {
@@ -27,6 +29,12 @@ public sealed class StageSelectionHandler : Behaviour
     public GameObject? loadingData;
     public List<int> unavailableStages = new();
     public GameDataManager? gdManager;
+
+    /// <summary>
+    /// The bonus games: one button per bonus game, named after its stage ("Stage09"), whose child 1
+    /// is its star row like a stage button's. Hidden until the level is completed.
+    /// </summary>
+    public Transform? bonusHolder;
 
     /// <summary>Shown over the loading panel when the service stays out of reach; its button calls <see cref="OnRetryButton"/>.</summary>
     public GameObject? noConnectionPanel;
@@ -69,16 +77,26 @@ public sealed class StageSelectionHandler : Behaviour
             row.SetActive(false);
         }
         noConnectionPanel?.SetActive(false);
+        bonusHolder?.GameObject.SetActive(false);
         StartRoutine(GenerateStagesState());
         Log.Info("GenerateStagesState() called onEnable");
     }
 
     private Transform? Button(int b) => stageHolder != null && b < stageHolder.ChildCount ? stageHolder.GetChild(b) : null;
 
-    private GameObject? StarRow(int b)
+    private GameObject? StarRow(int b) => StarRowOf(Button(b));
+
+    private static GameObject? StarRowOf(Transform? button) => button != null && button.ChildCount > 1 ? button.GetChild(1).GameObject : null;
+
+    /// <summary>The button of a bonus game, or null.</summary>
+    public Transform? BonusButton(StageId id) => bonusHolder?.Find(id.Name);
+
+    /// <summary>A bonus game is offered once its level is completed and its scene exists.</summary>
+    public bool BonusGameOpen(StageId id)
     {
-        var button = Button(b);
-        return button != null && button.ChildCount > 1 ? button.GetChild(1).GameObject : null;
+        var store = gdManager ?? GameDataManager.instance;
+        return id.Traits.BonusGame && store != null && GameObject.World.Scenes.IsRegistered(id.BuildIndex)
+            && StageRules.LevelCompleted(store.currentLevel, store.lastUnlockedLevel, store.data);
     }
 
     private static GameObject? FilledStar(GameObject row, int s)
@@ -172,6 +190,7 @@ public sealed class StageSelectionHandler : Behaviour
         }
 
         for (int b = unlockedStages; b < StageCount; b++) CloseButton(b);
+        ShowBonusGames(store);
 
         // Open or not, a stage whose scene is not built yet cannot be played: locked, with its badge.
         for (int b = 0; b < StageCount; b++)
@@ -199,6 +218,34 @@ public sealed class StageSelectionHandler : Behaviour
                 Door.anchoredPosition = Door.anchoredPosition with { Y = -170 };
             }
         }
+    }
+
+    /// <summary>The bonus games of a completed level, each with the stars of its best result.</summary>
+    private void ShowBonusGames(GameDataManager store)
+    {
+        if (bonusHolder == null) return;
+        bool any = false;
+        foreach (var id in StageId.BonusGames)
+        {
+            var button = BonusButton(id);
+            if (button == null) continue;
+            bool open = BonusGameOpen(id);
+            button.GameObject.SetActive(open);
+            any |= open;
+            if (!open || StarRowOf(button) is not { } row) continue;
+            var record = LevelRecord(store)?.scores?.FirstOrDefault(r => r != null && r.stage == id.LevelStage);
+            row.SetActive(record != null);
+            for (int s = 0; s < 3 && s < row.Transform.ChildCount; s++) FilledStar(row, s)?.SetActive(record != null && s < record.star);
+        }
+        bonusHolder.GameObject.SetActive(any);
+    }
+
+    /// <summary>The level record the stars come from: the one at the level's position in the progress.</summary>
+    private static Data? LevelRecord(GameDataManager store)
+    {
+        var data = store.data;
+        int li = store.currentLevel - 1;
+        return data == null || li < 0 || li >= data.Length ? null : data[li];
     }
 
     private void CloseButton(int b)
@@ -240,5 +287,18 @@ public sealed class StageSelectionHandler : Behaviour
         var store = gdManager ?? GameDataManager.instance;
         if (store != null) store.currentStage = index;
         (menuManager ?? MainMenuManager.instance)?.OnStageChoose(index);
+    }
+
+    /// <summary>A bonus game's button, with the game's number in the level (10 or 11): its scene loads like a stage's.</summary>
+    public void OnBonusGameSelected(int levelStage)
+    {
+        if (StageId.FromLevelStage(levelStage) is not { } id || !BonusGameOpen(id))
+        {
+            Log.Warning($"stage list: bonus game {levelStage} is not open");
+            return;
+        }
+        var store = gdManager ?? GameDataManager.instance;
+        if (store != null) store.currentStage = id.LevelStage;
+        (menuManager ?? MainMenuManager.instance)?.OnStageChoose(id.BuildIndex);
     }
 }

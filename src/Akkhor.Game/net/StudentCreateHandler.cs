@@ -89,7 +89,10 @@ public sealed class StudentCreateHandler : Behaviour
         else if (request.responseCode == 422)
         {
             var message = AccountApi.FirstError(reply, "username");
-            SetComment(message.Length > 0 ? message : AccountApi.UserMessage(reply));
+            if (message.Length == 0) message = AccountApi.UserMessage(reply);
+            // A refusal that says nothing readable still tells the grown-up it did not work.
+            if (message.Length > 0) SetComment(message);
+            else regfailPanel?.SetActive(true);
             Log.Warning(request.error ?? "");
         }
         else

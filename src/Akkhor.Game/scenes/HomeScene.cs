@@ -27,6 +27,8 @@ public static class HomeScene
     private static readonly Vector2 StageButtonSize = new(300, 200);
     private const float LevelButtonSpacing = 0;
     private const float StageGridX = 340, StageGridY = 230;
+    private static readonly Vector2 BonusButtonSize = new(300, 240);
+    private const float BonusColumnX = 730, BonusTopY = 130, BonusStepY = 310;
     private const float DoorRestY = -170; // the lintel's lower edge 170 below the top
     private const float DoorHeight = 1080, LintelHeight = 120;
     private const int FontBig = 64, FontMid = 48, FontSmall = 36;
@@ -385,6 +387,33 @@ public static class HomeScene
         badge.GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The bonus games beside the stage grid: one picture button per bonus game of the stage
+    /// table, in play order, its stars under it. The list shows them once the level is completed.
+    /// </summary>
+    private static void BonusGames(Transform screen, StageSelectionHandler handler)
+    {
+        var holder = Ui.Rect(screen, "BonusGames", new Vector2(BonusColumnX, 0), new Vector2(BonusButtonSize.X + 80, 1080));
+        Ui.Label(holder, "Title", "", new Vector2(0, BonusTopY + BonusButtonSize.Y / 2 + 55), new Vector2(400, 80), fontSize: FontMid, color: Color.white)
+            .Say(L.Levels.BonusGames);
+        int i = 0;
+        foreach (var id in Akkhor.Game.Stages.StageId.BonusGames)
+        {
+            int levelStage = id.LevelStage;
+            var pos = new Vector2(0, BonusTopY - i++ * BonusStepY);
+            var picture = Art("bonus/" + id.Name.ToLowerInvariant());
+            var button = Ui.Button(holder, id.Name, "", pos, BonusButtonSize, () => handler.OnBonusGameSelected(levelStage),
+                picture != null ? Color.white : Orange, sprite: picture);
+            // child 0: the bonus badge in the corner; child 1: the star row, as on a stage button
+            Ui.Image(button.Transform, "Badge", new Vector2(-BonusButtonSize.X / 2 + 20, BonusButtonSize.Y / 2 - 20), new Vector2(80, 80), Art("stars/star_full"))
+                .raycastTarget = false;
+            var stars = StarRow(button.Transform, new Vector2(0, -BonusButtonSize.Y / 2 - 32), 48);
+            stars.SetActive(false);
+        }
+        holder.GameObject.SetActive(false);
+        handler.bonusHolder = holder;
+    }
+
     private static GameObject BuildStages(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Stages", Sky);
@@ -417,6 +446,7 @@ public static class HomeScene
             lockMark.GameObject.SetActive(false);
         }
         handler.stageHolder = holder;
+        BonusGames(t, handler);
         var stageLocked = MessageWithOk(t, "StageLocked", L.Levels.StageLocked, "Ok", () => handler.stageLockedPanel!.SetActive(false));
         var stageLockSound = stageLocked.AddComponent<AudioSource>();
         stageLockSound.clip = HomeSounds.Locked;

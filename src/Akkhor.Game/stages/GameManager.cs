@@ -316,8 +316,12 @@ public class GameManager : Behaviour
             StoredPrefs.SetInt(PrefKeys.total_score, gd.totalScore);
             StoredPrefs.SetInt(PrefKeys.xp, gd.totalExperiencePoint);
         }
-        // The word games are bonus games: their results are kept, but they open nothing.
-        else if (!Id.IsWordGame && gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
+        else if (Traits.BonusGame)
+        {
+            // A bonus game opens nothing: its result is kept and uploaded, the unlocked stage stays.
+            StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);
+        }
+        else if (gd.currentLevel == gd.lastUnlockedLevel && gd.currentStage == gd.lastUnlockedStage)
         {
             gd.lastUnlockedStage = StageRules.NextUnlockedStage(gd.currentLevel, gd.currentStage);
             StoredPrefs.SetInt(PrefKeys.currentStage, gd.currentStage);

@@ -64,5 +64,8 @@ public readonly record struct StageId
 
     public static IEnumerable<StageId> All => Enumerable.Range(1, AdventureStages + WordGames).Select(FromAdventure);
 
+    /// <summary>The level's bonus games, in play order: every stage whose traits say it is one.</summary>
+    public static IEnumerable<StageId> BonusGames => All.Where(s => s.Traits.BonusGame);
+
     public override string ToString() => Name;
 }

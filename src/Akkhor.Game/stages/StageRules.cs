@@ -1,3 +1,5 @@
+using Akkhor.Game.Core;
+
 namespace Akkhor.Game.Stages;
 
 /// <summary>The arithmetic of a stage run, kept apart from the components so every stage shares it.</summary>
@@ -52,6 +54,20 @@ public static class StageRules
         if (level == 5 && currentStage == 3) return 5;
         if (level == 5 && currentStage == 5) return 8;
         return currentStage + 1;
+    }
+
+    /// <summary>
+    /// The level has been completed, so its bonus games are open: a later level is unlocked (only
+    /// winning the level's last adventure stage unlocks one), or the progress holds a won record of
+    /// a stage that completes a level (a login brings those back before the unlock catches up).
+    /// </summary>
+    public static bool LevelCompleted(int level, int lastUnlockedLevel, IEnumerable<Data?>? progress)
+    {
+        if (level >= 1 && level < lastUnlockedLevel) return true;
+        var last = StageId.All.Where(s => s.Traits.CompletesLevel).Select(s => s.LevelStage).ToHashSet();
+        return (progress ?? []).Where(d => d != null && d.level == level)
+            .SelectMany(d => d!.scores ?? [])
+            .Any(r => r != null && last.Contains(r.stage) && r.star > 0);
     }
 
     /// <summary>The clip-name prefix from a clue name: "…_10" loses two characters, any other one.</summary>

@@ -21,6 +21,12 @@ public sealed record StageTraits
     /// <summary>Winning this stage completes the level: the next level opens. The two word games after it are bonus games and open nothing.</summary>
     public bool CompletesLevel { get; init; }
 
+    /// <summary>
+    /// A bonus game of the level: the stage list offers it once the level is completed, and its
+    /// result is kept and uploaded like any stage's but opens nothing.
+    /// </summary>
+    public bool BonusGame { get; init; }
+
     /// <summary>The free camera and the follow camera are not linked.</summary>
     public bool FollowCameraUnlinked { get; init; }
 
@@ -37,8 +43,9 @@ public sealed record StageTraits
             KeepsBigPanelSmall = true, InputBackDuringPose = 0.68f, FollowCameraUnlinked = true, BoxesOnlyShowTick = true,
         },
         [GameManager.Stage.Stage08] = new() { HidesJoystick = true, CompletesLevel = true },
+        [GameManager.Stage.Stage09] = new() { BonusGame = true },
         // The word search is played by touching the tiles: there is no character to walk.
-        [GameManager.Stage.Stage10] = new() { HidesJoystick = true },
+        [GameManager.Stage.Stage10] = new() { BonusGame = true, HidesJoystick = true },
     };
 
     public static StageTraits Of(GameManager.Stage stage) => Rows.GetValueOrDefault(stage, Plain);

@@ -75,6 +75,7 @@ public static partial class Catalogue
         public static readonly Line GettingReady = new("Getting the stages ready...", "খেলা তৈরি হচ্ছে...", child: true);
         public static readonly Line NoConnection = new(StageSelectionHandler.NoConnectionMessage, "ইন্টারনেট নেই।\nসংযোগ দেখে আবার চেষ্টা করো।", child: true);
         public static readonly Line StageLocked = new("Finish the stage before this one to open it.", "এটা খুলতে আগের খেলাটা শেষ করো।", child: true);
+        public static readonly Line BonusGames = new("Bonus games", "বোনাস খেলা", child: true);
     }
 
     public static class Shelves

@@ -14,6 +14,7 @@ internal static class Pipeline
 
         app.Use(async (http, next) =>
         {
+            RejectionEnvelopes.MarkAppResponse(http);
             try
             {
                 await next(http);

@@ -170,25 +170,27 @@ internal sealed class AkkhorStore(Database db)
         using var writing = await db.WriteLockAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginAsync(c, ct);
-        await c.ExecAsync("INSERT INTO login_failures (pair_key, failures, last_at) VALUES (@k, 0, 0) ON CONFLICT (pair_key) DO NOTHING",
-            tx, ct, ("@k", pairKey));
-        var lockRow = db.Dialect == SqlDialect.Postgres ? " FOR UPDATE" : "";
+        // One statement makes the row if needed, locks it and reads it: a right password clearing the
+        // row between a separate insert and read would leave nothing to read.
         int failures; long last;
-        await using (var cmd = c.Command("SELECT failures, last_at FROM login_failures WHERE pair_key = @k" + lockRow, tx, ("@k", pairKey)))
+        await using (var cmd = c.Command(
+                         "INSERT INTO login_failures (pair_key, failures, last_at) VALUES (@k, 0, 0) " +
+                         "ON CONFLICT (pair_key) DO UPDATE SET pair_key = excluded.pair_key RETURNING failures, last_at", tx, ("@k", pairKey)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
-            await r.ReadAsync(ct);
+            if (!await r.ReadAsync(ct)) throw new InvalidOperationException("login count row not returned");
             (failures, last) = (r.Int(0), r.Long(1));
         }
         if (nowMs - last >= windowMs) failures = 0;
-        var until = last + delayMs(failures);
-        if (failures > 0 && nowMs < until)
+        // Only a due wait refuses: a parallel attempt may have written a moment later than this one's clock.
+        var delay = delayMs(failures);
+        if (failures > 0 && delay > 0 && nowMs < last + delay)
         {
             await tx.RollbackAsync(ct);
-            return until - nowMs;
+            return last + delay - nowMs;
         }
         await c.ExecAsync("UPDATE login_failures SET failures = @f, last_at = @t WHERE pair_key = @k", tx, ct,
-            ("@f", failures + 1), ("@t", nowMs), ("@k", pairKey));
+            ("@f", failures + 1), ("@t", Math.Max(nowMs, last)), ("@k", pairKey));
         // Now and then, counts nobody added to for a whole window go.
         if (Random.Shared.Next(64) == 0)
             await c.ExecAsync("DELETE FROM login_failures WHERE last_at < @old", tx, ct, ("@old", nowMs - windowMs));

@@ -202,18 +202,34 @@ public class WordContentTests
         finally { File.Delete(path); }
     }
 
-    [Fact]
-    public void Stage9_bank_needs_a_fruit_for_every_piece()
+    /// <summary>A fault put into level 1's bank of stage 9, and what the check must say.</summary>
+    public static TheoryData<string, string> Stage9Faults => new()
+    {
+        { "no-fruit", "no fruit left" },
+        { "later-letter", "untaught" },      // ক comes at level 2
+        { "too-few-questions", "questions, the stage asks" },
+        { "too-many-fruits", "fruits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stage9Faults))]
+    public void Stage9_bank_check_finds_a_broken_level(string fault, string expected)
     {
         var text = File.ReadAllText(WordPaths.Content(Banks.Stage9));
-        var bank = JsonNode.Parse(text)!.AsArray();
-        var options = bank[0]!["options"]!.AsArray();
-        var piece = (string)bank[1]!["syllables"]![0]!;
-        // take away every fruit carrying the first piece of the first word
-        var kept = new JsonArray(options.Select(o => (string)o!).Where(o => o != piece).Select(o => (JsonNode)JsonValue.Create(o)!).ToArray());
-        bank[0]!["options"] = kept;
-        Assert.Contains(Banks.ErrorsOf(9, bank.ToJsonString()), e => e.Contains("no fruit left"));
         Assert.Empty(Banks.ErrorsOf(9, text));
+        var root = JsonNode.Parse(text)!.AsObject();
+        var bank = root["1"]!.AsArray();
+        var options = bank[0]!["options"]!.AsArray().Select(o => (string)o!).ToList();
+        var piece = (string)bank[1]!["syllables"]![0]!;
+        switch (fault)
+        {
+            case "no-fruit": options.RemoveAll(o => o == piece); break;
+            case "later-letter": options.Add("কা"); break;
+            case "too-few-questions": bank.RemoveAt(1); break;
+            case "too-many-fruits": options.AddRange(Enumerable.Repeat(piece, Banks.Stage9Fruits)); break;
+        }
+        bank[0]!["options"] = new JsonArray(options.Select(o => (JsonNode)JsonValue.Create(o)!).ToArray());
+        Assert.Contains(Banks.ErrorsOf(9, root.ToJsonString()), e => e.Contains("level 1") && e.Contains(expected));
     }
 
     /// <summary>A fault put into level 3's bank of stage 10, and what the check must say.</summary>

@@ -82,6 +82,7 @@ public sealed class PropTests : IDisposable
         var lift = new GameObject("Lift");
         var ride = lift.Transform.DOMove(new Vector3(0, 10, 0), 4f);
         _h.Host.RunSeconds(0.5f);
+        Assert.False(bee.outline!.enabled, "a bee 30 m from the character is outlined");
         var at = bee.Transform.Position;
         Put(new Vector3(at.X, 0, at.Z));
         Assert.True(_h.Host.RunUntil(() => bee.IsAttacking, 1), "the bee did not notice the character in its volume");

@@ -239,4 +239,74 @@ public class SelectionTests
         Assert.Equal(2, Prefs.GetInt("SceneIndex", 0));
         Assert.True(h.RunUntil(() => h.Host.World.Scenes.GetSceneByBuildIndex(2) != null && h.Host.World.Scenes.GetSceneByBuildIndex(10) == null));
     }
+
+    // ---- bonus games ----
+
+    private const string Bonus = "HomeCanvas/Stages/BonusGames/";
+
+    /// <summary>Which bonus games the list shows, by their number in the level (10, 11).</summary>
+    private static int[] BonusShown(HomeHost h) =>
+        [.. StageId.BonusGames.Where(id => h.Obj(Bonus + id.Name).ActiveInHierarchy).Select(id => id.LevelStage)];
+
+    public static TheoryData<string, int, int, int, Data[]?, bool> BonusCases => new()
+    {
+        // what, level shown, last unlocked level, last unlocked stage, progress, bonus games shown
+        { "stage 8 open but not won", 1, 1, 9, [Level(1, (8, 3))], false },
+        { "nothing played", 1, 1, 1, null, false },
+        { "stage 8 won: the next level is open", 1, 2, 1, null, true },
+        { "an older level", 3, 7, 2, null, true },
+        { "the newest level, stage 8's record already back from the server", 2, 2, 9, [Level(1), Level(2, (9, 2))], true },
+        { "the newest level, a record of stage 8 without a win", 2, 2, 9, [Level(1), Level(2, (9, 0))], false },
+        { "another level's stage 8 won", 2, 2, 9, [Level(1, (9, 3)), Level(2)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BonusCases))]
+    public void Bonus_games_show_once_the_level_is_completed(string what, int level, int lastLevel, int lastStage, Data[]? data, bool shown)
+    {
+        using var h = new HomeHost();
+        // A stand-in for every bonus game without a scene yet: the list follows the stage table, not two fixed games.
+        foreach (var id in StageId.BonusGames)
+            if (!h.Host.World.Scenes.IsRegistered(id.BuildIndex)) h.Host.World.Scenes.Register(id.BuildIndex, "StandIn" + id.BuildIndex, _ => new GameObject("StandIn"));
+        h.Store.lastUnlockedLevel = lastLevel;
+        h.Store.lastUnlockedStage = lastStage;
+        h.Store.data = data;
+        OpenStages(h, level);
+
+        Assert.True(StageId.BonusGames.Count() >= 2, "stages 9 and 10 are the level's bonus games");
+        int[] all = [.. StageId.BonusGames.Select(id => id.LevelStage)];
+        Assert.True((shown ? all : []).SequenceEqual(BonusShown(h)), $"{what}: shown {string.Join(",", BonusShown(h))}");
+        Assert.Equal(shown, h.Obj("HomeCanvas/Stages/BonusGames").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bonus_game_shows_its_stars_and_opens_its_scene_as_stage_ten_or_eleven_of_the_level()
+    {
+        using var h = new HomeHost();
+        var word = StageId.FromAdventure(9);
+        var search = StageId.FromAdventure(10);
+        h.Host.World.Scenes.Register(word.BuildIndex, "word probe", _ => new GameObject("WordProbe"));
+        h.Host.World.Scenes.Unregister(search.BuildIndex);
+        h.Store.lastUnlockedLevel = 2;
+        h.Store.data = [Level(1, (2, 3), (9, 3), (10, 2))];
+        OpenStages(h, 1);
+
+        // Only a game whose scene exists is offered.
+        Assert.Equal([10], BonusShown(h));
+        Assert.Equal([1, 1, 0], Enumerable.Range(1, 3).Select(s => h.Obj($"{Bonus}{word.Name}/Stars/Star{s}/Filled").ActiveSelf ? 1 : 0));
+        // The last stage of the level keeps its own stars; the bonus game's are its own.
+        Assert.Equal([1, 1, 1], FilledStars(h, 9));
+
+        // A bonus game that is not open does nothing when asked.
+        var handler = h.Menu.stageSelectionCanvas!.GetComponent<StageSelectionHandler>()!;
+        handler.OnBonusGameSelected(search.LevelStage);
+        handler.OnBonusGameSelected(9);
+        h.Host.RunFrames(3);
+        Assert.NotNull(h.Host.World.Scenes.GetSceneByBuildIndex(GameScenes.Home));
+
+        h.Click(Bonus + word.Name);
+        Assert.Equal(10, h.Store.currentStage);
+        Assert.Equal(word.BuildIndex, Prefs.GetInt("SceneIndex", 0));
+        Assert.True(h.RunUntil(() => h.Host.World.Scenes.GetSceneByBuildIndex(word.BuildIndex) != null && h.Host.World.Scenes.GetSceneByBuildIndex(GameScenes.Home) == null));
+    }
 }

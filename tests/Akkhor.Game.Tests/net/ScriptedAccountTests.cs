@@ -85,6 +85,18 @@ public class ScriptedAccountTests
         Assert.True(h.Find<Button>("HomeCanvas/StudentCreate/Card/Register").interactable);
     }
 
+    [Theory]
+    [InlineData("<html>422</html>")]
+    [InlineData("""{"code":422,"errors":{"username":[]}}""")]
+    public void A_refused_student_registration_without_a_readable_reason_shows_the_failure_panel(string body)
+    {
+        using var h = new HomeHost();
+        h.Http.On("/api/v1/register-student", HttpStatusCode.UnprocessableEntity, body);
+        FillStudent(h, "kid01", "sixsix", "sixsix");
+        Assert.True(h.RunUntil(() => h.Obj("HomeCanvas/StudentCreate/Failed").ActiveSelf), "no failure panel");
+        Assert.True(h.Find<Button>("HomeCanvas/StudentCreate/Card/Register").interactable);
+    }
+
     private static void FillStudent(HomeHost h, string user, string pass, string confirm)
     {
         h.Obj("HomeCanvas/StudentCreate").SetActive(true);

@@ -8,11 +8,11 @@ namespace Akkhor.Game.Tests.Stages;
 public sealed class Stage9BotTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData("normal", 1)]
-    [InlineData("child", 2)]
-    public void Wins_word_building(string paceName, int seed)
+    [InlineData("normal", 1, 2)]
+    [InlineData("child", 2, 1)] // the first level knows four words: they come round again
+    public void Wins_word_building(string paceName, int seed, int level)
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: level);
         Shuffler.UseSeed(h.Host.World, seed);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
         var bot = AutoplayBots.Start(h.Host.World, Stage9Scene.BuildIndex, AutoplayPace.Parse(paceName)!)!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Akkhor.Engine;
+using Akkhor.Game.Lessons;
 using Akkhor.Game.Stages;
 using UnicodeAsciiConverter;
 
@@ -12,11 +13,19 @@ public sealed class Stage9HandlerTests
 
     private static string Shown(string unicode) => new Converter().Convert(unicode);
 
-    /// <summary>Puts a question with these pieces first and poses it.</summary>
-    private static Stage9Handler.QDBSTAGE9.question Pose(Stage9Handler h, string clue)
+    /// <summary>A level whose bank has the words these tests need: three different pieces, and a first piece ending in a sign shown before its letter.</summary>
+    private const int Level = 13;
+
+    private static bool ThreeDifferentPieces(Stage9Handler.QDBSTAGE9.question q) => q.syllables.Count == 3 && q.syllables.Distinct().Count() == 3;
+
+    /// <summary>The vowel signs written after their letter and shown before it (i, e, oi).</summary>
+    private static readonly char[] PreBaseSigns = ['\u09BF', '\u09C7', '\u09C8'];
+
+    /// <summary>Puts the first question of this kind first and poses it.</summary>
+    private static Stage9Handler.QDBSTAGE9.question Pose(Stage9Handler h, Func<Stage9Handler.QDBSTAGE9.question, bool> kind)
     {
         var bank = h.qDBSTAGE!;
-        var q = bank.questions.First(x => x.clue == clue);
+        var q = bank.questions.FirstOrDefault(kind) ?? throw new Xunit.Sdk.XunitException($"level {Level}'s bank has no word of the kind this test needs");
         bank.questions.Remove(q);
         bank.questions.Insert(0, q);
         h.turn = 0;
@@ -36,7 +45,7 @@ public sealed class Stage9HandlerTests
     [Fact]
     public void The_bank_loads_every_piece_onto_a_fruit_and_each_word_is_the_join_of_its_pieces_in_bijoy_form()
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: Level);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
         var bank = handler.qDBSTAGE!;
         Assert.Equal(bank.options.Count, handler.optionFruits.Count(f => f.GameObject.ActiveSelf));
@@ -54,9 +63,9 @@ public sealed class Stage9HandlerTests
     [Fact]
     public void Picking_fills_the_first_free_slot_and_dropping_waits_for_every_piece()
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: Level);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        var q = Pose(handler, "new");
+        var q = Pose(handler, ThreeDifferentPieces);
         var (n, t) = (q.syllables[0], q.syllables[1]);
         var na = FruitWith(handler, n);
         handler.PickItem(na);
@@ -73,8 +82,9 @@ public sealed class Stage9HandlerTests
         handler.ClearItem(handler.btn[1]);
         Assert.True(tu.ActiveSelf);
         Assert.Equal(("", 1), (Slot(handler, 1).text, handler.count));
-        handler.PickItem(FruitWith(handler, n));
-        Assert.Equal(Shown(n), Slot(handler, 1).text);
+        var third = q.syllables[2];
+        handler.PickItem(FruitWith(handler, third));
+        Assert.Equal(Shown(third), Slot(handler, 1).text);
         handler.PickItem(tu);
         Assert.Equal(Shown(t), Slot(handler, 2).text);
         var other = handler.optionFruits.First(f => f.GameObject.ActiveSelf).GameObject;
@@ -87,13 +97,12 @@ public sealed class Stage9HandlerTests
     [Fact]
     public void Pieces_dropped_in_the_order_of_a_word_with_a_pre_base_sign_are_right_and_pose_the_next_word()
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: Level);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        var q = Pose(handler, "girl");
-        Assert.Equal(2, q.syllables.Count);
-        // Each piece ends in the e sign, written after its letter but shown before it: in Bijoy form
+        var q = Pose(handler, q => q.syllables.Count == 2 && PreBaseSigns.Contains(q.syllables[0][^1]));
+        // The first piece ends in a sign written after its letter but shown before it: in Bijoy form
         // the word starts with the sign, and the pieces joined in Unicode order are not the word shown.
-        Assert.Equal(Shown("\u09C7")[0], handler.currentAnsInBijoy[0]);
+        Assert.Equal(Shown(q.syllables[0][^1].ToString())[0], handler.currentAnsInBijoy[0]);
         Assert.NotEqual(Shown(q.syllables[0])[0], Shown(q.syllables[0].Substring(0, 1))[0]);
         // Picked in the wrong order: the slots show the second piece, then the first; tapped in the word's order.
         handler.PickItem(FruitWith(handler, q.syllables[1]));
@@ -111,9 +120,9 @@ public sealed class Stage9HandlerTests
     [Fact]
     public void A_wrong_order_brings_the_fruits_back_and_keeps_the_word()
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: Level);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-        var q = Pose(handler, "pickle");
+        var q = Pose(handler, ThreeDifferentPieces);
         var fruits = q.syllables.Select(p => FruitWith(handler, p)).ToArray();
         foreach (var f in fruits) handler.PickItem(f);
         StandAtBasket(h);
@@ -129,7 +138,7 @@ public sealed class Stage9HandlerTests
     [Fact]
     public void The_slots_take_taps_only_at_the_basket_and_the_last_word_opens_the_castle()
     {
-        using var h = new StageHarness(level: 2);
+        using var h = new StageHarness(level: Level);
         var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
         Assert.All(handler.btn, b => Assert.False(b.interactable));
         StandAtBasket(h);
@@ -147,6 +156,37 @@ public sealed class Stage9HandlerTests
         Assert.True(h.Manager.isCastleOpened);
         Assert.Equal(Stage9Scene.NumberOfQuestions, handler.correctAnswerCount);
         Assert.Equal("You have unlocked the castle. Get the key!", handler.questionText!.text);
+    }
+
+    /// <summary>Every letter, sign and digit the lessons up to <paramref name="level"/> have written on the whiteboard.</summary>
+    private static HashSet<char> TaughtBy(int level) =>
+        LessonContent.LoadCurriculum().Levels.Skip(1).Take(level).SelectMany(l => l.letter).SelectMany(x => x.targetLetter).ToHashSet();
+
+    /// <summary>The bank is the level's own: the first level has only ব, া, আ and ম to build with.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(13)]
+    [InlineData(24)]
+    [InlineData(39)]
+    [InlineData(50)]
+    public void A_level_builds_words_only_from_the_letters_it_has_taught(int level)
+    {
+        using var h = new StageHarness(level: level);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        Assert.True(handler.IsLoaded, $"level {level}'s bank did not load");
+        var taught = TaughtBy(level);
+        var bank = handler.qDBSTAGE!;
+        foreach (var text in bank.options.Concat(bank.questions.Select(q => q.word)))
+            Assert.True(text.All(taught.Contains), $"level {level}: {text} holds {string.Concat(text.Where(c => !taught.Contains(c)))}, not taught yet");
+        Assert.True(bank.questions.Count >= Stage9Scene.NumberOfQuestions);
+        Assert.Equal(bank.options.Count, handler.optionFruits.Count(f => f.GameObject.ActiveSelf));
+        // The words the level has just made readable come first, where it has any that fit the basket.
+        var newest = System.Text.Json.Nodes.JsonNode.Parse(Resources.LoadText("Lexicon/lexicon")!)!.AsArray()
+            .Where(w => (int)w!["level"]! == level && w["syllables"]!.AsArray().Count is 2 or 3)
+            .Select(w => (string)w!["word"]!).ToHashSet();
+        if (newest.Count > 0) Assert.Contains(bank.questions, q => newest.Contains(q.word));
     }
 
     [Theory]

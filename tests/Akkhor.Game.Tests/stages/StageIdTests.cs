@@ -52,6 +52,8 @@ public sealed class StageIdTests
         Assert.Equal([GameManager.Stage.Stage08, GameManager.Stage.Stage10], rows.Where(r => r.Value.HidesJoystick).Select(r => r.Key));
         Assert.Equal([GameManager.Stage.Stage08],
             rows.Where(r => r.Value.CompletesLevel).Select(r => r.Key));
+        Assert.Equal([GameManager.Stage.Stage09, GameManager.Stage.Stage10], rows.Where(r => r.Value.BonusGame).Select(r => r.Key));
+        Assert.Equal([GameManager.Stage.Stage09, GameManager.Stage.Stage10], StageId.BonusGames.Select(s => s.Member));
         Assert.Equal(new StageTraits(), rows[GameManager.Stage.Stage01]);
     }
 }

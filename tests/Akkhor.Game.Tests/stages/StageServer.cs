@@ -23,6 +23,8 @@ public sealed class StageServer : IDisposable
     public Func<string, string?>? QuestionReply;
     public int QuestionStatus = 200;
     public bool FailClips;
+    /// <summary>Replaces a clip's bytes (given its clue name and real bytes) when set.</summary>
+    public Func<string, byte[], byte[]>? ClipReply;
 
     public StageServer()
     {
@@ -99,6 +101,7 @@ public sealed class StageServer : IDisposable
             if (_clueIndex[name] is { } file)
             {
                 var bytes = File.ReadAllBytes(Path.Combine(ClueFolder, file.GetValue<string>() + ".ogg"));
+                if (ClipReply != null) bytes = ClipReply(name, bytes);
                 ctx.Response.ContentType = "audio/ogg";
                 ctx.Response.OutputStream.Write(bytes);
                 return;

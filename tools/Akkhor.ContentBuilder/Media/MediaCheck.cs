@@ -18,6 +18,7 @@ public static class MediaCheck
         "icons/home", "icons/pause", "icons/play", "icons/replay", "icons/next", "icons/back", "icons/settings",
         "icons/music", "icons/sound", "icons/lock", "icons/tick", "icons/cross", "icons/key", "icons/gem",
         "icons/heart", "icons/shield", "icons/clock", "icons/book", "icons/playbook", "icons/trophy", "icons/island",
+        "bonus/stage09", "bonus/stage10",
     };
 
     public static string PlaybookName(int level) => $"playbook{level:00}";

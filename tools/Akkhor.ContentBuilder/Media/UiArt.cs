@@ -49,6 +49,10 @@ public static class UiArt
         Art.Render(P("icons/shield"), 128, 128, c => Shield(c, 64, 64, 108), true);
         Art.Render(P("icons/clock"), 128, 128, c => Clock(c, 64, 64, 54), true);
 
+        // The bonus games' buttons in the stage list: what each game looks like, no words needed.
+        Art.Render(P(BonusPicture(9)), 480, 384, WordBuildingPicture, true);
+        Art.Render(P(BonusPicture(10)), 480, 384, WordSearchPicture, true);
+
         Art.Render(P("levels/level_locked"), 256, 256, c =>
         {
             LevelShape(c, 0, new SKColor(0xCE, 0xD4, 0xDA));
@@ -60,6 +64,54 @@ public static class UiArt
             int lv = level;
             Art.Render(P(MediaCheck.LevelImage(level)), 256, 256, c => LevelPicture(c, lv, letter), true);
         }
+    }
+
+    /// <summary>The picture of a bonus game's button: "bonus/" and the stage's name ("bonus/stage09").</summary>
+    public static string BonusPicture(int stage) => $"bonus/stage{stage:00}";
+
+    /// <summary>Word building: two fruits carrying আ and ম (the mango, আম) fall into the basket on the grass.</summary>
+    public static void WordBuildingPicture(SKCanvas c)
+    {
+        var frame = new SKRect(8, 8, 472, 376);
+        using (var sky = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 376), [Art.Sky, Art.SkyLow], SKShaderTileMode.Clamp))
+        using (var paint = new SKPaint { Shader = sky, IsAntialias = true })
+            c.DrawRoundRect(frame, 44, 44, paint);
+        c.Save();
+        using (var clip = new SKPath()) { clip.AddRoundRect(frame, 44, 44); c.ClipPath(clip, antialias: true); }
+        Art.Circle(c, 400, 70, 36, Art.Sun, 0);
+        using (var hill = Art.Fill(Art.Grass)) c.DrawOval(new SKRect(-60, 270, 540, 470), hill);
+        c.Restore();
+        Scenery.Basket(c, 240, 300);
+        Scenery.Fruit(c, 150, 130, "আ", Art.Red);
+        Scenery.Fruit(c, 330, 110, "ম", Art.Orange);
+        Art.CurvedArrow(c, new SKPoint(150, 196), new SKPoint(165, 232), new SKPoint(205, 244), Art.White, 12);
+        Art.CurvedArrow(c, new SKPoint(330, 176), new SKPoint(315, 222), new SKPoint(275, 240), Art.White, 12);
+        using var border = Art.Line(Art.Ink, 8);
+        c.DrawRoundRect(frame, 44, 44, border);
+    }
+
+    /// <summary>Word search: tiles on the water, the two of a word lit, a finger on the first.</summary>
+    public static void WordSearchPicture(SKCanvas c)
+    {
+        var frame = new SKRect(8, 8, 472, 376);
+        using (var water = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 376), [Art.Water, Art.WaterDeep], SKShaderTileMode.Clamp))
+        using (var paint = new SKPaint { Shader = water, IsAntialias = true })
+            c.DrawRoundRect(frame, 44, 44, paint);
+        using (var wave = Art.Line(new SKColor(255, 255, 255, 110), 6))
+            for (int i = 0; i < 3; i++)
+            {
+                float y = 70 + i * 120;
+                using var p = new SKPath();
+                p.MoveTo(40, y);
+                for (int k = 0; k < 4; k++) p.QuadTo(75 + k * 100, y - 18, 110 + k * 100, y);
+                c.DrawPath(p, wave);
+            }
+        string[] tiles = ["কা", "দা", "না", "বা", "বা", "মা"];
+        for (int i = 0; i < tiles.Length; i++)
+            Scenery.Tile(c, 100 + i % 3 * 140, 100 + i / 3 * 115, tiles[i], i is 3 or 4);
+        Art.Hand(c, 112, 236, 82, -15);
+        using var border = Art.Line(Art.Ink, 8);
+        c.DrawRoundRect(frame, 44, 44, border);
     }
 
     public static void Panel(SKCanvas c, SKRect r, SKColor face, SKColor border)

@@ -10,40 +10,38 @@ public static class Banks
 {
     public const string Stage9 = "Resources/QDB/qdb_stage9.txt";
     public const string Stage10 = "Resources/QDB/qdb_stage10.txt";
-    public const int Stage9Questions = 10, Stage9Extra = 6;
+    /// <summary>Stage 9's questions (the stage asks ten), its fruits (the scene's places) and the look-alike pieces among them.</summary>
+    public const int Stage9Questions = 10, Stage9Fruits = 32, Stage9Extra = 6, Stage9MinWords = 3, Stage9MaxPieces = 3;
     /// <summary>Stage 10's grid and its clue buttons: at most this many words, at least the smaller number even in the first levels.</summary>
     public const int Stage10Columns = 6, Stage10Rows = 6, Stage10MaxWords = 6, Stage10MinWords = 3, Stage10MaxPieces = 4;
     /// <summary>The answer slots of stage 9: a word may have at most this many pieces.</summary>
     public const int MaxPieces = 4;
 
-    private static List<Word> Pick(Lexicon lex, int count, int maxLevel, Random rng, int minPieces, int maxPieces)
+    /// <summary>
+    /// Stage 9, one bank per level: ten questions from the words known at the level, newest
+    /// first (the first levels know only a few words, so those come round again); every piece of
+    /// every question is on a fruit (a fruit used in a right word stays hidden, so a piece asked
+    /// twice is there twice), plus a few look-alike pieces the level has taught.
+    /// </summary>
+    public static JsonObject BuildStage9(Lexicon lex)
     {
-        var cands = lex.Words.Where(w => w.Level <= maxLevel && w.Syllables.Count >= minPieces && w.Syllables.Count <= maxPieces
-                                         && w.Gloss.All(ch => ch >= 'a' && ch <= 'z'))
-            .OrderBy(_ => rng.Next()).ToList();
-        var picked = new List<Word>();
-        foreach (var w in cands)
-        {
-            if (picked.Count == count) break;
-            if (picked.Any(p => p.Gloss == w.Gloss || p.Text == w.Text)) continue;
-            picked.Add(w);
-        }
-        if (picked.Count < count) throw new InvalidOperationException("too few words for a local bank");
-        return picked;
+        var levels = new JsonObject();
+        for (int level = 1; level <= Curriculum.Levels; level++)
+            levels[level.ToString()] = BuildStage9Level(lex, level, new Random(900 + level));
+        return levels;
     }
 
-    /// <summary>Stage 9: every piece of every word is on a fruit (a fruit used in a right word
-    /// stays hidden, so a piece two words share is there twice), plus a few look-alike pieces.</summary>
-    public static JsonArray BuildStage9(Lexicon lex)
+    public static JsonArray BuildStage9Level(Lexicon lex, int level, Random rng)
     {
-        var rng = new Random(9);
-        var words = Pick(lex, Stage9Questions, 20, rng, 2, 3);
-        var options = words.SelectMany(w => w.Syllables).ToList();
-        var extras = lex.Words.Where(w => w.Level <= 20).SelectMany(w => w.Syllables).Distinct()
-            .Where(s => !options.Contains(s)).OrderBy(_ => rng.Next()).Take(Stage9Extra);
+        var words = LevelWords.Pick(lex, level, Stage9Questions, 2, Stage9MaxPieces, rng);
+        if (words.Count < Stage9MinWords) throw new InvalidOperationException($"level {level}: {words.Count} words for stage 9, {Stage9MinWords} needed");
+        var questions = Enumerable.Range(0, Stage9Questions).Select(i => words[i % words.Count]).ToList();
+        var options = questions.SelectMany(w => w.Syllables).ToList();
+        var extras = LevelWords.Pieces(lex, level).Where(p => !options.Contains(p)).OrderBy(_ => rng.Next())
+            .Take(Math.Min(Stage9Extra, Stage9Fruits - options.Count)).ToList();
         options.AddRange(extras);
         var arr = new JsonArray { new JsonObject { ["options"] = Strings(options) } };
-        foreach (var w in words)
+        foreach (var w in questions)
             arr.Add(new JsonObject { ["clue"] = w.Gloss, ["word"] = w.Text, ["syllables"] = Strings(w.Syllables) });
         return arr;
     }
@@ -148,9 +146,9 @@ public static class Banks
     {
         var lex = Lexicon.Load(Curriculum.Load());
         Directory.CreateDirectory(Path.GetDirectoryName(WordPaths.Content(Stage9))!);
-        await File.WriteAllTextAsync(WordPaths.Content(Stage9), Format(BuildStage9(lex)));
+        await File.WriteAllTextAsync(WordPaths.Content(Stage9), FormatLevels(BuildStage9(lex)));
         await File.WriteAllTextAsync(WordPaths.Content(Stage10), FormatLevels(BuildStage10(lex)));
-        Console.WriteLine($"banks: stage 9 with {Stage9Questions} words, stage 10 with {Stage10MinWords} to {Stage10MaxWords} words a level on {Stage10Rows * Stage10Columns} tiles");
+        Console.WriteLine($"banks: stage 9 with {Stage9Questions} questions a level on {Stage9Fruits} fruits, stage 10 with {Stage10MinWords} to {Stage10MaxWords} words a level on {Stage10Rows * Stage10Columns} tiles");
         return 0;
     }
 
@@ -170,8 +168,6 @@ public static class Banks
         JsonNode? root;
         try { root = JsonNode.Parse(text); }
         catch (Exception e) { return new List<string> { $"{name}: {e.Message}" }; }
-        if (stage == 9)
-            return root is JsonArray one ? BankErrors(stage, name, one, null, 0) : new List<string> { $"{name}: not a list" };
         if (root is not JsonObject levels) return new List<string> { $"{name}: not a bank per level" };
         var errors = new List<string>();
         var curriculum = Curriculum.Load();
@@ -199,6 +195,8 @@ public static class Banks
         if (options == null || options.Count == 0) return new List<string> { $"{name}: element 0 has no \"options\" strings" };
         foreach (var o in options) { errors.AddRange(QuestionChecks.BengaliErrors(o, $"{name} option")); Taught(o, $"{name} option"); }
         if (stage == 10 && options.Count != Stage10Rows * Stage10Columns) errors.Add($"{name}: {options.Count} tiles, the grid has {Stage10Rows * Stage10Columns}");
+        if (stage == 9 && options.Count > Stage9Fruits) errors.Add($"{name}: {options.Count} pieces, the stage has {Stage9Fruits} fruits");
+        if (stage == 9 && bank.Count - 1 < Stage9Questions) errors.Add($"{name}: {bank.Count - 1} questions, the stage asks {Stage9Questions}");
         if (stage == 10 && bank.Count - 1 > Stage10MaxWords) errors.Add($"{name}: {bank.Count - 1} words, the stage has {Stage10MaxWords} clue buttons");
         var tiles = options.Select(Bijoy.Convert).ToList();
         var pool = tiles.GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
@@ -211,7 +209,8 @@ public static class Banks
             var word = (string?)q?["word"];
             var syl = Strs(q?["syllables"]);
             if (q == null || string.IsNullOrEmpty(clue) || string.IsNullOrEmpty(word) || syl == null || syl.Count == 0) { errors.Add($"{at}: needs \"clue\", \"word\" and \"syllables\""); continue; }
-            if (!clues.Add(clue)) errors.Add($"{at}: clue {clue} twice (the clue buttons are told apart by it)");
+            // Stage 9 may ask a word again (the first levels know few); stage 10's clue buttons must differ.
+            if (stage == 10 && !clues.Add(clue)) errors.Add($"{at}: clue {clue} twice (the clue buttons are told apart by it)");
             errors.AddRange(QuestionChecks.BengaliErrors(word, at));
             Taught(word, at);
             if (string.Concat(syl) != word) errors.Add($"{at}: syllables do not join to {word}");

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Akkhor.Engine;
 using Akkhor.Engine.Logging;
 using Akkhor.Game.Actors;
+using Akkhor.Game.Core;
 using Akkhor.Game.Localization;
 using UnicodeAsciiConverter;
 
@@ -35,11 +36,17 @@ public class Stage9Handler : Behaviour, IQuizHandler
         public List<question> questions = new();
 
         /// <exception cref="QuestionSetException">The text is not a bank of this form.</exception>
-        public QDBSTAGE9(string json)
+        public QDBSTAGE9(string json) : this(Parse(json)) { }
+
+        private static JsonArray Parse(string json)
         {
-            JsonArray data;
-            try { data = JsonNode.Parse(json) as JsonArray ?? throw new QuestionSetException("the bank is not a list"); }
+            try { return JsonNode.Parse(json) as JsonArray ?? throw new QuestionSetException("the bank is not a list"); }
             catch (JsonException e) { throw new QuestionSetException("the bank is not JSON: " + e.Message); }
+        }
+
+        /// <exception cref="QuestionSetException">The list is not a bank of this form.</exception>
+        public QDBSTAGE9(JsonArray data)
+        {
             if (data.Count < 2) throw new QuestionSetException("the bank has no questions");
             options = Strings(data[0]?["options"], "options");
             for (int i = 1; i < data.Count; i++)
@@ -108,7 +115,9 @@ public class Stage9Handler : Behaviour, IQuizHandler
         try
         {
             var text = Resources.LoadText(BankResource) ?? throw new QuestionSetException("the bank " + BankResource + " is missing");
-            var bank = new QDBSTAGE9(text);
+            // One bank per level: its words use only the letters taught up to the level played.
+            int level = GameDataManager.instance?.currentLevel ?? 1;
+            var bank = new QDBSTAGE9(LevelBanks.ForLevel(text, level));
             if (bank.options.Count > optionFruits.Length || bank.options.Count > spawnPositions.Length)
                 throw new QuestionSetException($"the bank has {bank.options.Count} pieces, the stage {optionFruits.Length} fruits and {spawnPositions.Length} places");
             if (bank.questions.Count < numberOfQuestions)
