@@ -187,7 +187,8 @@ public class DrawManager : Behaviour
         currentNode.SetDone(true);
         if (currentIndex >= drawPattern.Length - 1)
         {
-            // Scored once every update of this frame has run, so the ink of the pen's last move counts.
+            // Scored when the finger lifts (or at once if it already has), after every update of the
+            // frame has run: the ink drawn into the last dot counts.
             _finished = true;
             _scoreAtFrameEnd = true;
             return;
@@ -201,7 +202,7 @@ public class DrawManager : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!_scoreAtFrameEnd) return;
+        if (!_scoreAtFrameEnd || Input.GetMouseButton(0)) return;
         _scoreAtFrameEnd = false;
         BuildPattern();
         showOutput(LocalScore(patternArray, array_base));
