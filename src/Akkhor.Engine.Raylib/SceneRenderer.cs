@@ -61,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu = gpu;
         _textured = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
-        _plain = new LitShader(Shaders.LitVertex, Shaders.LitPlainFragment);
+        _plain = new LitShader(Shaders.LitPlainVertex, Shaders.LitPlainFragment);
         _white = _textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _outline = RL.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineWidthLoc = RL.GetShaderLocation(_outline, "outlineWidth");

@@ -25,15 +25,19 @@ internal static class Shaders
         uniform vec3 emission;
         uniform int unlit;
         uniform vec3 viewPos;
-        out vec2 fragTexCoord;
-        out vec4 fragTint;          // base colour times the light
-        out vec3 fragAdd;           // rim and glow, added on top
+        out vec4 fragTint;          // base colour times the light (plain: with rim and glow added)
         out float fragDistance;     // from the eye, for the fog
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        out vec3 fragAdd;           // rim and glow, added on top of the texture
+        #endif
         void main()
         {
             vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef TEXTURED
             // engine uvs start at the bottom of a picture, textures at the top
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+        #endif
             vec4 tint = colDiffuse * vertexColor;
             vec3 light = vec3(1.0);
             vec3 add = emission;
@@ -50,19 +54,26 @@ internal static class Shaders
                 float rim = pow(1.0 - max(dot(n, normalize(viewPos - pos)), 0.0), 3.0);
                 add += rim * 0.12 * skyColor;
             }
+        #ifdef TEXTURED
             fragTint = vec4(tint.rgb * light, tint.a);
             fragAdd = add;
+        #else
+            // without a texture the sum is the same at every pixel of a vertex: one varying fewer
+            fragTint = vec4(tint.rgb * light + add, tint.a);
+        #endif
             fragDistance = length(pos - viewPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string LitFragmentBody = """
-        in vec2 fragTexCoord;
         in vec4 fragTint;
-        in vec3 fragAdd;
         in float fragDistance;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        in vec3 fragAdd;
         uniform sampler2D texture0;
+        #endif
         uniform int greyscale;
         uniform int fogOn;
         uniform vec3 fogColor;
@@ -72,10 +83,11 @@ internal static class Shaders
         {
         #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragTint;
+            vec3 c = base.rgb + fragAdd;
         #else
             vec4 base = fragTint;
+            vec3 c = base.rgb;
         #endif
-            vec3 c = base.rgb + fragAdd;
             if (greyscale == 1) { float g = dot(c, vec3(0.299, 0.587, 0.114)); c = vec3(g); }
             if (fogOn == 1)
             {
@@ -86,7 +98,8 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = "#version 330\n" + LitVertexBody;
+    public const string LitVertex = "#version 330\n#define TEXTURED\n" + LitVertexBody;
+    public const string LitPlainVertex = "#version 330\n" + LitVertexBody;
     public const string LitFragment = "#version 330\n#define TEXTURED\n" + LitFragmentBody;
     public const string LitPlainFragment = "#version 330\n" + LitFragmentBody;
 

@@ -58,8 +58,9 @@ public sealed class LessonWritingTests : IDisposable
         var path = NodePath(fileName);
         var strokes = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.ResourcesRoot, "LetterData", fileName + ".json")))!["strokes"]?.AsArray();
         if (strokes == null) return [path];
+        // a run [0, 0] is a stroke lying wholly around earlier nodes: there is nothing of its own to trace
         return strokes.Select(st => st!["nodes"]!.AsArray().Select(n => n!.GetValue<int>()).ToArray())
-            .Select(r => path.GetRange(r[0] - 1, r[1] - r[0] + 1)).ToList();
+            .Where(r => r[0] > 0).Select(r => path.GetRange(r[0] - 1, r[1] - r[0] + 1)).ToList();
     }
 
     private void Strokes(List<List<Vector2>> strokes)

@@ -9,7 +9,7 @@ namespace Akkhor.Server.Tests;
 /// <summary>One taught letter: its reference picture as the game sends it, its strokes and its sensor mask.</summary>
 /// <param name="Strokes">Its strokes walked from the reference picture's centre line (board pixels).</param>
 /// <param name="Traced">Its strokes as the lesson's tracing nodes give them, node to node in stroke order (board pixels);
-/// null when the nodes leave a stroke out.</param>
+/// null when the letter data's stroke list does not fit its nodes.</param>
 public sealed record TaughtLetter(string Name, string Text, byte[] Reference, List<List<Vector2>> Strokes, List<List<Vector2>>? Traced, int[] Mask)
 {
     public float StrokeLength => Strokes.Sum(ChildDrawings.Length);
@@ -74,9 +74,10 @@ public static class ChildDrawings
         return new Vector2((x - left) / side * Board, (top - y) / side * Board);
     }
 
-    /// <summary>The letter data's strokes: runs of the tracing order, each node to the next; a dot's run of one node is a tap.
-    /// Null when some stroke other than a dot has fewer than two nodes (the run [0, 0] or a single node), so that
-    /// joining the nodes would leave a line out.</summary>
+    /// <summary>The letter data's strokes: runs of the tracing order, each node to the next. A run of
+    /// one node is a tap (a dot, or a piece of stroke too short to hold two nodes); a run [0, 0] is a
+    /// stroke lying wholly around earlier nodes, which tracing the nodes leaves to them. Null when a
+    /// run points outside the tracing order.</summary>
     public static List<List<Vector2>>? NodeStrokes(JsonNode data)
     {
         var drawData = data["letterDrawData"]![0]!;
@@ -87,8 +88,8 @@ public static class ChildDrawings
         foreach (var run in runs)
         {
             var (from, to) = (run!["nodes"]![0]!.GetValue<int>(), run["nodes"]![1]!.GetValue<int>());
-            var dot = run["kind"]?.GetValue<string>() == "dot";
-            if (from < 1 || to > path.Count || to < from || (to == from && !dot)) return null;
+            if (from == 0 && to == 0) continue;
+            if (from < 1 || to > path.Count || to < from) return null;
             strokes.Add(path.GetRange(from - 1, to - from + 1));
         }
         return strokes;

@@ -92,4 +92,107 @@ public sealed class CompareDecisionTests
         var accuracy = Accuracy("ব", drawing);
         Assert.True(accuracy < 60, $"accuracy {accuracy}");
     }
+
+    /// <summary>
+    /// The check's calibration pinned on a few drawings: how well each fits the letter asked for (the
+    /// accuracy itself sits at 0 or 100 for most drawings, so it would hide a change). A change to the
+    /// fit, its tolerances, its poses or the weight of line direction moves these numbers; when such a
+    /// change is meant, the table is measured again with the compare benchmark beside it.
+    /// </summary>
+    public static TheoryData<string, string, int, double> Pinned => new()
+    {
+        // target, written ("traced:" letter: node to node with a shaky hand; "zigzag:" letter: across its strokes), seed, fit
+        { "ক", "traced:ক", 21, 0.951 },
+        { "কা", "traced:কা", 23, 0.977 },
+        { "অ", "traced:অ", 25, 0.966 },
+        { "ম", "traced:ম", 26, 0.987 },
+        { "আ", "আ", 30, 0.967 },
+        { "ঢ", "ঢ", 31, 0.988 },
+        { "ব", "র", 25, 0.744 },
+        { "র", "traced:ব", 29, 0.737 },
+        { "কে", "কো", 26, 0.405 },
+        { "ক", "zigzag:ক", 27, 0.422 },
+        { "ব", "zigzag:ব", 28, 0.557 },
+    };
+
+    /// <summary>How far a pinned fit may move before the calibration counts as changed (rounding of the
+    /// picture decoding across machines).</summary>
+    private const double FitSlack = 0.01;
+
+    [Theory]
+    [MemberData(nameof(Pinned))]
+    public void Calibration_gives_the_pinned_fits(string target, string written, int seed, double expected)
+    {
+        var drawing = written.Split(':') switch
+        {
+            ["traced", var letter] => ChildDrawings.Traced(Taught.Value.Letters[letter], new Random(seed), shaky: true),
+            ["zigzag", var letter] => Zigzag(letter),
+            _ => Freehand(written, seed),
+        };
+        var (comparer, letters) = Taught.Value;
+        var result = comparer.Compare(letters[target].Reference, ChildDrawings.Jpeg(drawing));
+        Assert.True(Math.Abs(result.Coverage - expected) <= FitSlack,
+            $"{written} for {target}: fit {result.Coverage:F3} (accuracy {result.Accuracy}, rival {result.Rival:F3}), pinned {expected:F3}");
+    }
+
+    [Fact]
+    public void Lines_in_the_right_place_but_the_wrong_direction_fail()
+    {
+        // The zigzag lies on the letter, but its lines run across the letter's.
+        foreach (var letter in new[] { "ক", "ব" })
+        {
+            var accuracy = Accuracy(letter, Zigzag(letter));
+            Assert.True(accuracy < 60, $"hatched {letter}: accuracy {accuracy}");
+        }
+    }
+
+    /// <summary>The letter's strokes drawn as a zigzag across them: the pen goes over each stroke
+    /// and back every 72 px, so the ink lies on the letter but its lines run across the letter's.</summary>
+    private static Drawing Zigzag(string letter)
+    {
+        var zigzags = new List<List<Vector2>>();
+        foreach (var stroke in Taught.Value.Letters[letter].Strokes)
+        {
+            if (stroke.Count < 2) { zigzags.Add(stroke.ToList()); continue; }
+            var points = new List<Vector2>();
+            float along = 0, next = 0;
+            var side = 1;
+            for (var i = 1; i < stroke.Count; i++)
+            {
+                var step = stroke[i] - stroke[i - 1];
+                along += step.Length();
+                if (along < next || step.LengthSquared() == 0) continue;
+                next = along + 36;
+                points.Add(stroke[i] + Vector2.Normalize(new Vector2(-step.Y, step.X)) * 36 * side);
+                side = -side;
+            }
+            if (points.Count > 1) zigzags.Add(points);
+        }
+        return new Drawing(zigzags, ChildDrawings.LessonPen * 0.3f);
+    }
+
+    [Fact]
+    public void Line_direction_counts_against_the_zigzag()
+    {
+        // The same zigzag against a check blind to direction scores clearly higher.
+        var content = ChildDrawings.ContentFolder();
+        var blind = CompareSettings.Default with { Directions = 1 };
+        var comparer = new HandwritingComparer(blind, ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), blind));
+        var zigzag = ChildDrawings.Jpeg(Zigzag("ক"));
+        var withoutDirection = comparer.Compare(Taught.Value.Letters["ক"].Reference, zigzag).Accuracy;
+        var withDirection = Accuracy("ক", Zigzag("ক"));
+        Assert.True(withoutDirection >= withDirection + 5, $"zigzag ক: accuracy {withDirection}, without direction {withoutDirection}");
+    }
+
+    [Theory]
+    [InlineData(0.50, 0.0, 60)]   // the least fit that passes
+    [InlineData(0.499, 0.0, 58)]  // just short of it
+    [InlineData(0.95, 0.0, 100)]
+    [InlineData(0.70, 0.69, 77)]  // a lead of 0.01 is enough
+    [InlineData(0.70, 0.695, 46)] // less is not
+    [InlineData(0.70, 0.90, 0)]   // far behind another letter
+    public void Pass_rule_maps_fit_and_rival_to_the_accuracy(double fit, double rival, int expected)
+    {
+        Assert.Equal(expected, new HandwritingComparer().ToAccuracy(fit, rival));
+    }
 }

@@ -53,7 +53,7 @@ public static class CompareAccuracy
         {
             for (var i = 0; i < sameEach; i++) pairs.Add(new(Group.Same, l, "freehand", ChildDrawings.Freehand(l, rng)));
             // Along the lesson's tracing nodes, as the whiteboard guides: node to node, steady and shaky
-            // (for the letters whose nodes cover every stroke).
+            // (every letter whose data gives its strokes).
             if (l.Traced == null) continue;
             pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: false)));
             pairs.Add(new(Group.Same, l, "traced", ChildDrawings.Traced(l, rng, shaky: true)));
@@ -93,15 +93,20 @@ public static class CompareAccuracy
         Parallel.For(0, pairs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => results[i] = comparer.Compare(pairs[i].Target.Reference, jpegs[i]));
 
         // One core: time a spread of pairs one after another.
+        // Wall time, and the thread's own processor time, which a busy machine does not stretch.
         var timed = new List<double>();
+        var cpu = new List<double>();
         var order = Enumerable.Range(0, pairs.Count).OrderBy(_ => rng.Next()).Take(400).ToList();
         foreach (var i in order)
         {
+            var c0 = ThreadCpuMs();
             var t = Stopwatch.StartNew();
             comparer.Compare(pairs[i].Target.Reference, jpegs[i]);
             timed.Add(t.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpuMs() - c0);
         }
         timed.Sort();
+        cpu.Sort();
         // The first try at each letter also works out what its reference picture is.
         var fresh = new HandwritingComparer(settings, taught);
         var first = new List<double>();
@@ -126,6 +131,8 @@ public static class CompareAccuracy
         var all = Enumerable.Range(0, pairs.Count).ToList();
         Console.WriteLine($"overall    {all.Count(Right)}/{all.Count} = {all.Count(Right) / (double)all.Count:P1}");
         Console.WriteLine($"time per pair (one core, {timed.Count} pairs): mean {timed.Average():F2} ms, median {timed[timed.Count / 2]:F2} ms, p99 {timed[(int)(timed.Count * 0.99)]:F2} ms, max {timed[^1]:F2} ms; first try at a letter ({first.Count}): mean {first.Average():F2} ms");
+        if (cpu[^1] > 0)
+            Console.WriteLine($"processor time per pair (the comparing thread): mean {cpu.Average():F2} ms, median {cpu[cpu.Count / 2]:F2} ms, p99 {cpu[(int)(cpu.Count * 0.99)]:F2} ms, max {cpu[^1]:F2} ms");
 
         // The whiteboard's own score of the same finger path: cells touched against the letter's mask.
         var disagree = new Dictionary<Group, (int Differ, int Count)>();
@@ -174,12 +181,44 @@ public static class CompareAccuracy
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>Processor time of the calling thread in ms (0 where the C library cannot tell).</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+        catch (EntryPointNotFoundException) { return 0; }
+    }
+
     /// <summary>One comparison of two picture files, with the parts behind the accuracy.</summary>
     public static void Files(string[] args)
     {
         var content = ChildDrawings.ContentFolder();
         var comparer = new HandwritingComparer(Overrides(args), ReferenceLetters.FromFolder(Path.Combine(content, "server", "reference_letters"), Overrides(args)));
-        var r = comparer.Compare(File.ReadAllBytes(args[0]), File.ReadAllBytes(args[1]));
+        // --photo: the reference as the game sends it, photographed over white paper as a JPEG.
+        byte[] Read(string path)
+        {
+            if (!args.Contains("--photo")) return File.ReadAllBytes(path);
+            using var bmp = SKBitmap.Decode(path);
+            return ChildDrawings.Photograph(bmp, 75);
+        }
+        var r = comparer.Compare(Read(args[0]), File.ReadAllBytes(args[1]));
+        if (args.Contains("--shapes"))
+            foreach (var bytes in new[] { Read(args[0]), File.ReadAllBytes(args[1]) })
+            {
+                var image = InkImage.FromEncoded(bytes, comparer.Settings.Grid, comparer.Settings.Margin);
+                var shape = image == null ? null : StrokeShape.From(image, comparer.Settings.Directions, comparer.Settings.PartLength);
+                Console.WriteLine(shape == null ? "no shape" : $"shape: {shape.Count} points, {shape.PartCount} parts, {shape.Dot.Count(d => d)} dot points, {shape.Mark.Count(m => m)} mark points, length {shape.Length:F0}");
+                if (image != null)
+                    for (var y = 0; y < image.Size; y++)
+                        Console.WriteLine(new string(Enumerable.Range(0, image.Size).Select(x => image.Ink[y * image.Size + x] ? '#' : '.').ToArray()));
+            }
         Console.WriteLine($"accuracy {r.Accuracy} (fit {r.Coverage:F3} P {r.Precision:F2} R {r.Recall:F2} worst parts {r.WorstDrawnPart:F2}/{r.WorstLetterPart:F2}; reference {Text(r.Letter)}, rival {r.Rival:F3} {Text(r.RivalLetter)}) {r.Problem}");
     }
 

@@ -31,8 +31,16 @@ public static partial class WindowFrames
         ("home", ""),
         ("lesson in play", "--scene 1 --autoplay"),
         ("stage 1 in play", "--scene 2 --autoplay"),
-        ("stage 1, tutorial (static)", "--scene 2"),
-        ("stage 3, question (seen)", "--scene 4"),
+        ("stage 1 tutorial", "--scene 2"),
+        ("stage 2 in play", "--scene 3 --autoplay"),
+        ("stage 3 in play", "--scene 4 --autoplay"),
+        ("stage 4 in play", "--scene 5 --autoplay"),
+        ("stage 5 in play", "--scene 6 --autoplay"),
+        ("stage 6 in play", "--scene 7 --autoplay"),
+        ("stage 7 in play", "--scene 8 --autoplay"),
+        ("stage 8 in play", "--scene 9 --autoplay"),
+        ("stage 9 in play", "--scene 13 --autoplay"),
+        ("stage 10 in play", "--scene 14 --autoplay"),
     ];
 
     [GeneratedRegex(@"median (?<median>[0-9.]+) ms, p95 (?<p95>[0-9.]+) ms")]

@@ -20,6 +20,8 @@ public static class ServerLoad
     {
         var seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 5;
         var workers = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 32;
+        // a third argument picks phases by a word of their names, e.g. "question" or "question,import"
+        var only = args.Length > 2 ? args[2].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
         var root = Path.Combine(Path.GetTempPath(), "akkhor-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         WriteContent(content);
@@ -33,6 +35,7 @@ public static class ServerLoad
         http.DefaultRequestHeaders.Add("acm", Acm);
         Console.WriteLine($"services at {services.BaseUrl}; {workers} concurrent clients, {seconds} s per phase; {Environment.ProcessorCount} cores");
 
+        _only = only;
         var tokens = await MakePlayersAsync(http, workers);
         var rng = new Random(1);
 
@@ -113,8 +116,11 @@ public static class ServerLoad
         return JsonNode.Parse(text)!;
     }
 
+    private static string[]? _only;
+
     private static async Task Phase(string name, HttpClient http, int workers, int seconds, Func<HttpClient, int, Task<HttpResponseMessage>> send)
     {
+        if (_only != null && !_only.Any(o => name.Contains(o, StringComparison.OrdinalIgnoreCase))) return;
         // Warm-up so JIT and pools are settled.
         for (var i = 0; i < 50; i++) (await send(http, i)).Dispose();
         var latencies = new List<double>[workers];

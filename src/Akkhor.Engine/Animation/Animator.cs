@@ -264,11 +264,17 @@ public sealed class AnimationSystem
     private void Tick()
     {
         var t = _world.Time;
-        foreach (var a in _animators.ToArray())
+        // state hooks may add or remove animators: walk a copy kept between frames
+        var ticking = _ticking.Count == 0 ? _ticking : new List<Animator>();
+        ticking.AddRange(_animators);
+        foreach (var a in ticking)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled) continue;
             try { a.Tick(t.UnscaledDeltaTime, t.DeltaTime); }
             catch (Exception e) { EngineLog.Exception(e, a); }
         }
+        ticking.Clear();
     }
+
+    private readonly List<Animator> _ticking = new();
 }

@@ -95,7 +95,7 @@ public abstract class Behaviour : Component
     internal sealed class Callbacks
     {
         private static readonly Dictionary<Type, Callbacks> Cache = new();
-        public bool FixedUpdate, Update, LateUpdate;
+        public bool FixedUpdate, Update, LateUpdate, ControllerColliderHit;
 
         public static Callbacks For(Type t)
         {
@@ -107,15 +107,16 @@ public abstract class Behaviour : Component
                     FixedUpdate = Overrides(t, nameof(FixedUpdate)),
                     Update = Overrides(t, nameof(Update)),
                     LateUpdate = Overrides(t, nameof(LateUpdate)),
+                    ControllerColliderHit = Overrides(t, nameof(OnControllerColliderHit), typeof(ControllerColliderHit)),
                 };
                 Cache[t] = c;
                 return c;
             }
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides(Type t, string name, params Type[] parameters)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             return m != null && m.DeclaringType != typeof(Behaviour);
         }
     }

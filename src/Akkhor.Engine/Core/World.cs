@@ -336,8 +336,19 @@ public sealed class World : IDisposable
     {
         if (_destroyQueue.Count == 0) return;
         float now = Time.TimeSinceStart;
-        var due = _destroyQueue.Where(d => d.Due <= now).ToList();
-        _destroyQueue.RemoveAll(d => d.Due <= now);
+        // objects waiting a while (destroy after N seconds) are looked at every frame: no garbage until one is due
+        bool anyDue = false;
+        foreach (var d in _destroyQueue) anyDue |= d.Due <= now;
+        if (!anyDue) return;
+        var due = new List<(EngineObject Obj, float Due)>();
+        int kept = 0;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var d = _destroyQueue[i];
+            if (d.Due <= now) due.Add(d);
+            else _destroyQueue[kept++] = d;
+        }
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
         foreach (var (obj, _) in due)
         {
             if (obj.IsDestroyed) continue;

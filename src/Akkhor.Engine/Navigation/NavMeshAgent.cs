@@ -31,7 +31,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 _pos;
     private Vector3 _lastWritten;
     private bool _placed;
-    private List<PathCorner>? _path;
+    private List<PathCorner>? _path, _sparePath;
     private int _next;
     private bool _partial;
     private Vector3 _destination;
@@ -128,8 +128,12 @@ public sealed class NavMeshAgent : Behaviour
 
     private bool Replan(Vector3 target)
     {
-        var path = Nav.FindPath(_area, _pos, _poly, target, out _partial);
-        if (path == null) { _path = null; return false; }
+        // two lists take turns, so an agent sent somewhere new every step makes no garbage
+        var into = _sparePath ?? new List<PathCorner>();
+        _sparePath = null;
+        var path = Nav.FindPath(_area, _pos, _poly, target, out _partial, into);
+        if (path == null) { _sparePath = into; _path = null; return false; }
+        _sparePath = _path;
         _path = path;
         _next = path.Count > 1 ? 1 : 0;
         _destination = path[^1].Position;
@@ -215,7 +219,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         var path = _path!;
         float remaining = remainingDistance;
-        bool finalStretch = !path.Skip(_next).Any(c => c.Link != null);
+        bool finalStretch = true;
+        for (int i = _next; i < path.Count && finalStretch; i++) finalStretch = path[i].Link == null;
         if (finalStretch && stoppingDistance > 0 && remaining <= stoppingDistance)
         {
             _speedNow = 0;

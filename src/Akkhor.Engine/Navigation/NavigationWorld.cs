@@ -113,7 +113,8 @@ public sealed class NavigationWorld
 
     private void CollectLinks(NavMeshArea mesh)
     {
-        _extraEdges.Clear();
+        // the lists stay, emptied, for the next search
+        foreach (var list in _extraEdges.Values) list.Clear();
         foreach (var l in _links)
         {
             if (l.IsDestroyed || !l.IsActiveAndEnabled || !l.activated || l.area != mesh.Area) continue;
@@ -134,7 +135,8 @@ public sealed class NavigationWorld
     /// A path on one area's mesh. A target off the mesh, or out of reach, is replaced by the
     /// nearest reachable point; <paramref name="partial"/> tells when the target itself was unreachable.
     /// </summary>
-    internal List<PathCorner>? FindPath(int area, Vector3 from, int fromHint, Vector3 to, out bool partial)
+    /// <remarks>The corners go into <paramref name="into"/> (cleared first) when given, else into a new list.</remarks>
+    internal List<PathCorner>? FindPath(int area, Vector3 from, int fromHint, Vector3 to, out bool partial, List<PathCorner>? into = null)
     {
         partial = false;
         var mesh = GetArea(area);
@@ -145,15 +147,18 @@ public sealed class NavigationWorld
         CollectLinks(mesh);
 
         int n = mesh.Polys.Count;
-        var g = new float[n];
-        var entry = new Vector3[n];
-        var came = new int[n];
-        var via = new NavPortal[n];
-        var closed = new bool[n];
-        Array.Fill(g, float.PositiveInfinity);
-        Array.Fill(came, -1);
+        // the search's tables are kept between searches (agents ask again as their targets move)
+        if (_g.Length < n)
+        {
+            _g = new float[n]; _entry = new Vector3[n]; _came = new int[n]; _via = new NavPortal[n]; _closed = new bool[n];
+        }
+        var g = _g; var entry = _entry; var came = _came; var via = _via; var closed = _closed;
+        Array.Fill(g, float.PositiveInfinity, 0, n);
+        Array.Fill(came, -1, 0, n);
+        Array.Clear(closed, 0, n);
         g[start] = 0; entry[start] = from;
-        var open = new PriorityQueue<int, float>();
+        var open = _open;
+        open.Clear();
         open.Enqueue(start, Vector3.Distance(from, goalPoint));
         int bestNode = start;
         float bestH = Vector3.Distance(mesh.Polys[start].ClosestPoint(goalPoint), goalPoint);
@@ -165,8 +170,12 @@ public sealed class NavigationWorld
             if (cur == goal) { reached = true; break; }
             float h = Vector3.Distance(mesh.Polys[cur].ClosestPoint(goalPoint), goalPoint);
             if (h < bestH) { bestH = h; bestNode = cur; }
-            foreach (var p in Edges(mesh, cur))
+            if (_extraEdges.TryGetValue(cur, out var extra) && extra.Count == 0) extra = null;
+            var neighbours = mesh.Polys[cur].Neighbours;
+            int edgeCount = neighbours.Count + (extra?.Count ?? 0);
+            for (int e = 0; e < edgeCount; e++)
             {
+                var p = e < neighbours.Count ? neighbours[e] : extra![e - neighbours.Count];
                 if (closed[p.To]) continue;
                 Vector3 at; float cost;
                 if (p.Link != null)
@@ -193,14 +202,18 @@ public sealed class NavigationWorld
         }
 
         // Corridor back from the goal.
-        var steps = new List<(int Poly, NavPortal Via)>();
+        var steps = _steps;
+        steps.Clear();
         for (int c = goal; c != start; c = came[c]) steps.Add((c, via[c]));
         steps.Reverse();
+        Array.Clear(via, 0, n); // let go of the links
 
-        var corners = new List<PathCorner>();
+        var corners = into ?? new List<PathCorner>();
+        corners.Clear();
         var sectionStart = from;
         int sectionPoly = start;
-        var portals = new List<(Vector3 L, Vector3 R)>();
+        var portals = _portals;
+        portals.Clear();
         int prevPoly = start;
         foreach (var (poly, p) in steps)
         {
@@ -227,12 +240,14 @@ public sealed class NavigationWorld
         return corners;
     }
 
-    private IEnumerable<NavPortal> Edges(NavMeshArea mesh, int poly)
-    {
-        foreach (var p in mesh.Polys[poly].Neighbours) yield return p;
-        if (_extraEdges.TryGetValue(poly, out var extra))
-            foreach (var p in extra) yield return p;
-    }
+    private float[] _g = [];
+    private Vector3[] _entry = [];
+    private int[] _came = [];
+    private NavPortal[] _via = [];
+    private bool[] _closed = [];
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<(int Poly, NavPortal Via)> _steps = new();
+    private readonly List<(Vector3 L, Vector3 R)> _portals = new(), _funnel = new();
 
     /// <summary>Left and right ends of a shared edge as seen when crossing it from <paramref name="from"/>.</summary>
     private static (Vector3 L, Vector3 R) Orient(Vector3 from, Vector3 a, Vector3 b)
@@ -244,9 +259,11 @@ public sealed class NavigationWorld
     }
 
     /// <summary>String-pulls a path from start to end through the portals; adds the corners (not the end).</summary>
-    private static void Funnel(NavMeshArea mesh, Vector3 start, Vector3 end, List<(Vector3 L, Vector3 R)> inner, List<PathCorner> corners, int startPoly)
+    private void Funnel(NavMeshArea mesh, Vector3 start, Vector3 end, List<(Vector3 L, Vector3 R)> inner, List<PathCorner> corners, int startPoly)
     {
-        var portals = new List<(Vector3 L, Vector3 R)>(inner.Count + 2) { (start, start) };
+        var portals = _funnel;
+        portals.Clear();
+        portals.Add((start, start));
         portals.AddRange(inner);
         portals.Add((end, end));
         corners.Add(new PathCorner(start, startPoly, null));

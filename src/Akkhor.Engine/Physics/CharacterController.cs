@@ -98,7 +98,9 @@ public sealed class CharacterController : Collider
         {
             // Resting within the skin of walkable ground still counts as grounded.
             flags |= CollisionFlags.Below;
-            if (!_hits.Exists(h => ReferenceEquals(h.C, ground.C))) _hits.Add(ground);
+            bool known = false;
+            foreach (var h in _hits) known |= ReferenceEquals(h.C, ground.C);
+            if (!known) _hits.Add(ground);
         }
 
         t.Position = end;
@@ -108,16 +110,36 @@ public sealed class CharacterController : Collider
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;
 
-        if (_hits.Count > 0)
+        if (_hits.Count > 0) SendHits(motion);
+        return flags;
+    }
+
+    // kept between moves; a handler that moves the controller again gets lists of its own
+    private readonly List<(Collider C, Vector3 Point, Vector3 Normal)> _sending = new();
+    private readonly List<Behaviour> _hitReceivers = new();
+    private bool _sendingHits;
+
+    /// <summary>Tells the behaviours on this object that listen for them about the colliders the move touched, each once.</summary>
+    private void SendHits(Vector3 motion)
+    {
+        bool nested = _sendingHits;
+        var receivers = nested ? new List<Behaviour>() : _hitReceivers;
+        var hits = nested ? new List<(Collider C, Vector3 Point, Vector3 Normal)>() : _sending;
+        _sendingHits = true;
+        try
         {
+            foreach (var comp in GameObject.Components)
+                if (comp is Behaviour b && b.Overrides.ControllerColliderHit) receivers.Add(b);
+            if (receivers.Count == 0) return;
+            hits.AddRange(_hits);
             var dir = MathEx.NormalizeSafe(motion);
             float len = motion.Length();
-            var seen = new HashSet<Collider>();
-            var hits = _hits.ToArray();
-            var receivers = GameObject.Components.OfType<Behaviour>().ToArray();
-            foreach (var (c, p, n) in hits)
+            for (int i = 0; i < hits.Count; i++)
             {
-                if (!seen.Add(c)) continue;
+                var (c, p, n) = hits[i];
+                bool seen = false;
+                for (int j = 0; j < i && !seen; j++) seen = ReferenceEquals(hits[j].C, c);
+                if (seen) continue;
                 var hit = new ControllerColliderHit { controller = this, collider = c, point = p, normal = n, moveDirection = dir, moveLength = len };
                 foreach (var b in receivers)
                 {
@@ -127,7 +149,12 @@ public sealed class CharacterController : Collider
                 }
             }
         }
-        return flags;
+        finally
+        {
+            receivers.Clear();
+            hits.Clear();
+            _sendingHits = nested;
+        }
     }
 
     /// <summary>Moves at <paramref name="speed"/> (units per second) with gravity-free sliding, scaled by the frame time.</summary>

@@ -79,7 +79,7 @@ public static class Physics
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapSphere(position, radius, layerMask, queryTriggerInteraction).Length > 0;
+        => W.Touches(WorldShape.Sphere(position, radius), layerMask, queryTriggerInteraction);
 
     /// <summary>Colliders read their transforms on every query; kept for code that calls it.</summary>
     public static void SyncTransforms() => W.Sync();

@@ -161,6 +161,17 @@ public sealed class PhysicsWorld
 
     private static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
 
+    private readonly List<Collider> _touching = new();
+
+    /// <summary>Whether any collider touches the shape; asked every step by some, so no array is made.</summary>
+    internal bool Touches(in WorldShape shape, int layerMask, QueryTriggerInteraction q)
+    {
+        Overlap(shape, layerMask, q, _touching);
+        bool any = _touching.Count > 0;
+        _touching.Clear();
+        return any;
+    }
+
     /// <summary>The colliders touching the shape, in the order they were made, into <paramref name="found"/> (cleared first).</summary>
     internal void Overlap(in WorldShape shape, int layerMask, QueryTriggerInteraction q, List<Collider> found)
     {
@@ -194,13 +205,18 @@ public sealed class PhysicsWorld
     {
         Sync();
         float dt = _world.Time.FixedDeltaTime;
-        foreach (var b in _bodies.ToArray())
+        // a body's move may add or remove bodies: walk a copy kept between steps
+        _stepping.Clear();
+        _stepping.AddRange(_bodies);
+        foreach (var b in _stepping)
             if (!b.IsDestroyed && !b.isKinematic && b.GameObject.ActiveInHierarchy) Integrate(b, dt);
+        _stepping.Clear();
         FindPairs();
         Dispatch();
     }
 
     private readonly List<Collider> _own = new(), _near = new();
+    private readonly List<Rigidbody> _stepping = new();
 
     private void Integrate(Rigidbody b, float dt)
     {
@@ -290,25 +306,40 @@ public sealed class PhysicsWorld
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
     }
 
-    private readonly List<Behaviour> _receivers = new();
+    // Handlers may query the world (and in theory step it again): the events and receivers being
+    // sent are copies, from lists kept between steps, one per depth.
+    private readonly List<List<(Collider A, Collider B, int Kind)>> _sending = new();
+    private readonly List<List<Behaviour>> _receiverLists = new();
+    private int _sendDepth;
 
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
-        foreach (var (a, b, kind) in events)
+        int depth = _sendDepth++;
+        try
         {
-            Send(a, b, kind);
-            Send(b, a, kind);
+            if (depth == _sending.Count) _sending.Add(new());
+            var events = _sending[depth];
+            events.Clear();
+            events.AddRange(_events);
+            foreach (var (a, b, kind) in events)
+            {
+                Send(a, b, kind, depth);
+                Send(b, a, kind, depth);
+            }
+            events.Clear();
         }
+        finally { _sendDepth--; }
     }
 
-    private void Send(Collider self, Collider other, int kind)
+    private void Send(Collider self, Collider other, int kind, int depth)
     {
         if (self.GameObject.IsDestroyed || !self.GameObject.ActiveInHierarchy) return;
-        _receivers.Clear();
-        CollectReceivers(self, _receivers);
-        foreach (var r in _receivers.ToArray())
+        if (depth == _receiverLists.Count) _receiverLists.Add(new());
+        var receivers = _receiverLists[depth];
+        receivers.Clear();
+        CollectReceivers(self, receivers);
+        foreach (var r in receivers)
         {
             if (r.IsDestroyed || !r.AwakeCalled) continue;
             try
@@ -319,6 +350,7 @@ public sealed class PhysicsWorld
             }
             catch (Exception e) { EngineLog.Exception(e, r); }
         }
+        receivers.Clear();
     }
 
     private static void CollectReceivers(Collider c, List<Behaviour> into)

@@ -23,6 +23,9 @@ internal sealed class SpatialGrid
     private static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
     private int Cell(float v) => (int)MathF.Floor(v * _inv);
 
+    // emptied cell lists, for the next cell a moving collider enters
+    private readonly Stack<List<Collider>> _spare = new();
+
     public void Insert(Collider c)
     {
         var s = c.Shape;
@@ -41,7 +44,7 @@ internal sealed class SpatialGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     var k = Key(x, y, z);
-                    if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = new List<Collider>(4);
+                    if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
                     list.Add(c);
                 }
         c.InGrid = true;
@@ -62,7 +65,7 @@ internal sealed class SpatialGrid
                     {
                         int i = list.IndexOf(c);
                         if (i >= 0) { list[i] = list[^1]; list.RemoveAt(list.Count - 1); }
-                        if (list.Count == 0) _cells.Remove(k);
+                        if (list.Count == 0) { _cells.Remove(k); _spare.Push(list); }
                     }
                 }
         c.InGrid = false;

@@ -15,6 +15,7 @@ public sealed class Mesh
     private Color[] _colors = Array.Empty<Color>();
     private int[] _triangles = Array.Empty<int>();
     private bool _normalsOwn; // the normals array was made by RecalculateNormals, not handed in
+    private Dictionary<int, Vector3[]>? _ownNormals; // arrays RecalculateNormals made, by length
 
     public string Name { get; set; }
     public string name { get => Name; set => Name = value; }
@@ -81,8 +82,18 @@ public sealed class Mesh
     /// <summary>Smooth normals: the area-weighted average of the faces at each vertex.</summary>
     public void RecalculateNormals()
     {
-        // in place when this mesh made the array and the size is unchanged: meshes rebuilt every frame make no garbage here
-        var n = _normalsOwn && _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        // in place when this mesh made the array and the size is unchanged: meshes rebuilt every frame make no garbage here;
+        // a mesh whose size moves between a few values (a view cone as edges come and go) keeps an array of each
+        int len = _vertices.Length;
+        Vector3[] n;
+        if (_normalsOwn && _normals.Length == len) n = _normals;
+        else if (_ownNormals != null && _ownNormals.TryGetValue(len, out var kept)) n = kept;
+        else
+        {
+            n = new Vector3[len];
+            _ownNormals ??= new();
+            if (_ownNormals.Count < 64) _ownNormals[len] = n; // past that many sizes, arrays are not kept
+        }
         Array.Clear(n);
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {

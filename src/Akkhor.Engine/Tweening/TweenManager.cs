@@ -29,18 +29,29 @@ public sealed class TweenManager
 
     internal void Detach(Tween t) => _tweens.Remove(t);
 
+    private readonly List<Tween> _ticking = new();
+    private static readonly Predicate<Tween> Inactive = t => !t.IsActive;
+
     private void Tick()
     {
         if (_tweens.Count == 0) return;
         var time = _world.Time;
-        foreach (var t in _tweens.ToArray())
+        // a tween's callbacks may start or kill tweens: walk a copy kept between frames
+        // (a callback that ticks the tweens again gets a copy of its own)
+        var ticking = _ticking.Count == 0 ? _ticking : new List<Tween>();
+        ticking.AddRange(_tweens);
+        try
         {
-            if (!t.IsActive || t.Parent != null) continue;
-            if (t.IsTargetGone) { t.Kill(); continue; }
-            bool running = t.Advance(t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
-            if (!running && t.IsActive) t.Kill();
+            foreach (var t in ticking)
+            {
+                if (!t.IsActive || t.Parent != null) continue;
+                if (t.IsTargetGone) { t.Kill(); continue; }
+                bool running = t.Advance(t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
+                if (!running && t.IsActive) t.Kill();
+            }
         }
-        _tweens.RemoveAll(t => !t.IsActive);
+        finally { ticking.Clear(); }
+        _tweens.RemoveAll(Inactive);
     }
 
     /// <summary>Kills the tweens of a target (or with that id); returns how many.</summary>

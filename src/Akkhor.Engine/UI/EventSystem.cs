@@ -149,7 +149,7 @@ public sealed class EventSystem
         }
 
         if (currentSelectedGameObject != null)
-            Execute<IUpdateSelectedHandler>(currentSelectedGameObject, h => h.OnUpdateSelected(_base));
+            Execute<IUpdateSelectedHandler, BaseEventData>(currentSelectedGameObject, _base, static (h, b) => h.OnUpdateSelected(b));
     }
 
     private void ProcessPointer(int id, Vector2 pos, bool pressed, bool released, float scroll)
@@ -170,11 +170,14 @@ public sealed class EventSystem
         if (pressed) Press(e, hit);
         if (e.Down && !pressed && !released) Drag(e);
         if (released && e.Down) Release(e, hit);
-        if (scroll != 0 && hit != null)
-        {
-            var target = GetEventHandler<IScrollHandler>(hit);
-            if (target != null) Execute<IScrollHandler>(target, h => h.OnScroll(e));
-        }
+        if (scroll != 0 && hit != null) Scroll(e, hit);
+    }
+
+    // (apart, so the closure is made only when there is a scroll to send)
+    private static void Scroll(PointerEventData e, GameObject hit)
+    {
+        var target = GetEventHandler<IScrollHandler>(hit);
+        if (target != null) Execute<IScrollHandler>(target, h => h.OnScroll(e));
     }
 
     private void Press(PointerEventData e, GameObject? hit)
@@ -211,10 +214,18 @@ public sealed class EventSystem
     private void Drag(PointerEventData e)
     {
         if (e.pointerDrag == null) return;
-        if (!e.dragging)
+        if (e.dragging)
         {
-            bool moved = !e.useDragThreshold || Vector2.Distance(e.pressPosition, e.position) >= pixelDragThreshold;
-            if (!moved) return;
+            if (e.delta != Vector2.Zero) Execute<IDragHandler, PointerEventData>(e.pointerDrag, e, static (h, ev) => h.OnDrag(ev));
+            return;
+        }
+        bool moved = !e.useDragThreshold || Vector2.Distance(e.pressPosition, e.position) >= pixelDragThreshold;
+        if (moved) BeginDrag(e);
+    }
+
+    private void BeginDrag(PointerEventData e)
+    {
+        {
             Execute<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e));
             e.dragging = true;
             if (e.pointerPress != null && e.pointerPress != e.pointerDrag)
@@ -249,17 +260,33 @@ public sealed class EventSystem
         e.dragging = false;
     }
 
+    private readonly List<GameObject> _hoverNow = new();
+
     private void SetHover(PointerEventData e, GameObject? hit)
     {
-        var now = new List<GameObject>();
-        for (var t = hit?.Transform; t != null; t = t.Parent) now.Add(t.GameObject);
+        _hoverNow.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) _hoverNow.Add(t.GameObject);
+        // most frames the pointer rests over the same objects: nothing to tell anyone
+        if (!SameObjects(_hoverNow, e.Hovered)) ChangeHover(e, _hoverNow.ToArray());
+        e.pointerEnter = hit;
+    }
+
+    private static bool SameObjects(List<GameObject> a, List<GameObject> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private void ChangeHover(PointerEventData e, GameObject[] now)
+    {
         foreach (var old in e.Hovered.ToArray())
-            if (!now.Contains(old)) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(e));
-        foreach (var go in Enumerable.Reverse(now))
-            if (!e.Hovered.Contains(go)) Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(e));
+            if (Array.IndexOf(now, old) < 0) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(e));
+        for (int i = now.Length - 1; i >= 0; i--)
+            if (!e.Hovered.Contains(now[i])) Execute<IPointerEnterHandler>(now[i], h => h.OnPointerEnter(e));
         e.Hovered.Clear();
         e.Hovered.AddRange(now);
-        e.pointerEnter = hit;
     }
 
     // ---- dispatch ----
@@ -285,15 +312,33 @@ public sealed class EventSystem
 
     /// <summary>Calls every active handler of this kind on the object; a failing handler is logged.</summary>
     public static bool Execute<T>(GameObject go, Action<T> call) where T : class, IEventSystemHandler
+        => Execute<T, Action<T>>(go, call, static (h, c) => c(h));
+
+    /// <summary>As above with the handler's argument passed along, so a call made every frame needs no closure.</summary>
+    public static bool Execute<T, TArg>(GameObject go, TArg arg, Action<T, TArg> call) where T : class, IEventSystemHandler
     {
         bool any = false;
         if (go.IsDestroyed) return false;
-        foreach (var c in go.Components.ToArray())
+        // a copy, as handlers may add or remove components; pooled, as some events come every frame
+        var comps = go.Components;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            if (c is not T h || c.IsDestroyed || !Eligible(c)) continue;
-            any = true;
-            try { call(h); }
-            catch (Exception ex) { EngineLog.Exception(ex, c); }
+            for (int i = 0; i < n; i++) copy[i] = comps[i];
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || c.IsDestroyed || !Eligible(c)) continue;
+                any = true;
+                try { call(h, arg); }
+                catch (Exception ex) { EngineLog.Exception(ex, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
         return any;
     }

@@ -141,9 +141,14 @@ public sealed class JoystickState
     internal void Add(Joystick j) { if (!_sticks.Contains(j)) _sticks.Add(j); }
     internal void Remove(Joystick j) => _sticks.Remove(j);
 
+    private readonly List<Joystick> _stepping = new();
+
     private void Step()
     {
         _sticks.RemoveAll(s => s.IsDestroyed);
-        foreach (var s in _sticks.ToArray()) s.ApplyKeys(_world.Input);
+        // a copy kept between frames, as applying keys may add or remove sticks
+        _stepping.AddRange(_sticks);
+        try { foreach (var s in _stepping) s.ApplyKeys(_world.Input); }
+        finally { _stepping.Clear(); }
     }
 }

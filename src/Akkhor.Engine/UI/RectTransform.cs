@@ -141,7 +141,14 @@ public class RectTransform : Transform
     {
         get
         {
-            var c = GetWorldCorners();
+            // corners on the stack: hit tests and culling ask for this many times a frame
+            var m = LocalToWorld;
+            var r = _rect;
+            Span<Vector3> c =
+            [
+                Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m), Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m),
+                Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m), Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m),
+            ];
             var root = RootCanvas;
             if (root != null && root.renderMode == RenderMode.WorldSpace && Canvas.WorldToScreenPoint is { } project)
                 for (int i = 0; i < 4; i++) c[i] = project(c[i]);

@@ -81,6 +81,7 @@ public class FieldOfView : Behaviour
     private Vector3[] _vertices = [];
     private readonly List<Collider> _inReach = new();
     private int[] _triangles = [];
+    private readonly Dictionary<int, (Vector3[] Vertices, int[] Triangles)> _arraysBySize = new();
 
     public void DrawFieldOfView()
     {
@@ -121,8 +122,10 @@ public class FieldOfView : Behaviour
         bool sameSize = _vertices.Length == count + 1;
         if (!sameSize)
         {
-            _vertices = new Vector3[count + 1];
-            _triangles = new int[Math.Max(0, count - 1) * 3];
+            // the count moves between a few values as edges come and go: arrays of each size are kept
+            if (!_arraysBySize.TryGetValue(count, out var arrays))
+                _arraysBySize[count] = arrays = (new Vector3[count + 1], new int[Math.Max(0, count - 1) * 3]);
+            (_vertices, _triangles) = arrays;
         }
         var vertices = _vertices;
         var triangles = _triangles;

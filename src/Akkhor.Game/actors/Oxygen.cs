@@ -41,6 +41,10 @@ public class Oxygen : Behaviour
         if (isOxyegnRunning) ShowOxygen();
     }
 
+    private int _shownPercent = -1;
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(p => string.Format("{0}%", p)).ToArray();
+    private object? _shownOn;
+
     /// <summary>One step: cap at 100, drain, show; at zero the try ends (once).</summary>
     public void ShowOxygen()
     {
@@ -55,7 +59,17 @@ public class Oxygen : Behaviour
             oxygenFill.DOKill();
             oxygenFill.DOColor(colour, ColourSeconds);
         }
-        if (oxygenText != null) oxygenText.text = string.Format("{0}%", (int)MathF.Max(0, MathF.Truncate(oxygenRemaining)));
+        if (oxygenText != null)
+        {
+            // written again only when the whole percent changes
+            int percent = (int)MathF.Max(0, MathF.Truncate(oxygenRemaining));
+            if (percent != _shownPercent || !ReferenceEquals(oxygenText, _shownOn))
+            {
+                oxygenText.text = percent <= 100 ? PercentTexts[percent] : string.Format("{0}%", percent);
+                _shownPercent = percent;
+                _shownOn = oxygenText;
+            }
+        }
         if (oxygenFill != null) oxygenFill.fillAmount = MathF.Max(0, oxygenRemaining) / Full;
         if (oxygenRemaining <= 0)
         {

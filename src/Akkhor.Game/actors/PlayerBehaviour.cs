@@ -86,8 +86,9 @@ public class PlayerBehaviour : Behaviour
         var dir = eyeCast!.Transform.Forward;
         int mask = ~ignoreLayer.value;
         bool near = false;
-        foreach (var eye in new[] { eyeCast, eyeCastL, eyeCastR })
+        for (int i = 0; i < 3; i++)
         {
+            var eye = i == 0 ? eyeCast : i == 1 ? eyeCastL : eyeCastR;
             if (eye == null) continue;
             if (!Physics.Raycast(eye.Transform.Position, dir, out var hit, EdgeRayLength, mask, QueryTriggerInteraction.Ignore))
                 return false;

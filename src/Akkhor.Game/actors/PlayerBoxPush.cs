@@ -41,7 +41,9 @@ public class PlayerBoxPush : Behaviour
     protected override void FixedUpdate()
     {
         if (isPushing || player == null) return;
-        currentBoxes = Physics.OverlapSphere(player.Position, Reach, boxMask, QueryTriggerInteraction.Ignore);
+        // asked every step: the array is made again only when the crates in reach change
+        Physics.OverlapSphereNonAlloc(player.Position, Reach, _inReach, boxMask, QueryTriggerInteraction.Ignore);
+        if (!SameColliders(_inReach, currentBoxes)) currentBoxes = _inReach.ToArray();
         Collider? nearest = null;
         float best = float.PositiveInfinity;
         foreach (var c in currentBoxes)
@@ -53,6 +55,16 @@ public class PlayerBoxPush : Behaviour
         chosenbox = nearest?.Transform;
         if (pushButton != null) pushButton.interactable = nearest != null;
         pushButtonGlow?.SetActive(nearest != null);
+    }
+
+    private readonly List<Collider> _inReach = new();
+
+    private static bool SameColliders(List<Collider> now, Collider[] before)
+    {
+        if (now.Count != before.Length) return false;
+        for (int i = 0; i < before.Length; i++)
+            if (!ReferenceEquals(now[i], before[i])) return false;
+        return true;
     }
 
     /// <summary>The push control is pressed.</summary>

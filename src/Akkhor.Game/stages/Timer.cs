@@ -77,8 +77,26 @@ public class Timer : Behaviour
 
     public void DisplayTime(float timeToDisplay)
     {
-        if (timeText != null) timeText.text = StageRules.FormatTime(timeToDisplay);
+        if (timeText == null) return;
+        // the text shows whole seconds: it is written again only when they change
+        float shown = MathF.Floor(timeToDisplay + 1);
+        if (shown >= 0 && shown == _shownSeconds && ReferenceEquals(timeText, _shownOn)) return;
+        if (shown >= 0 && shown < ShownTexts.Length)
+        {
+            // a clock counts down through every second below the first it shows: all are made at once
+            if (ShownTexts[(int)shown] == null)
+                for (int s = 0; s <= (int)shown; s++) ShownTexts[s] ??= StageRules.FormatTime(s - 1);
+            timeText.text = ShownTexts[(int)shown]!;
+        }
+        else timeText.text = StageRules.FormatTime(timeToDisplay);
+        _shownSeconds = shown;
+        _shownOn = timeText;
     }
+
+    private float _shownSeconds = -1;
+    // the texts of the first hour of whole seconds, made once each
+    private static readonly string?[] ShownTexts = new string?[3600];
+    private object? _shownOn;
 
     public void TimeBonus() => bonusGem = StageRules.TimeBonus(timeRemaining, timeInitial, bonusGem);
 

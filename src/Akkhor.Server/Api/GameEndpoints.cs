@@ -17,34 +17,44 @@ internal static class GameEndpoints
         api.MapGet(EndpointPaths.Leaderboard, Leaderboard);
     }
 
-    private static async Task<IResult> QuestionSet(HttpContext http, string stage, string set, string level, AkkhorStore store)
+    private static ValueTask<IResult> QuestionSet(HttpContext http, string stage, string set, string level, AkkhorStore store)
     {
         if (!int.TryParse(stage, out var st) || !int.TryParse(set, out var se) || !int.TryParse(level, out var lv) ||
             st is < 1 or > MaxQuestionStage || se is < 1 or > MaxQuestionSet || lv is < 1 or > MaxQuestionLevel)
         {
-            return Reply.Envelope(StatusCodes.Status404NotFound, "No such question set.",
+            return ValueTask.FromResult(Reply.Envelope(StatusCodes.Status404NotFound, "No such question set.",
                 $"stage must be 1-{MaxQuestionStage}, set 1-{MaxQuestionSet}, level 1-{MaxQuestionLevel}",
-                w => { w.WriteStartArray("data"); w.WriteEndArray(); });
+                w => { w.WriteStartArray("data"); w.WriteEndArray(); }));
         }
-        var json = await store.GetQuestionSetAsync(st, se, lv, http.RequestAborted);
-        // The same set is asked for by every player of a level: its reply is written once and
-        // sent again while the store hands out the same text.
-        var key = (st, se, lv);
-        if (!QuestionReplies.TryGetValue(key, out var known) || !ReferenceEquals(known.Json, json))
-        {
-            // A stage without content for the level answers with an empty list; the game reads that as "not available".
-            known = (json, Reply.RenderOk("", json == null ? "no questions for this stage, set and level" : "questions", w =>
-            {
-                w.WritePropertyName("data");
-                if (json == null) { w.WriteStartArray(); w.WriteEndArray(); }
-                else w.WriteRawValue(json, skipInputValidation: true);
-            }));
-            QuestionReplies[key] = known;
-        }
-        return Reply.Rendered(StatusCodes.Status200OK, known.Body);
+        var reading = store.GetQuestionSetAsync(st, se, lv, http.RequestAborted);
+        // most requests find the set read already: answered with no task and no new reply object
+        return reading.IsCompletedSuccessfully
+            ? ValueTask.FromResult(QuestionReply((st, se, lv), reading.Result))
+            : Await(reading, (st, se, lv));
+
+        static async ValueTask<IResult> Await(ValueTask<string?> reading, (int, int, int) key) => QuestionReply(key, await reading);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), (string? Json, byte[] Body)> QuestionReplies = new();
+    /// <summary>
+    /// The same set is asked for by every player of a level: its reply is written once and sent
+    /// again while the store hands out the same text.
+    /// </summary>
+    private static IResult QuestionReply((int, int, int) key, string? json)
+    {
+        if (QuestionReplies.TryGetValue(key, out var known) && ReferenceEquals(known.Json, json)) return known.Reply;
+        // A stage without content for the level answers with an empty list; the game reads that as "not available".
+        var body = Reply.RenderOk("", json == null ? "no questions for this stage, set and level" : "questions", w =>
+        {
+            w.WritePropertyName("data");
+            if (json == null) { w.WriteStartArray(); w.WriteEndArray(); }
+            else w.WriteRawValue(json, skipInputValidation: true);
+        });
+        var reply = Reply.Rendered(StatusCodes.Status200OK, body);
+        QuestionReplies[key] = (json, reply);
+        return reply;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), (string? Json, IResult Reply)> QuestionReplies = new();
 
     private static async Task<IResult> ImportProgress(HttpContext http, AkkhorStore store, IOptions<AkkhorOptions> options)
     {

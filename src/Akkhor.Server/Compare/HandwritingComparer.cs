@@ -38,13 +38,13 @@ public sealed record CompareSettings
     public float Shift { get; init; } = 1.5f;
     /// <summary>A part matched this well counts fully; a part matched worse pulls the fit down by up to PartWeight.</summary>
     public double PartFloor { get; init; } = 0.6;
-    public double PartWeight { get; init; } = 0.5;
+    public double PartWeight { get; init; } = 0.25;
     /// <summary>More than this many times the letter's line is a scribble: the fit falls in proportion.</summary>
     public double InkRatio { get; init; } = 1.6;
-    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter.
-    /// The lead does most of the telling apart; the fit is kept low enough for a letter traced node to node
-    /// in straight lines, whose bowls come out as corners.</summary>
-    public double PassFit { get; init; } = 0.45;
+    /// <summary>Passing needs a fit of at least PassFit and a lead of at least Lead over every other taught letter,
+    /// except that a rival close ahead or behind is judged on the lines where the two letters differ.
+    /// The fit is kept low enough for a letter traced node to node in straight lines, whose bowls come out as corners.</summary>
+    public double PassFit { get; init; } = 0.5;
     public double Lead { get; init; } = 0.01;
     /// <summary>A reference fitting a taught letter this well is that letter; taught letters fitting it this well are the same drawing.</summary>
     public double SameLetter { get; init; } = 0.85;
@@ -52,7 +52,13 @@ public sealed record CompareSettings
     /// one sign apart fits it less well than this, and stays a rival.</summary>
     public double SamePicture { get; init; } = 0.97;
     /// <summary>Other letters given the full pose search: the closest this many by a quick first look.</summary>
-    public int Rivals { get; init; } = 12;
+    public int Rivals { get; init; } = 6;
+    /// <summary>A rival fitting within Close of the letter's own fit is judged on the lines where the two
+    /// letters differ; one this far ahead or more wins outright.</summary>
+    public double Close { get; init; } = 0.2;
+    /// <summary>Least amount of differing line (in line points; a dot counts DotWeight) that can decide between two letters.</summary>
+    public double MinDifference { get; init; } = 4;
+    public double DotWeight { get; init; } = 6;
 }
 
 /// <summary>
@@ -62,7 +68,9 @@ public sealed record CompareSettings
 /// stretches and small shifts; a fit counts how much of the drawing lies near the letter's lines
 /// and how much of the letter's lines is drawn, with line direction taken into account, and is
 /// pulled down when any one part (a dot, a sign, a piece of stroke) is missing or extra. The
-/// drawing passes only when it fits its letter well and better than every other taught letter.
+/// drawing passes only when it fits its letter well and better than every other taught letter; a
+/// rival that fits about as well is decided on the lines where the two letters differ (worked out
+/// once per pair of letters): the letter's own differing lines must be drawn, the rival's left out.
 /// </summary>
 public sealed class HandwritingComparer
 {
@@ -130,7 +138,20 @@ public sealed class HandwritingComparer
             same[i] = f >= _s.SamePicture;
             if (f > knownFit) { knownFit = f; known = i; }
         }
-        if (knownFit < _s.SameLetter) known = -1;
+        if (knownFit < _s.SameLetter)
+        {
+            // Not plainly one of them as it stands: the closest few get the full pose search, which
+            // forgives a picture drawn a little turned, shifted or with a thicker pen.
+            known = -1;
+            knownFit = 0;
+            var closest = Enumerable.Range(0, taught.Count).OrderByDescending(i => Fit(target, taught[i].Shape, quick: true).Value).Take(3);
+            foreach (var i in closest)
+            {
+                var f = Fit(target, taught[i].Shape, quick: false).Value;
+                if (f > knownFit) { knownFit = f; known = i; }
+            }
+            if (knownFit < _s.SameLetter) known = -1;
+        }
         return new Reference(target, known, same);
     }
 
@@ -149,15 +170,25 @@ public sealed class HandwritingComparer
         for (var i = 0; i < taught.Count; i++)
             if (!same[i] && i != known) quick.Add((Fit(drawn, taught[i].Shape, quick: true).Value, i));
         quick.Sort((x, y) => y.Fit.CompareTo(x.Fit));
-        double rival = 0;
+        double rival = 0, blocking = 0;
         var rivalIndex = -1;
+        float[]? mineCover = null;
         foreach (var (_, i) in quick.Take(_s.Rivals))
         {
-            var f = Fit(drawn, taught[i].Shape, quick: false).Value;
+            var other = Fit(drawn, taught[i].Shape, quick: false);
+            var f = other.Value;
             if (f > rival) { rival = f; rivalIndex = i; }
+            // Close behind or ahead: the lines where the two letters differ decide.
+            var blocks = f > mine.Value - _s.Lead;
+            if (blocks && f < mine.Value + _s.Close && known >= 0)
+            {
+                mineCover ??= LetterCover(drawn, letter, mine.Pose);
+                blocks = Evidence(known, i, mineCover, LetterCover(drawn, taught[i].Shape, other.Pose)) is not >= 0.5;
+            }
+            if (blocks) blocking = Math.Max(blocking, f);
         }
 
-        return new CompareResult(ToAccuracy(mine.Value, rival), mine.Value, mine.Precision, mine.Recall)
+        return new CompareResult(ToAccuracy(mine.Value, blocking), mine.Value, mine.Precision, mine.Recall)
         {
             Rival = rival,
             WorstDrawnPart = mine.WorstDrawn,
@@ -187,7 +218,108 @@ public sealed class HandwritingComparer
         (-1, 0, 0, 0), (1, 0, 0, 0), (0, -1, 0, 0), (0, 1, 0, 0),
     ];
 
-    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1);
+    /// <summary>A drawing's placement on a letter: turn (radians), width-to-height stretch and shift.</summary>
+    internal readonly record struct Pose(float Turn, float Stretch, float Tx, float Ty)
+    {
+        public static readonly Pose Plain = new(0, 1, 0, 0);
+
+        /// <summary>The matrix A = R * S taking drawing points to the letter, and its inverse.</summary>
+        public (float, float, float, float, float, float, float, float) Matrices()
+        {
+            float cos = MathF.Cos(Turn), sin = MathF.Sin(Turn), sx = MathF.Sqrt(Stretch), sy = 1 / sx;
+            float a00 = cos * sx, a01 = -sin * sy, a10 = sin * sx, a11 = cos * sy;
+            var det = a00 * a11 - a01 * a10;
+            return (a00, a01, a10, a11, a11 / det, -a01 / det, -a10 / det, a00 / det);
+        }
+    }
+
+    internal readonly record struct FitResult(double Value, double Precision, double Recall, double WorstDrawn = 1, double WorstLetter = 1)
+    {
+        public Pose Pose { get; init; } = Pose.Plain;
+    }
+
+    /// <summary>For each point of letter <paramref name="f"/>: how near the drawing's lines it lies at <paramref name="pose"/> (0..1).</summary>
+    private float[] LetterCover(StrokeShape d, StrokeShape f, Pose pose)
+    {
+        const float C = StrokeShape.Centre;
+        var (_, _, _, _, i00, i01, i10, i11) = pose.Matrices();
+        var cover = new float[f.Count];
+        for (var i = 0; i < f.Count; i++)
+        {
+            float x = f.X[i] - C - pose.Tx, y = f.Y[i] - C - pose.Ty;
+            var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, _s.Directions);
+            cover[i] = (float)Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost, f.Mark[i]));
+        }
+        return cover;
+    }
+
+    /// <summary>For each point of letter <paramref name="d"/>, how far it lies from letter <paramref name="f"/>'s lines
+    /// once placed on it, in 255ths (0: on a line of f, 255: nowhere near).</summary>
+    private byte[] Apart(StrokeShape d, StrokeShape f, Pose pose)
+    {
+        const float C = StrokeShape.Centre;
+        var (a00, a01, a10, a11, _, _, _, _) = pose.Matrices();
+        var apart = new byte[d.Count];
+        for (var i = 0; i < d.Count; i++)
+        {
+            float x = d.X[i] - C, y = d.Y[i] - C;
+            var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, _s.Directions);
+            var near = Near(f.DistanceAt(a00 * x + a01 * y + C + pose.Tx, a10 * x + a11 * y + C + pose.Ty, bin, _s.TurnCost, d.Mark[i]));
+            apart[i] = (byte)Math.Round(255 * (1 - near));
+        }
+        return apart;
+    }
+
+    /// <summary>Where taught letters a and b differ: the lines of a that b lacks, and of b that a lacks (worked out once per pair).</summary>
+    private (byte[] OnlyA, byte[] OnlyB) Difference(int a, int b)
+    {
+        if (_differences.TryGetValue((a, b), out var known)) return known;
+        var (fa, fb) = (_taught.Letters[a].Shape, _taught.Letters[b].Shape);
+        var pose = Fit(fa, fb, quick: false).Pose;
+        // b's lines that a lacks: b's points seen from a, through the inverse pose.
+        var inverse = Invert(pose);
+        var result = (Apart(fa, fb, pose), Apart(fb, fa, inverse));
+        if (_differences.Count >= MaxDifferences) _differences.Clear();
+        _differences[(a, b)] = result;
+        return result;
+    }
+
+    /// <summary>Letter pairs whose differences are remembered (about half a kilobyte each); beyond it the memory starts afresh.</summary>
+    private const int MaxDifferences = 16384;
+    private readonly ConcurrentDictionary<(int, int), (byte[], byte[])> _differences = new();
+
+    /// <summary>The pose that takes the letter back onto the drawing.</summary>
+    private static Pose Invert(Pose p)
+    {
+        // x' = A(x - c) + c + t  =>  x = A^-1(x' - c - t) + c: A^-1 = S^-1 R^-1 is a stretch after a turn, which a
+        // turn-then-stretch pose only approximates; for the small turns and stretches searched it is close.
+        var (_, _, _, _, i00, i01, i10, i11) = p.Matrices();
+        return new Pose(-p.Turn, 1 / p.Stretch, -(i00 * p.Tx + i01 * p.Ty), -(i10 * p.Tx + i11 * p.Ty));
+    }
+
+    /// <summary>
+    /// How much the lines where taught letters <paramref name="mine"/> and <paramref name="other"/> differ say
+    /// the drawing is <paramref name="mine"/> (0..1): its own differing lines drawn, the other's left out.
+    /// Null when the two differ too little to tell.
+    /// </summary>
+    private double? Evidence(int mine, int other, float[] mineCover, float[] otherCover)
+    {
+        var (onlyMine, onlyOther) = Difference(mine, other);
+        var (dotsMine, dotsOther) = (_taught.Letters[mine].Shape.Dot, _taught.Letters[other].Shape.Dot);
+        double wMine = 0, drawnMine = 0, wOther = 0, drawnOther = 0;
+        for (var i = 0; i < onlyMine.Length; i++)
+        {
+            var w = onlyMine[i] / 255.0 * (dotsMine[i] ? _s.DotWeight : 1);
+            wMine += w; drawnMine += w * mineCover[i];
+        }
+        for (var i = 0; i < onlyOther.Length; i++)
+        {
+            var w = onlyOther[i] / 255.0 * (dotsOther[i] ? _s.DotWeight : 1);
+            wOther += w; drawnOther += w * otherCover[i];
+        }
+        if (wMine + wOther < _s.MinDifference) return null;
+        return (drawnMine + (wOther - drawnOther)) / (wMine + wOther);
+    }
 
     /// <summary>How well drawing <paramref name="d"/> fits letter <paramref name="f"/>, over the poses tried
     /// (only the plain pose when <paramref name="quick"/>).</summary>
@@ -220,7 +352,7 @@ public sealed class HandwritingComparer
                 if (r.Value > best.Value) { best = r; (turn, stretch, tx, ty) = (t, a, x, y); }
             }
         }
-        return best;
+        return best with { Pose = new Pose(turn, stretch, tx, ty) };
     }
 
     /// <summary>
@@ -243,7 +375,7 @@ public sealed class HandwritingComparer
         {
             float x = d.X[i] - C, y = d.Y[i] - C;
             var bin = d.Dot[i] ? -2 : TurnedBin(d.Angle[i], a00, a01, a10, a11, dirs);
-            var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost));
+            var m = Near(f.DistanceAt(a00 * x + a01 * y + C + tx, a10 * x + a11 * y + C + ty, bin, _s.TurnCost, d.Mark[i]));
             total += m;
             partSums[2 * d.Part[i]] += m;
             partSums[2 * d.Part[i] + 1]++;
@@ -258,7 +390,7 @@ public sealed class HandwritingComparer
         {
             float x = f.X[i] - C - tx, y = f.Y[i] - C - ty;
             var bin = f.Dot[i] ? -2 : TurnedBin(f.Angle[i], i00, i01, i10, i11, dirs);
-            var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost));
+            var m = Near(d.DistanceAt(i00 * x + i01 * y + C, i10 * x + i11 * y + C, bin, _s.TurnCost, f.Mark[i]));
             total += m;
             partSums[2 * f.Part[i]] += m;
             partSums[2 * f.Part[i] + 1]++;

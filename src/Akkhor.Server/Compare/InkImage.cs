@@ -205,6 +205,41 @@ internal sealed class InkImage
                 if (sx >= x0 && sy >= y0 && sx <= x1 && sy <= y1 && ink[sy * w + sx]) outInk[gy * grid + gx] = true;
             }
         }
+        FillPinholes(outInk, grid);
         return new InkImage(grid, outInk);
+    }
+
+    /// <summary>Paper this small, shut in by ink, is filled: the eye of a small ring (the visarga's, a
+    /// dot drawn as a ring) opens or closes with the pen width and the JPEG, and would make the same
+    /// mark a dot in one picture and a loop in the next.</summary>
+    public const int Pinhole = 3;
+
+    private static void FillPinholes(bool[] ink, int n)
+    {
+        var seen = new bool[ink.Length];
+        var stack = new Stack<int>();
+        var members = new List<int>();
+        for (var s = 0; s < ink.Length; s++)
+        {
+            if (ink[s] || seen[s]) continue;
+            members.Clear();
+            var open = false;
+            seen[s] = true;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                members.Add(p);
+                int x = p % n, y = p / n;
+                if (x == 0 || y == 0 || x == n - 1 || y == n - 1) open = true;
+                foreach (var q in (ReadOnlySpan<int>)[p - 1, p + 1, p - n, p + n])
+                {
+                    if (q < 0 || q >= ink.Length || (q == p - 1 && x == 0) || (q == p + 1 && x == n - 1)) continue;
+                    if (!ink[q] && !seen[q]) { seen[q] = true; stack.Push(q); }
+                }
+            }
+            if (!open && members.Count <= Pinhole)
+                foreach (var p in members) ink[p] = true;
+        }
     }
 }

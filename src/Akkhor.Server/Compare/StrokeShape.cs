@@ -24,6 +24,8 @@ internal sealed class StrokeShape
     public readonly int[] Part;
     /// <summary>Points of a dot: a small round blob of ink on its own. A dot only ever matches a small separate mark.</summary>
     public readonly bool[] Dot;
+    /// <summary>Points of a small separate mark (a dot, a small ring or tick): such a point also matches the other shape's marks.</summary>
+    public readonly bool[] Mark;
     public readonly int PartCount;
     /// <summary>Length of line, in shape pixels (so comparable between shapes).</summary>
     public readonly float Length;
@@ -36,7 +38,7 @@ internal sealed class StrokeShape
 
     private StrokeShape(float[] x, float[] y, float[] angle, int[] part, int partCount, bool[] dot, bool[] mark, float length, int directions)
     {
-        X = x; Y = y; Angle = angle; Part = part; PartCount = partCount; Dot = dot; Length = length; Directions = directions;
+        X = x; Y = y; Angle = angle; Part = part; PartCount = partCount; Dot = dot; Mark = mark; Length = length; Directions = directions;
         Maps = BuildMaps(directions, mark);
     }
 
@@ -104,7 +106,7 @@ internal sealed class StrokeShape
     }
 
     /// <summary>A separate line this short (as a share of all the line) is a mark: a sign's ring or tick.</summary>
-    private const double MarkShare = 0.12;
+    private const double MarkShare = 0.2;
 
     /// <summary>Ink pixels belonging to dots: separate blobs hardly larger than the line is wide, and small.</summary>
     private static bool[] Dots(InkImage image, double width)
@@ -287,6 +289,13 @@ internal sealed class StrokeShape
     /// <summary>Distance, in shape pixels, from (x, y) to this shape's nearest line of direction bin
     /// <paramref name="bin"/> (a neighbouring bin costs <paramref name="turnCost"/> more; -1 takes any line;
     /// -2 takes only small separate marks, for a dot).</summary>
+    public float DistanceAt(float x, float y, int bin, float turnCost, bool orMark)
+    {
+        // A ring drawn for a dot, or a dot for a small ring: one mark is as good as another.
+        var d = DistanceAt(x, y, bin, turnCost);
+        return orMark && bin != -2 ? Math.Min(d, DistanceAt(x, y, -2, turnCost)) : d;
+    }
+
     public float DistanceAt(float x, float y, int bin, float turnCost)
     {
         float outside = 0;

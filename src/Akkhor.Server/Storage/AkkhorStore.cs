@@ -491,11 +491,18 @@ internal sealed class AkkhorStore(Database db)
     private static readonly TimeSpan QuestionSetLifetime = TimeSpan.FromMinutes(5);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), (string? Json, long ReadAt)> _questionSets = new();
 
-    public async Task<string?> GetQuestionSetAsync(int stage, int set, int level, CancellationToken ct)
+    public ValueTask<string?> GetQuestionSetAsync(int stage, int set, int level, CancellationToken ct)
+    {
+        // read recently: answered without a task (the same sets are asked for by every player)
+        if (_questionSets.TryGetValue((stage, set, level), out var known) && Environment.TickCount64 - known.ReadAt < QuestionSetLifetime.TotalMilliseconds)
+            return ValueTask.FromResult(known.Json);
+        return new ValueTask<string?>(ReadQuestionSetAsync(stage, set, level, ct));
+    }
+
+    private async Task<string?> ReadQuestionSetAsync(int stage, int set, int level, CancellationToken ct)
     {
         var key = (stage, set, level);
         long now = Environment.TickCount64;
-        if (_questionSets.TryGetValue(key, out var known) && now - known.ReadAt < QuestionSetLifetime.TotalMilliseconds) return known.Json;
         await using var c = await db.OpenAsync(ct);
         var json = (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
             ("@s", stage), ("@n", set), ("@l", level));

@@ -210,6 +210,35 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Hover_is_told_once_on_entering_and_leaving_and_a_parent_stays_hovered_between_its_children()
+    {
+        using var host = new GameHost();
+        var canvas = Ui.Canvas();
+        var pad = Ui.Image(canvas.Transform, "Pad", new Vector2(-300, 0), new Vector2(500, 300));
+        var left = Ui.Image(pad.Transform, "Left", new Vector2(-120, 0), new Vector2(200, 200));
+        var right = Ui.Image(pad.Transform, "Right", new Vector2(120, 0), new Vector2(200, 200));
+        var other = Ui.Image(canvas.Transform, "Other", new Vector2(400, 0), new Vector2(200, 200));
+        var (padLog, leftLog, rightLog, otherLog) = (pad.GameObject.AddComponent<Recorder>().Log, left.GameObject.AddComponent<Recorder>().Log,
+            right.GameObject.AddComponent<Recorder>().Log, other.GameObject.AddComponent<Recorder>().Log);
+        host.PointerMove(host.ScreenCenterOf(left.rectTransform));
+        host.RunFrames(5); // resting: no more events
+        Assert.Equal(new[] { "enter" }, padLog);
+        Assert.Equal(new[] { "enter" }, leftLog);
+
+        host.PointerMove(host.ScreenCenterOf(right.rectTransform));
+        host.RunFrames(3);
+        Assert.Equal(new[] { "enter" }, padLog);
+        Assert.Equal(new[] { "enter", "exit" }, leftLog);
+        Assert.Equal(new[] { "enter" }, rightLog);
+
+        host.PointerMove(host.ScreenCenterOf(other.rectTransform));
+        host.RunFrames(3);
+        Assert.Equal(new[] { "enter", "exit" }, padLog);
+        Assert.Equal(new[] { "enter", "exit" }, rightLog);
+        Assert.Equal(new[] { "enter" }, otherLog);
+    }
+
+    [Fact]
     public void Cloned_button_listeners_follow_the_copy()
     {
         using var host = new GameHost();

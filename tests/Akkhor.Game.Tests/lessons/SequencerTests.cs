@@ -32,6 +32,10 @@ public class SequencerTests
         Assert.EndsWith("/videos/L0995.mp4", rig.Find<VideoPlayer>()!.url);
     }
 
+    /// <summary>How many tracing nodes the shipped letter file holds.</summary>
+    internal static int NodeCount(string fileName) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Resources.ResourcesRoot, "LetterData", fileName + ".json")))!["letterDrawData"]![0]!["points"]!.AsArray().Count;
+
     [Fact]
     public void Whiteboard_step_shows_the_letter_in_the_label_font()
     {
@@ -43,7 +47,7 @@ public class SequencerTests
         Assert.False(seq.videoCanvas!.ActiveSelf);
         Assert.Equal("K", seq.TargetLetter!.text); // ক in Bijoy
         Assert.Equal("L0995", seq.FileName);
-        Assert.Equal(12, rig.Draw.drawNodes.Length);
+        Assert.Equal(NodeCount("L0995"), rig.Draw.drawNodes.Length);
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public class WhiteboardTests
         using var rig = Board();
         var draw = rig.Draw;
         var pattern = draw.drawPattern;
-        Assert.Equal(12, pattern.Length);
+        Assert.Equal(SequencerTests.NodeCount("L0995"), pattern.Length);
         var path = pattern.Select(n => rig.Host.ScreenCenterOf((RectTransform)draw.drawNodes[n - 1].Transform)).ToList();
         Trace(rig, path.Take(pattern.Length - 1).ToList(), release: false);
         Assert.Equal(pattern.Length - 1, draw.currentIndex);

@@ -43,6 +43,23 @@ public sealed class PausePanelTests : IDisposable
     }
 
     [Fact]
+    public void TheClockShowsTheWholeSecondsLeftWhenTheTimeLeftJumps()
+    {
+        using var h = new StageHarness(apiBase: _server.BaseUrl);
+        h.AddLoader();
+        h.LoadStage1();
+        var timer = h.Kit.Timer;
+        Assert.True(timer.timerIsRunning);
+        // the shown second is one up from the time left, so the last second reads 00:01
+        foreach (var (left, shown) in new[] { (65.2f, "01:06"), (5.5f, "00:06"), (0.3f, "00:01"), (419.9f, "07:00"), (3599.5f, "60:00"), (64.2f, "01:05") })
+        {
+            timer.timeRemaining = left;
+            h.Host.Step();
+            Assert.Equal(shown, timer.timeText!.text);
+        }
+    }
+
+    [Fact]
     public void HomeGoesToTheMainMenuWithTheClockRunning()
     {
         using var h = Paused();

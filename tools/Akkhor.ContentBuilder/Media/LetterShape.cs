@@ -357,16 +357,22 @@ public sealed class LetterShape
         return s[^1];
     }
 
-    /// <summary>Evenly spaced nodes along every stroke (both ends included), 8 to 20 in all;
-    /// a node closer than a marker width to an earlier one is left out.</summary>
+    /// <summary>Nodes along every stroke, 8 to 20 in all, no two closer than a marker width: see
+    /// <see cref="PlaceNodesByStroke"/>.</summary>
     public static (List<SKPoint> Nodes, List<int> Pattern) PlaceNodes(List<List<SKPoint>> strokes)
     {
         var (nodes, pattern, _) = PlaceNodesByStroke(strokes);
         return (nodes, pattern);
     }
 
-    /// <summary>As <see cref="PlaceNodes"/>, with the 1-based node range of each stroke
-    /// ((0, 0) for a stroke all of whose nodes fell on earlier ones).</summary>
+    /// <summary>
+    /// Nodes along every stroke with the 1-based node range of each stroke ((0, 0) only for a
+    /// stroke that lies wholly around earlier nodes). No node comes closer than a marker width to
+    /// another, yet joining a stroke's nodes in order must still draw all of it: where a stroke
+    /// starts or ends at an earlier stroke (a junction, a crossing), its end node moves along it to
+    /// just outside the earlier node's reach instead of being left out, so the two lines still
+    /// touch; where it passes an earlier node, it gets a node on either side.
+    /// </summary>
     public static (List<SKPoint> Nodes, List<int> Pattern, List<(int First, int Last)> Ranges) PlaceNodesByStroke(List<List<SKPoint>> strokes)
     {
         var ranges = new List<(int, int)>();
@@ -379,14 +385,8 @@ public sealed class LetterShape
             ranges.Clear();
             foreach (var s in strokes)
             {
-                double len = Length(s);
-                int n = s.Count == 1 || len < 20 ? 1 : Math.Max(2, (int)Math.Round(len / spacing) + 1);
                 int before = nodes.Count;
-                for (int k = 0; k < n; k++)
-                {
-                    var p = n == 1 ? s[s.Count / 2] : At(s, len * k / (n - 1));
-                    if (nodes.All(q => Dist(p, q) >= 2 * InkRadius)) nodes.Add(p);
-                }
+                PlaceOnStroke(s, nodes, spacing);
                 ranges.Add(nodes.Count > before ? (before + 1, nodes.Count) : (0, 0));
             }
             if (nodes.Count > MaxNodes) spacing *= 1.12;
@@ -395,6 +395,45 @@ public sealed class LetterShape
         }
         var pattern = Enumerable.Range(1, nodes.Count).ToList();
         return (nodes, pattern, ranges);
+    }
+
+    /// <summary>Adds one stroke's nodes: the stretches of it clear of the nodes already placed
+    /// each get a node at both ends and evenly spaced ones between.</summary>
+    private static void PlaceOnStroke(List<SKPoint> s, List<SKPoint> nodes, double spacing)
+    {
+        double len = Length(s);
+        double reach = 2 * InkRadius;
+        bool Clear(SKPoint p, int from, int to) { for (int i = from; i < to; i++) if (Dist(p, nodes[i]) < reach) return false; return true; }
+        int earlier = nodes.Count;
+        if (s.Count == 1 || len < 20)
+        {
+            var p = s[s.Count / 2];
+            if (Clear(p, 0, earlier)) nodes.Add(p);
+            return;
+        }
+        // the stroke sampled every 2 px, each sample clear of the earlier strokes' nodes or not
+        const double step = 2;
+        int m = Math.Max(1, (int)Math.Ceiling(len / step));
+        var along = Enumerable.Range(0, m + 1).Select(j => Math.Min(len, j * step)).ToArray();
+        var clear = along.Select(a => Clear(At(s, a), 0, earlier)).ToArray();
+        for (int j = 0; j <= m; j++)
+        {
+            if (!clear[j]) continue;
+            int k = j;
+            while (k < m && clear[k + 1]) k++;
+            double a0 = along[j], a1 = along[k];
+            int n = a1 - a0 < reach ? 1 : Math.Max(2, (int)Math.Round((a1 - a0) / spacing) + 1);
+            for (int i = 0; i < n; i++)
+            {
+                double a = n == 1 ? (a0 + a1) / 2 : a0 + (a1 - a0) * i / (n - 1);
+                var p = At(s, a);
+                // a stroke that comes back to its own start (a ring) ends a little short of it
+                if (i == n - 1 && n > 1)
+                    while (!Clear(p, earlier, nodes.Count) && a - step > a0) { a -= step; p = At(s, a); }
+                if (Clear(p, earlier, nodes.Count)) nodes.Add(p);
+            }
+            j = k;
+        }
     }
 
     /// <summary>The strokes as a thick round marker line.</summary>

@@ -32,21 +32,19 @@ public abstract class Rig
     /// <summary>The pose an animation state's name stands for ("Walk", "isClimbing", "Victory 2"...).</summary>
     public static RigPose PoseFor(string? stateName)
     {
-        // asked for every posed body every frame, with a handful of names: remembered
+        // asked for every posed body every frame, with a handful of names: remembered, and read
+        // without a lock (worlds may run on several threads)
         var name = stateName ?? "";
-        lock (KnownPoses)
-        {
-            if (KnownPoses.TryGetValue(name, out var known)) return known;
-            if (KnownPoses.Count > 1000) KnownPoses.Clear();
-            var s = name.ToLowerInvariant();
-            var pose = RigPose.Idle;
-            foreach (var (key, p) in PoseWords)
-                if (s.Contains(key)) { pose = p; break; }
-            return KnownPoses[name] = pose;
-        }
+        if (KnownPoses.TryGetValue(name, out var known)) return known;
+        if (KnownPoses.Count > 1000) KnownPoses.Clear();
+        var s = name.ToLowerInvariant();
+        var pose = RigPose.Idle;
+        foreach (var (key, p) in PoseWords)
+            if (s.Contains(key)) { pose = p; break; }
+        return KnownPoses[name] = pose;
     }
 
-    private static readonly Dictionary<string, RigPose> KnownPoses = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, RigPose> KnownPoses = new();
 
     private static readonly (string, RigPose)[] PoseWords =
         {

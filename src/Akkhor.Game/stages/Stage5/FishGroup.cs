@@ -55,8 +55,14 @@ public class FishGroup : Behaviour
     /// <summary>A patrol point on the far side from <paramref name="away"/>, for a fish making room.</summary>
     public Vector3 ChooseAPointAwayFrom(Vector3 at, Vector3 away)
     {
+        // counted, then the chosen one found again: fish ask every step, so no list is made
         var from = away - at;
-        var far = patrolPoints.Where(p => Vector3.Dot(p - at, from) < 0).ToArray();
-        return far.Length == 0 ? ChooseARandomPoint() : far[Shuffler.rng.Next(far.Length)];
+        int count = 0;
+        foreach (var p in patrolPoints) if (Vector3.Dot(p - at, from) < 0) count++;
+        if (count == 0) return ChooseARandomPoint();
+        int pick = Shuffler.rng.Next(count);
+        foreach (var p in patrolPoints)
+            if (Vector3.Dot(p - at, from) < 0 && pick-- == 0) return p;
+        return ChooseARandomPoint();
     }
 }

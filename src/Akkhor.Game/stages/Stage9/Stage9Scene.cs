@@ -184,12 +184,16 @@ public static class Stage9Scene
 public sealed class SlotClearButton : Behaviour
 {
     public Text? slotLabel;
+    private readonly List<Graphic> _graphics = new();
 
     protected override void Update()
     {
         var h = Stage9Handler.instance;
         bool show = slotLabel != null && !string.IsNullOrEmpty(slotLabel.text) && h != null && h.dropcount == 0;
-        foreach (var g in GetComponentsInChildren<Graphic>()) g.enabled = show;
+        _graphics.Clear();
+        GameObject.GetComponentsInChildren(_graphics);
+        foreach (var g in _graphics) g.enabled = show;
+        _graphics.Clear();
         var b = GetComponent<Button>();
         if (b != null) b.interactable = show;
     }
