@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Lessons;
 using Akkhor.Game.Stages;
+using Akkhor.Game.Tests.Support;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Stages;
@@ -14,7 +15,7 @@ public sealed class Stage9HandlerTests
     private static string Shown(string unicode) => new Converter().Convert(unicode);
 
     /// <summary>A level whose bank has the words these tests need: three different pieces, and a first piece ending in a sign shown before its letter.</summary>
-    private const int Level = 13;
+    internal const int Level = 13;
 
     private static bool ThreeDifferentPieces(Stage9Handler.QDBSTAGE9.question q) => q.syllables.Count == 3 && q.syllables.Distinct().Count() == 3;
 
@@ -163,27 +164,6 @@ public sealed class Stage9HandlerTests
         LessonContent.LoadCurriculum().Levels.Skip(1).Take(level).SelectMany(l => l.letter).SelectMany(x => x.targetLetter).ToHashSet();
 
     /// <summary>The bank is the level's own: the first level has only ব, া, আ and ম to build with.</summary>
-    [Theory]
-    [InlineData(Localization.Language.English)]
-    [InlineData(Localization.Language.Bengali)]
-    public void The_english_clue_on_the_bar_is_in_the_latin_font_in_either_language(Localization.Language language)
-    {
-        Localization.Catalogue.Use(language);
-        try
-        {
-            using var h = new StageHarness(level: Level);
-            var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-            // the bar cannot mix the Bengali font with the English clue: it says the line in English
-            Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText!.text);
-            Assert.NotEqual(FontKind.Bijoy, handler.questionText.font);
-            // the castle message has no English word in it and stays Bengali in Bengali
-            handler.turn = handler.numberOfQuestions;
-            handler.SetQuestions();
-            Assert.Equal(language == Localization.Language.Bengali ? FontKind.Bijoy : FontKind.Latin, handler.questionText.font);
-        }
-        finally { Localization.Catalogue.Use(Localization.Language.English); }
-    }
-
     [Fact]
     public void A_fruit_label_on_the_heads_up_display_is_hidden_and_shows_again_in_the_open()
     {
@@ -261,5 +241,31 @@ public sealed class Stage9HandlerTests
     {
         var e = Assert.Throws<QuestionSetException>(() => new Stage9Handler.QDBSTAGE9(json));
         Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+}
+
+/// <summary>The clue bar in both languages (the language is shared by the whole run: these run apart from the others).</summary>
+[Collection(GameStatics.Name)]
+public sealed class Stage9ClueLanguageTests
+{
+    [Theory]
+    [InlineData(Localization.Language.English)]
+    [InlineData(Localization.Language.Bengali)]
+    public void The_english_clue_on_the_bar_is_in_the_latin_font_in_either_language(Localization.Language language)
+    {
+        Localization.Catalogue.Use(language);
+        try
+        {
+            using var h = new StageHarness(level: Stage9HandlerTests.Level);
+            var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+            // the bar cannot mix the Bengali font with the English clue: it says the line in English
+            Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText!.text);
+            Assert.NotEqual(FontKind.Bijoy, handler.questionText.font);
+            // the castle message has no English word in it and stays Bengali in Bengali
+            handler.turn = handler.numberOfQuestions;
+            handler.SetQuestions();
+            Assert.Equal(language == Localization.Language.Bengali ? FontKind.Bijoy : FontKind.Latin, handler.questionText.font);
+        }
+        finally { Localization.Catalogue.Use(Localization.Language.English); }
     }
 }
