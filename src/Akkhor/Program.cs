@@ -66,7 +66,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrames = options.Frames,
             // The bot steers the pointer; a stray mouse over the window must not take it over.
-            ReadPointer = !options.Autoplay,
+            ReadPointer = !options.AnyBot,
             TargetFps = options.MaxFps,
             QuitAfterFrames = options.FramesGiven && options.ScreenshotPath == null ? options.Frames : 0,
             RecordFrameTimes = options.Stats,
@@ -76,9 +76,20 @@ public static class Program
         });
         using var host = new GameHost(backend, options.Width, options.Height);
         ChooseStart(options)(host, options);
-        var bot = options.Autoplay ? AutoplayBots.Start(host.World, options.SceneIndex!.Value, AutoplayPace.Parse(options.AutoplayPace)!) : null;
+        var pace = AutoplayPace.Parse(options.AutoplayPace)!;
+        var levelShots = new Shots(backend, options.AutoplayLevel ? options.ShotsFolder : null);
+        AutoplayBot? bot = null;
+        if (options.Autoplay) bot = AutoplayBots.Start(host.World, options.SceneIndex!.Value, pace);
+        else if (options.AutoplayLevel)
+        {
+            var level = StartLevelBot(host, pace);
+            level.StageFinished += r => Console.WriteLine(r.Line);
+            level.Said += Console.WriteLine;
+            level.Shot += levelShots.Take;
+            bot = level;
+        }
 
-        var shots = bot != null && options.ShotsFolder != null
+        var shots = options.Autoplay && bot != null && options.ShotsFolder != null
             ? new AutoplayShots(options.ShotsFolder, bot, backend.RequestScreenshot, () => backend.ScreenshotSaved)
             : null;
 
@@ -86,8 +97,11 @@ public static class Program
         bool menuShown = false;
         // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
         bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
+        // After the level bot's end a few frames more draw its last picture.
+        int framesAfterEnd = 0;
+        bool levelShotsPending() => bot is { IsFinished: true } && framesAfterEnd++ < levelShots.FramesToSave;
         while (!backend.QuitRequested && !Akkhor.Game.Core.ApplicationQuit.Requested && !_stopSignalled &&
-               (!(bot?.IsFinished ?? false) || screenshotPending() || !(shots?.Done ?? true)))
+               (!(bot?.IsFinished ?? false) || screenshotPending() || !(shots?.Done ?? true) || levelShotsPending()))
         {
             float dt = fixedStep ? GameHost.DefaultFrame : Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 1e-4f, 0.1f);
             // Counted once a whole frame has been drawn with the menu up.
@@ -118,6 +132,41 @@ public static class Program
     }
 
     private static volatile bool _stopSignalled;
+
+    private static LevelBot StartLevelBot(GameHost host, AutoplayPace pace)
+    {
+        World.Current = host.World;
+        var go = new GameObject("LevelAutoplay");
+        EngineObject.DontDestroyOnLoad(go);
+        var bot = go.AddComponent<LevelBot>();
+        bot.pace = pace;
+        return bot;
+    }
+
+    /// <summary>Pictures of the window into the --shots folder, numbered in the order they were taken.</summary>
+    private sealed class Shots(RaylibBackend backend, string? folder)
+    {
+        private int _count;
+
+        /// <summary>Frames the loop runs on after a request so the picture is drawn and saved.</summary>
+        public int FramesToSave => folder == null ? 0 : 3;
+
+        public void Take(string name)
+        {
+            if (folder == null) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, $"{++_count:00}-{name}.png");
+                backend.RequestScreenshot(path);
+                Log.Info("screenshot requested: " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not make the folder {folder}: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>
     /// Logs what the machine lacks, one line each; false when the game cannot run at all.

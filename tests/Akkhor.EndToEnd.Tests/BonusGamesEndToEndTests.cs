@@ -39,8 +39,10 @@ public sealed class BonusGamesEndToEndTests(ITestOutputHelper output)
 
         play.OpenStageFromTheList(last, () => Stage8Handler.instance is { IsLoaded: true });
         Play(play, last);
-        // A won stage brings the home back on the stage list: the level is completed and its bonus games show.
-        play.GoHome(last);
+        // The level's last stage won brings the home back on the level list; the level's stage list
+        // now shows its bonus games.
+        play.GoHome(last, toTheLevelList: true);
+        play.OpenLevel(1);
         var store = GameDataManager.instance!;
         Assert.Equal((2, 1), (store.lastUnlockedLevel, store.lastUnlockedStage));
         Assert.Equal(1, store.currentLevel);

@@ -228,7 +228,8 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
     /// <summary>Home from the star panel: the home scene opens on the stage list, where the next stage is now open.</summary>
     public void GoHome() => GoHome(Stage1Scene.BuildIndex);
 
-    public void GoHome(int stageIndex)
+    /// <summary>Home from the star panel of <paramref name="stageIndex"/>: the stage list, or the level list after the level's last stage.</summary>
+    public void GoHome(int stageIndex, bool toTheLevelList = false)
     {
         Host.RunSeconds(0.5f);
         Shot?.Invoke("stars");
@@ -236,7 +237,10 @@ public sealed class Stage1Walkthrough : IAsyncDisposable
         Assert.True(Host.Click(buttons.Transform.Find("Home")!.GetComponent<RectTransform>()!), "could not click Home");
         Assert.True(Host.RunUntil(() => MainMenuManager.instance != null && Host.World.Scenes.GetSceneByBuildIndex(stageIndex) == null, 10),
             "home did not open");
-        Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
+        if (toTheLevelList)
+            Assert.True(Host.RunUntil(() => Host.FindWidgetObject("HomeCanvas/Levels") is { ActiveInHierarchy: true } &&
+                Host.FindWidgetObject("HomeCanvas/Stages") is { ActiveInHierarchy: false }, 20), "home did not open on the level list alone");
+        else Assert.True(Host.RunUntil(StageListReady, 20), "home did not open on a finished stage list");
         // The stored login is replayed behind the loading panel.
         Assert.True(Host.RunUntil(() => Host.FindWidgetObject("HomeCanvas/LoadingData") is { ActiveSelf: false }, 20), "the login replay did not finish");
         Assert.True(Host.RunUntil(() => Host.World.Routines.CountOf(GameDataManager.instance!) == 0, 10), "the upload did not finish");

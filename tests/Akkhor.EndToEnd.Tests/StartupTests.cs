@@ -27,6 +27,9 @@ public class LaunchOptionsTests
         var bot = LaunchOptions.Parse(["--scene", "2", "--autoplay", "--autoplay-pace=child"]);
         Assert.Empty(bot.Errors);
         Assert.Equal((true, "child", 2), (bot.Autoplay, bot.AutoplayPace, bot.SceneIndex));
+        var level = LaunchOptions.Parse(["--autoplay-level", "--shots", "/tmp/shots"]);
+        Assert.Empty(level.Errors);
+        Assert.Equal((true, false, "/tmp/shots"), (level.AutoplayLevel, level.Autoplay, level.ShotsFolder));
         Assert.Equal("/tmp/shots", LaunchOptions.Parse(["--scene", "2", "--autoplay", "--shots", "/tmp/shots"]).ShotsFolder);
     }
 
@@ -51,6 +54,8 @@ public class LaunchOptionsTests
     [InlineData("--autoplay", "--autoplay needs --scene N (the scene to play)")]
     [InlineData("--scene 12 --autoplay", "--autoplay has no bot for scene 12 (it plays 1, 2")] // the list grows as stages get bots
     [InlineData("--scene 2 --autoplay --autoplay-pace slow", "--autoplay-pace needs child or normal")]
+    [InlineData("--autoplay-level --scene 2", "--autoplay-level plays from the home screen")]
+    [InlineData("--shots out", "--shots needs --autoplay or --autoplay-level")]
     [InlineData("--scene 2 --shots /tmp/s", "--shots needs --autoplay")]
     [InlineData("--scene 2 --autoplay --shots", "--shots needs a value (DIR)")]
     public void A_bad_command_line_names_the_flag(string line, string error)

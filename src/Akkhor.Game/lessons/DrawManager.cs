@@ -178,20 +178,34 @@ public class DrawManager : Behaviour
         var node = hit?.GetComponent<DrawNode>();
         if (node == null) { inNode = false; return; }
         if (!Input.GetMouseButton(0)) return;
+        // Staying on the node just reached counts it once. The next node may already be under the
+        // pointer (dots closer than the probe reaches, a finger put down on a dot): that one counts.
+        bool sameNode = node == currentNode;
         currentNode = node;
-        if (inNode) return;
+        if (inNode && sameNode) return;
         inNode = true;
         currentNode.SetDone(true);
         if (currentIndex >= drawPattern.Length - 1)
         {
+            // Scored when the finger lifts (or at once if it already has), after every update of the
+            // frame has run: the ink drawn into the last dot counts.
             _finished = true;
-            BuildPattern();
-            showOutput(LocalScore(patternArray, array_base));
+            _scoreAtFrameEnd = true;
             return;
         }
         currentIndex++;
         currentNode.SetDone(true);
         if (NodeAt(drawPattern[currentIndex]) is { } next) next.SetBlink(true);
+    }
+
+    private bool _scoreAtFrameEnd;
+
+    protected override void LateUpdate()
+    {
+        if (!_scoreAtFrameEnd || Input.GetMouseButton(0)) return;
+        _scoreAtFrameEnd = false;
+        BuildPattern();
+        showOutput(LocalScore(patternArray, array_base));
     }
 
     /// <summary>The touched cells, one entry per sensor in grid order.</summary>

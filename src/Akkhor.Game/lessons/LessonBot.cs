@@ -121,8 +121,16 @@ public sealed class LessonBot : AutoplayBot
         // Three passes bring the result panel; its Next moves on. Anything else reloads the board.
         yield return WaitFor(() => seq.LevelClear is { ActiveInHierarchy: true } || seq.IsDestroyed, 10f);
         if (seq.IsDestroyed || seq.LevelClear is not { ActiveInHierarchy: true }) yield break;
+        // Next shows once the score and XP have counted up, which takes longer on a slow frame rate.
+        var next = seq.uiHander?.stageClear?.GetComponent<RectTransform>() ?? seq.LevelClear.Transform.Find("StageClear") as RectTransform;
+        yield return WaitFor(() => seq.IsDestroyed || next is { GameObject.ActiveInHierarchy: true }, 60f);
         yield return Read();
-        yield return Tap(seq.uiHander?.stageClear?.GetComponent<RectTransform>() ?? seq.LevelClear.Transform.Find("StageClear") as RectTransform);
+        int step = StoredPrefs.GetInt(PrefKeys.levelObjects, 0);
+        for (int tries = 0; tries < 3 && !seq.IsDestroyed && StoredPrefs.GetInt(PrefKeys.levelObjects, 0) == step; tries++)
+        {
+            yield return Tap(next);
+            yield return WaitFor(() => seq.IsDestroyed || StoredPrefs.GetInt(PrefKeys.levelObjects, 0) != step, 2f);
+        }
     }
 
     private string PlayName => "lesson step " + Math.Max(_startStep, 0);

@@ -92,10 +92,12 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
 
         NewPlaybook?.SetActive(StoredPrefs.GetInt(PrefKeys.NewPlayBookUnlocked) == 1);
 
+        // One screen at a time: a won stage that completed the level comes home to the level list,
+        // which takes the place of the stage list opened above.
         switch (StoredPrefs.GetString(PrefKeys.Canvas))
         {
-            case "SelectLevel": Open(levelSelectionCanvas); break;
-            case "SelectStage": Open(stageSelectionCanvas); break;
+            case "SelectLevel": OpenInstead(levelSelectionCanvas); break;
+            case "SelectStage": OpenInstead(stageSelectionCanvas); break;
         }
     }
 
@@ -104,6 +106,12 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
     private void CloseOpened()
     {
         if (currentlyOpened != null) currentlyOpened.SetActive(false);
+    }
+
+    private void OpenInstead(GameObject? screen)
+    {
+        if (currentlyOpened != screen) CloseOpened();
+        Open(screen);
     }
 
     private void Open(GameObject? screen)

@@ -117,8 +117,9 @@ public static class Look
     public static Button PanelButton(Transform parent, string name, string icon, string caption, Vector2 pos, Color color, Action onClick)
     {
         var b = ColourButton(parent, name, pos, PanelButtonSize, color, onClick);
-        Icon(b.Transform, "Icon", icon, V(-70, 0), 80, Color.white);
-        var label = Ui.Label(b.Transform, "Caption", caption, V(40, 0), V(160, 110), 40, color: Color.white);
+        // the icon's disc ends where the caption's box begins, so a long caption never runs under it
+        Icon(b.Transform, "Icon", icon, V(-80, 0), 72, Color.white);
+        var label = Ui.Label(b.Transform, "Caption", caption, V(45, 0), V(160, 110), 40, color: Color.white);
         // One line, smaller where the words are long (Bengali captions are), never over the button's edge.
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         label.resizeTextForBestFit = true;

@@ -27,13 +27,18 @@ public sealed record LaunchOptions
     public bool Stats { get; init; }
     /// <summary>A bot plays the scene given with --scene, prints how it went and exits.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A bot plays the whole current level from the home screen (registering a family on a fresh install).</summary>
+    public bool AutoplayLevel { get; init; }
     /// <summary>The bot's pace: "normal" or "child".</summary>
     public string AutoplayPace { get; init; } = "normal";
-    /// <summary>With --autoplay: save pictures of the start, the middle and the end of the run in this folder.</summary>
+    /// <summary>With --autoplay: save pictures of the start, the middle and the end of the run in this folder;
+    /// with --autoplay-level, one after each stage.</summary>
     public string? ShotsFolder { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public List<string> Errors { get; } = new();
+    /// <summary>A bot plays (one scene or the whole level).</summary>
+    public bool AnyBot => Autoplay || AutoplayLevel;
 
     /// <summary>Printed after the errors of a bad command line.</summary>
     public const string HelpHint = "run \"akkhor --help\" to list the flags";
@@ -64,9 +69,11 @@ public sealed record LaunchOptions
         new("--stats", null, "print the median, p95 and mean frame time and the allocation per frame on exit", (o, _) => o with { Stats = true }),
         new("--autoplay", null, "a bot plays the --scene stage (or the lesson step) as a child would, prints the result and exits",
             (o, _) => o with { Autoplay = true }),
+        new("--autoplay-level", null, "a bot plays the current level from the home screen (a fresh install first registers a family and a child), prints one line per stage and exits",
+            (o, _) => o with { AutoplayLevel = true }),
         new("--autoplay-pace", "child|normal", "the bot's pace (default normal)",
             (o, v) => Game.Stages.AutoplayPace.Parse(v) != null ? o with { AutoplayPace = v } : null, "--autoplay-pace needs child or normal"),
-        new("--shots", "DIR", "with --autoplay: save start.png, mid.png and stars.png (end.png when not won) of the run in DIR",
+        new("--shots", "DIR", "with --autoplay: save start.png, mid.png and stars.png (end.png when not won) of the run in DIR; with --autoplay-level, a picture after each stage",
             (o, v) => v.Length > 0 ? o with { ShotsFolder = v } : null, "--shots needs a folder"),
     ];
 
@@ -112,10 +119,11 @@ public sealed record LaunchOptions
             if (next == null) errors.Add(flag.Problem ?? $"{flag.Name} cannot use \"{value}\"");
             else o = next;
         }
-        if (o.Autoplay && o.SceneIndex == null) errors.Add("--autoplay needs --scene N (the scene to play)");
+        if (o.AutoplayLevel && (o.Autoplay || o.SceneIndex != null)) errors.Add("--autoplay-level plays from the home screen: it takes neither --autoplay nor --scene");
+        else if (o.ShotsFolder != null && !o.Autoplay && !o.AutoplayLevel) errors.Add("--shots needs --autoplay or --autoplay-level (it pictures an autoplay run)");
+        else if (o.Autoplay && o.SceneIndex == null) errors.Add("--autoplay needs --scene N (the scene to play)");
         else if (o.Autoplay && !Game.Stages.AutoplayBots.Has(o.SceneIndex!.Value))
             errors.Add($"--autoplay has no bot for scene {o.SceneIndex} (it plays {string.Join(", ", Game.Stages.AutoplayBots.BuildIndices)})");
-        if (o.ShotsFolder != null && !o.Autoplay) errors.Add("--shots needs --autoplay (it pictures an autoplay run)");
         o.Errors.AddRange(errors);
         return o;
     }

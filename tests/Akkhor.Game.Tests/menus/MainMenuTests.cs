@@ -100,6 +100,13 @@ public class MainMenuTests
         h.Store.gameRunning = false;
         h.ReturnHome("SelectLevel");
         Assert.Same(h.Menu.levelSelectionCanvas, h.Menu.currentlyOpened);
+
+        // A won stage that completed the level: the level list alone, not under the stage list.
+        h.Store.gameRunning = true;
+        h.ReturnHome("SelectLevel");
+        Assert.Same(h.Menu.levelSelectionCanvas, h.Menu.currentlyOpened);
+        Assert.True(h.Menu.levelSelectionCanvas!.ActiveSelf);
+        Assert.False(h.Menu.stageSelectionCanvas!.ActiveSelf, "the stage list would cover the level list");
     }
 
     [Fact]

@@ -201,6 +201,34 @@ public sealed class Stage2HandlerTests : IDisposable
         Assert.False(enemy.isChasing);
     }
 
+    /// <summary>
+    /// A walk over the bridge that never comes to rest (the agent creeping on) or that stops short
+    /// (held where it stands): the crossing still ends, with the character on the far side and the
+    /// next question posed, instead of leaving the child waiting until the time runs out.
+    /// </summary>
+    [Theory]
+    [InlineData("creeps on", Stage2Handler.CrossingGiveUp + 3)]
+    [InlineData("stops short", 3f)]
+    public void A_walk_over_the_bridge_that_goes_wrong_still_ends_on_the_far_side(string how, float within)
+    {
+        using var h = new StageHarness(level: 2, apiBase: _server.BaseUrl);
+        var handler = h.Load<Stage2Handler>(Stage2Scene.Scene);
+        h.Host.RunSeconds(1.1f);
+        h.StandIn(handler.ansBox!);
+        handler.CheckIfCorrectAns();
+        var agent = h.Kit.Player.GetComponent<NavMeshAgent>()!;
+        Assert.True(h.Host.RunUntil(() => agent.enabled && agent.velocity.Length() > 1, 6), "the walk over the bridge did not start");
+        h.Host.RunFrames(5);
+        if (how == "creeps on") agent.speed = 0.05f;
+        else agent.isStopped = true;
+
+        Assert.True(h.Host.RunUntil(() => handler.currentIslandIndex == 1, within), $"the crossing that {how} did not end");
+        var far = handler.landingPoints[1].Position;
+        Assert.True(Vector3.Distance(Flat(h.Kit.Player.Transform.Position), Flat(far)) < 0.6f, $"the character was left at {h.Kit.Player.Transform.Position}");
+        Assert.Equal(2, handler.turn);
+        Assert.False(handler.IsCrossing);
+    }
+
     [Fact]
     public void A_pause_during_the_crossing_holds_the_character_on_the_bridge_and_replay_builds_the_stage_again()
     {

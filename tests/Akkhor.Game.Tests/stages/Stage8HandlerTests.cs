@@ -258,6 +258,12 @@ public sealed class Stage8HandlerTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("NewPlayBookUnlocked", 0));
         Assert.Equal(PrefKeys.CanvasSelectLevel, Prefs.GetString("Canvas", "none"));
         Assert.True(h.Host.RunUntil(() => Uploads() >= 1, 10, realTimeoutSeconds: 30), "the result was not uploaded");
+        string sent;
+        lock (_server.Requests) sent = _server.Posts.Last(p => p.Path == Upload).Body;
+        var record = GameData.FromJson(sent)!;
+        Assert.Equal((3, 1), (record.last_unlock_level, record.last_unlock_stage));
+        var stage8 = record.data.Single(d => d.level == 2).scores.Single(s => s.stage == Stage8Scene.BuildIndex);
+        Assert.Equal((h.Store.currentStageScore, h.Store.currentStageStar), (stage8.score, stage8.star));
         Assert.True(h.Host.RunUntil(() => h.HomeLoaded, 5), "home did not open");
     }
 }

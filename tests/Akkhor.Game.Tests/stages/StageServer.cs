@@ -17,6 +17,8 @@ public sealed class StageServer : IDisposable
     private readonly JsonObject _clueIndex;
     public string BaseUrl { get; private set; } = "";
     public readonly List<string> Requests = new();
+    /// <summary>The bodies of the POST requests, with their paths, in arrival order.</summary>
+    public readonly List<(string Path, string Body)> Posts = new();
     /// <summary>Replaces the body of question-set replies when set.</summary>
     public Func<string, string?>? QuestionReply;
     public int QuestionStatus = 200;
@@ -76,6 +78,12 @@ public sealed class StageServer : IDisposable
     {
         var path = ctx.Request.Url!.AbsolutePath;
         lock (Requests) Requests.Add(path + (ctx.Request.Headers["acm"] is { } k ? " acm=" + k : ""));
+        if (ctx.Request.HttpMethod == "POST")
+        {
+            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            var text = reader.ReadToEnd();
+            lock (Requests) Posts.Add((path, text));
+        }
         var parts = path.Trim('/').Split('/');
         if (parts.Length == 6 && parts[0] == "api" && parts[2] == "get-game-data")
         {

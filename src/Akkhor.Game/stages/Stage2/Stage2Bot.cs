@@ -1,4 +1,5 @@
 using System.Collections;
+using Akkhor.Engine.Logging;
 
 namespace Akkhor.Game.Stages;
 
@@ -29,7 +30,12 @@ public sealed class Stage2Bot : StageBot
         yield return CloseTutorial();
         while (!Manager!.isCastleOpened)
         {
-            if (h.IsCrossing) { yield return WaitFor(() => !h.IsCrossing, CrossingWait); continue; }
+            if (h.IsCrossing)
+            {
+                yield return WaitFor(() => !h.IsCrossing, CrossingWait);
+                if (h.IsCrossing) Log.Info($"autoplay: still waiting for the crossing from island {h.currentIslandIndex + 1} after {CrossingWait} s");
+                continue;
+            }
             yield return CloseQuestionPanel();
             if (h.ansBox is not { } box || h.IsCrossing) { yield return null; continue; }
             int turn = h.turn;

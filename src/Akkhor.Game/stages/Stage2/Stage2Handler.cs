@@ -44,6 +44,12 @@ public class Stage2Handler : Behaviour, IQuizHandler
     public const float CrossingSpeed = 20f;
     public const float AgentStopped = 0.01f;
     public const float ArrivalSettle = 0.25f;
+    /// <summary>A crossing still under way this long (s) after it should have ended is logged.</summary>
+    public const float CrossingOverdue = 5f;
+    /// <summary>A crossing that ends farther (m) than this from the far landing point stopped short.</summary>
+    public const float ArrivalReach = 1.5f;
+    /// <summary>A crossing still under way this long (s) after it should have ended is ended by hand: the character is put on the far side.</summary>
+    public const float CrossingGiveUp = 15f;
     /// <summary>How far (m) the touch-pan boundary grows at each arrival (minimum and maximum corner): past the first island it no longer holds the view back.</summary>
     public static readonly Vector2 PanGrowMin = new(-20000, -10000), PanGrowMax = new(20000, 10000);
     public const string NavigationLayer = "Navigation";
@@ -399,10 +405,31 @@ public class Stage2Handler : Behaviour, IQuizHandler
     /// <summary>Waits until the character has stopped on the far side, then opens the next island.</summary>
     public IEnumerator EnableNextIsland(NavMeshAgent? agent, float waitTime)
     {
+        float elapsed = 0, expected = MathF.Max(0, waitTime);
+        bool told = false;
         while ((agent != null && agent.velocity.Length() > AgentStopped) || waitTime > 0)
         {
             waitTime -= Time.deltaTime;
+            elapsed += Time.deltaTime;
+            if (!told && elapsed > expected + CrossingOverdue)
+            {
+                told = true;
+                Log.Warning($"stage 2: the crossing from island {currentIslandIndex + 1} has not ended after {elapsed:0.0} s: {CrossingState(agent)}");
+            }
+            if (elapsed > expected + CrossingGiveUp)
+            {
+                // The child must never wait for ever on a bridge: the character is put on the far side below.
+                Log.Warning($"stage 2: the crossing from island {currentIslandIndex + 1} is ended by hand after {elapsed:0.0} s");
+                break;
+            }
             yield return null;
+        }
+        var destination = landingPoints[2 * currentIslandIndex + 1].Position;
+        if (player != null && Vector3.Distance(player.Position, destination) > ArrivalReach)
+        {
+            // Stopped short (no way over, or held back): the bridge goes now, so the character must not stay on it.
+            Log.Warning($"stage 2: the crossing from island {currentIslandIndex + 1} stopped short: {CrossingState(agent)}");
+            if (agent == null || !agent.Warp(destination)) player.Position = destination;
         }
         if (currentBridge != null) Destroy(currentBridge);
         var pan = (mainCam ?? Camera.main)?.GetComponent<TouchPanCamera>();
@@ -415,6 +442,17 @@ public class Stage2Handler : Behaviour, IQuizHandler
         if (agent != null) agent.enabled = false;
         (player?.GetComponent<Animator>() ?? PlayerBehaviour.instance?.animator)?.SetBool("isWalking", false);
         SetFollowCamera(false);
+    }
+
+    /// <summary>Where the character and its agent stand, for the log when a crossing is overdue.</summary>
+    private string CrossingState(NavMeshAgent? agent)
+    {
+        var at = player?.Position ?? Vector3.Zero;
+        var far = landingPoints[2 * currentIslandIndex + 1].Position;
+        if (agent == null) return $"no agent; the character at {at}, the far side at {far}";
+        return $"the character at {at}, the far side at {far}, agent enabled {agent.enabled}, velocity {agent.velocity}, " +
+               $"path {agent.hasPath} ({agent.remainingDistance:0.00} m left), on the bridge's link {agent.isOnOffMeshLink}, " +
+               $"input off {PlayerBehaviour.instance?.inputOff}, time scale {Time.timeScale}";
     }
 
     private void SetFollowCamera(bool on)

@@ -61,7 +61,7 @@ public static class Stage2Scene
     public static readonly StageKit.EnemySettings Enemies = new(ViewRadius: 6f, ViewAngle: 70f, PatrolSpeed: 2f, ChaseSpeed: 3.8f,
         ChaseTimer: 3f, Startle: 1f, AttackPeriod: 2f, Damage: 15);
 
-    public const float FollowHeight = 17f, FollowDistance = 17f;
+    public const float FollowHeight = 18f, FollowDistance = 19f;
 
     public static readonly AnswerBoxLayout BoxLayout = new()
     {
@@ -73,6 +73,7 @@ public static class Stage2Scene
         FontSize = 100,
         TickAside = 2.2f,
         WordScale = 1.5f,
+        ClearOfHud = true,
     };
 
     public static readonly QuizPanelLayout PanelLayout = new()
@@ -130,6 +131,12 @@ public static class Stage2Scene
         Props();
         kit.AddCameraRig(IslandCentre(0), CameraDistance, CameraHeight, CameraYaw, FollowHeight, FollowDistance);
         kit.CamLink.camFullIslandView!.GameObject.AddComponent<IslandViewpoint>();
+        // The follow camera frames a point between the character and the bridge in play, so the
+        // bridge and its signs show beside the character instead of at the screen's edge.
+        var framing = new GameObject("FollowFraming").AddComponent<BridgeFraming>();
+        framing.player = kit.Player.Transform;
+        framing.Transform.Position = kit.Player.Transform.Position;
+        kit.Follow.player = framing.Transform;
         // One finger pans this stage's view, so the rig's swipe turns are left out.
         kit.Rig.enabled = false;
         var pan = kit.MainCamera.GameObject.AddComponent<TouchPanCamera>();
@@ -252,6 +259,7 @@ public static class Stage2Scene
             label.verticalOverflow = VerticalWrapMode.Overflow;
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
             sign.AddComponent<UnicodeToBijoy>().output = label;
+            sign.AddComponent<ClearOfHud>();
 
             var pillar = StageKit.Block("Rock", new Vector3(0, top - PillarHeight / 2, 0), new Vector3(StoneLength, PillarHeight, StoneWidth), StoneColour, StageKit.GroundLayer, stone.Transform);
             pillar.Transform.LocalPosition = new Vector3(0, top - PillarHeight / 2, 0);
@@ -347,3 +355,37 @@ public sealed class IslandViewpoint : Behaviour
             Transform.Position = Stage2Scene.IslandCentre(Math.Min(h.currentIslandIndex, Stage2Scene.IslandCount - 1)) + _fromFirstIsland;
     }
 }
+
+/// <summary>
+/// What the bridge stage's follow camera frames: a point part of the way from the character to the
+/// middle of the bridge in play (the character itself while there is none). It glides to the next
+/// bridge when that one comes up, so the view does not jump.
+/// </summary>
+public sealed class BridgeFraming : Behaviour
+{
+    /// <summary>How far along the way from the character to the bridge's middle the framed point lies.</summary>
+    public const float TowardsBridge = 0.4f;
+    /// <summary>How quickly (a share per second) the framed point closes on where it should be.</summary>
+    public const float Glide = 4f;
+
+    public Transform? player;
+
+    /// <summary>Where the framed point should be now.</summary>
+    public Vector3 Wanted()
+    {
+        if (player == null) return Transform.Position;
+        var at = player.Position;
+        if (Stage2Handler.instance?.currentBridge is not { } bridge || bridge.IsDestroyed) return at;
+        var mid = bridge.Transform.Position;
+        return at + TowardsBridge * new Vector3(mid.X - at.X, 0, mid.Z - at.Z);
+    }
+
+    // Before the follow camera's late step reads it.
+    protected override void Update()
+    {
+        if (player == null) return;
+        float k = 1 - MathF.Exp(-Glide * Time.deltaTime);
+        Transform.Position = Vector3.Lerp(Transform.Position, Wanted(), k);
+    }
+}
+

@@ -60,6 +60,7 @@ public static class Stage3Scene
         FontSize = 84,
         TickAside = 2.4f,
         WordScale = 1.5f,
+        ClearOfHud = true,
     };
 
     public static readonly QuizPanelLayout PanelLayout = new()

@@ -16,6 +16,8 @@ public sealed record AnswerBoxLayout
     /// <summary>The word plate in canvas units, its height over the ground (m) and the word's size.</summary>
     public required Vector2 Plate { get; init; }
     public required float LabelHeight { get; init; }
+    /// <summary>The word slides out from under the heads-up display's panels (<see cref="ClearOfHud"/>).</summary>
+    public bool ClearOfHud { get; init; }
     public int FontSize { get; init; } = 66;
     /// <summary>How far (m) to the screen's right of the box's middle its tick button stands.</summary>
     public float TickAside { get; init; } = 2.4f;
@@ -51,6 +53,7 @@ public static class AnswerBoxes
         word.AddComponent<LookAtCamera>();
         word.AddComponent<WorldLabelCulling>();
         word.AddComponent<SeeThroughOverPlayer>();
+        if (layout.ClearOfHud) word.AddComponent<ClearOfHud>();
         Ui.Box(wrt, "Plate", Vector2.Zero, layout.Plate, Look.Cream).raycastTarget = false;
         var label = Ui.Label(wrt, "Label", "", new Vector2(0, -6), layout.Plate - new Vector2(20, 10), layout.FontSize, FontKind.Bijoy, color: Look.Ink);
         label.verticalOverflow = VerticalWrapMode.Overflow;

@@ -548,6 +548,164 @@ public sealed class SeeThroughOverPlayer : Behaviour
     private readonly Vector3[] _corners = new Vector3[4];
 }
 
+/// <summary>
+/// Keeps a word in the level from hiding under the screen's own panels (the status panel, the
+/// question bar, the clock, the round buttons, the small question card): while its plate would
+/// overlap one of them on screen, it slides in the camera's view plane the shortest way out from
+/// under it, and it comes back to its place when the view moves on. Sits on the label's world canvas.
+/// </summary>
+public sealed class ClearOfHud : Behaviour
+{
+    /// <summary>The gap (a share of the screen's height) kept between a plate and a panel.</summary>
+    public const float Gap = 0.008f;
+    /// <summary>The farthest a plate slides (a share of the screen's height); past that it stays where it is.</summary>
+    public const float MostSlide = 0.3f;
+
+    private Vector3 _home, _written;
+    private bool _moved;
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>How far (screen pixels, Y up) the plate slid in the last frame.</summary>
+    public Vector2 Slide { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        // Back to its own place first, unless something else has moved it meanwhile.
+        if (_moved && Transform.LocalPosition == _written) Transform.LocalPosition = _home;
+        _home = Transform.LocalPosition;
+        _moved = false;
+        Slide = Vector2.Zero;
+        var cam = Camera.main;
+        if (cam == null || Transform is not RectTransform rt || HudPanels.instance is not { } hud) return;
+        if (!OnScreen(cam, rt, out var plate)) return;
+        float h = cam.PixelRect.height;
+        var slide = SlideOut(plate, hud.Panels(), cam.PixelRect, Gap * h, MostSlide * h);
+        if (slide == Vector2.Zero) return;
+
+        var centre = Transform.Position;
+        float depth = Vector3.Dot(centre - cam.Transform.Position, cam.Transform.Forward);
+        float metresPerPixel = 2 * depth * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
+        Transform.Position = centre + (cam.Transform.Right * slide.X + cam.Transform.Up * slide.Y) * metresPerPixel;
+        _written = Transform.LocalPosition;
+        _moved = true;
+        Slide = slide;
+    }
+
+    /// <summary>
+    /// The shortest slide (pixels, Y up) that takes <paramref name="plate"/> out from under every
+    /// panel, found by trying each way out of a panel (down, left, right, up) and on from there,
+    /// keeping on <paramref name="screen"/>; zero when it overlaps none, or when every way out is
+    /// longer than <paramref name="most"/>.
+    /// </summary>
+    public static Vector2 SlideOut(Rect plate, IReadOnlyList<Rect> panels, Rect screen, float gap, float most)
+    {
+        var best = Vector2.Zero;
+        float bestLength = float.MaxValue;
+        Search(plate, panels, screen, gap, most, Vector2.Zero, 0, ref best, ref bestLength);
+        return bestLength <= most ? best : Vector2.Zero;
+    }
+
+    private const int Depth = 4;
+
+    private static void Search(Rect plate, IReadOnlyList<Rect> panels, Rect screen, float gap, float most,
+        Vector2 slide, int depth, ref Vector2 best, ref float bestLength)
+    {
+        float length = slide.Length();
+        if (length >= bestLength || length > most) return;
+        var at = new Rect(plate.x + slide.X, plate.y + slide.Y, plate.width, plate.height);
+        Rect? under = null;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var p = panels[i];
+            if (at.xMin < p.xMax && at.xMax > p.xMin && at.yMin < p.yMax && at.yMax > p.yMin) { under = p; break; }
+        }
+        if (under is not { } panel) { best = slide; bestLength = length; return; }
+        if (depth == Depth) return;
+        Span<Vector2> ways =
+        [
+            new(0, panel.yMin - gap - at.yMax),  // down, below it
+            new(panel.xMin - gap - at.xMax, 0),  // left of it
+            new(panel.xMax + gap - at.xMin, 0),  // right of it
+            new(0, panel.yMax + gap - at.yMin),  // up, above it
+        ];
+        foreach (var w in ways)
+            // Never straight back the way it came, nor off the screen (over its top edge, or with its middle past a side).
+            if (Vector2.Dot(w, slide) >= 0 && OnScreen(at, w, screen))
+                Search(plate, panels, screen, gap, most, slide + w, depth + 1, ref best, ref bestLength);
+    }
+
+    private static bool OnScreen(Rect at, Vector2 way, Rect screen)
+    {
+        float cx = at.x + at.width / 2 + way.X, cy = at.y + at.height / 2 + way.Y;
+        return at.yMax + way.Y <= screen.yMax && cx >= screen.xMin && cx <= screen.xMax && cy >= screen.yMin;
+    }
+
+    private bool OnScreen(Camera cam, RectTransform rt, out Rect rect)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        rect = default;
+        foreach (var c in _corners)
+        {
+            var p = cam.WorldToScreenPoint(c);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        rect = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+}
+
+/// <summary>
+/// The heads-up display's panels as they stand on screen this frame: the pieces directly on its
+/// canvas (and those of a plain holder on it, such as the small question card), without the ones
+/// that are hidden or take a large part of the screen (the question card while it is up).
+/// </summary>
+public sealed class HudPanels : Behaviour
+{
+    /// <summary>A piece covering more than this share of the screen is a panel in play, not a corner of the display.</summary>
+    public const float LargestShare = 0.12f;
+
+    private static readonly WorldSlot<HudPanels?> _instance = new();
+    public static HudPanels? instance { get => _instance.Value; set => _instance.Value = value; }
+
+    private readonly List<Rect> _rects = new();
+    private int _frame = -1;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public IReadOnlyList<Rect> Panels()
+    {
+        if (_frame == Time.frameCount) return _rects;
+        _frame = Time.frameCount;
+        _rects.Clear();
+        var cam = Camera.main;
+        float screen = cam == null ? 1920f * 1080f : cam.PixelRect.width * cam.PixelRect.height;
+        foreach (var child in Transform.Children)
+        {
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child.GetComponent<Graphic>() is { enabled: true }) Add(child, screen);
+            else
+                foreach (var inner in child.Children)
+                    if (inner.GameObject.ActiveInHierarchy && inner.GetComponent<Graphic>() is { enabled: true }) Add(inner, screen);
+        }
+        return _rects;
+    }
+
+    private void Add(Transform t, float screen)
+    {
+        if (t is not RectTransform rt) return;
+        var r = rt.ScreenRect;
+        if (r.width * r.height > 0 && r.width * r.height <= screen * LargestShare) _rects.Add(r);
+    }
+}
+
 /// <summary>Turns an object slowly about its vertical axis (gems, the key).</summary>
 public sealed class Spin : Behaviour
 {

@@ -174,6 +174,7 @@ public sealed partial class StageKit
     private void MakeHud()
     {
         Hud = Ui.Canvas("HUD", 0);
+        Hud.GameObject.AddComponent<HudPanels>();
         var root = Hud.Transform;
 
         // Top-left: health and armour bars, gems.
@@ -298,8 +299,8 @@ public sealed partial class StageKit
         GameOverPanel = FullPanel(root, "GameOverPanel", Shade);
         var end = Card(GameOverPanel.Transform, "Card", V(1100, 800));
         // The titles keep clear of the speaker button at the card's top right.
-        var congrats = Ui.Label(end.Transform, "Congrats", "", V(-40, 320), V(800, 120), 90, color: Green).Say(L.Stage.Won);
-        var defeated = Ui.Label(end.Transform, "Defeated", "", V(-40, 320), V(800, 120), 90, color: Red).Say(L.Stage.TimeUp);
+        var congrats = Ui.Label(end.Transform, "Congrats", "", V(-40, 310), V(800, 100), 80, color: Green).Say(L.Stage.Won);
+        var defeated = Ui.Label(end.Transform, "Defeated", "", V(-40, 310), V(800, 100), 80, color: Red).Say(L.Stage.TimeUp);
         foreach (var title in new[] { congrats, defeated })
         {
             // One line inside the card: a longer title (the Bengali one) is drawn smaller.
@@ -307,7 +308,7 @@ public sealed partial class StageKit
             title.horizontalOverflow = HorizontalWrapMode.Overflow;
             title.resizeTextForBestFit = true;
             title.resizeTextMinSize = 40;
-            title.resizeTextMaxSize = 90;
+            title.resizeTextMaxSize = 80;
         }
         // each title says itself when the end panel shows it; the speaker says the one shown
         var wonVoice = Spoken(congrats.GameObject, L.Stage.Won);
