@@ -6,7 +6,10 @@ using Akkhor.Server.Security;
 using Akkhor.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Options;
 
@@ -75,20 +78,73 @@ public static class AkkhorServices
         StartEmbeddedAsync(dataFolder, contentFolder, settings, null, ct);
 
     /// <summary>As above; <paramref name="configure"/> sees the builder last (tests swap the clock or add a log sink).</summary>
-    internal static async Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder,
-        IReadOnlyDictionary<string, string?>? settings, Action<WebApplicationBuilder>? configure, CancellationToken ct = default)
+    internal static Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder,
+        IReadOnlyDictionary<string, string?>? settings, Action<WebApplicationBuilder>? configure, CancellationToken ct = default) =>
+        StartEmbeddedAsync(dataFolder, contentFolder, settings, configure, listener: null, ct);
+
+    /// <summary>
+    /// Takes a free port on 127.0.0.1 at once and starts the services on it in the background, so
+    /// the caller knows the address before they are up. A connection made meanwhile waits in the
+    /// port's queue and is answered once they listen; if they fail to start, the port is closed
+    /// and waiting connections are refused.
+    /// </summary>
+    public static StartingServices BeginEmbedded(string dataFolder, string? contentFolder = null,
+        IReadOnlyDictionary<string, string?>? settings = null) =>
+        BeginEmbedded(dataFolder, contentFolder, settings, null);
+
+    internal static StartingServices BeginEmbedded(string dataFolder, string? contentFolder,
+        IReadOnlyDictionary<string, string?>? settings, Action<WebApplicationBuilder>? configure)
     {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(512);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var ready = Task.Run(async () =>
+        {
+            try
+            {
+                return await StartEmbeddedAsync(dataFolder, contentFolder, settings, configure, listener);
+            }
+            catch
+            {
+                listener.Dispose();
+                throw;
+            }
+        });
+        return new StartingServices($"http://127.0.0.1:{port}", ready);
+    }
+
+    private static async Task<EmbeddedServices> StartEmbeddedAsync(string dataFolder, string? contentFolder,
+        IReadOnlyDictionary<string, string?>? settings, Action<WebApplicationBuilder>? configure, Socket? listener, CancellationToken ct = default)
+    {
+        var urls = listener != null ? $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}" : "http://127.0.0.1:0";
         var all = new Dictionary<string, string?>
         {
             ["Akkhor:DataFolder"] = Path.GetFullPath(dataFolder),
-            ["urls"] = "http://127.0.0.1:0",
         };
         if (contentFolder != null) all["Akkhor:ContentFolder"] = Path.GetFullPath(contentFolder);
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
-        all["urls"] = "http://127.0.0.1:0";
+        all["urls"] = urls;
 
         Database.CreateFolder(dataFolder);
-        var app = await CreateAsync([], all, embedded: true, ct, configure);
+        var app = await CreateAsync([], all, embedded: true, ct, builder =>
+        {
+            // Kestrel listens on the socket taken beforehand instead of binding a new one.
+            if (listener != null)
+                builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                    endpoint is IPEndPoint ip && ip.Port == ((IPEndPoint)listener.LocalEndPoint!).Port
+                        ? listener
+                        : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+            configure?.Invoke(builder);
+        });
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var options = app.Services.GetRequiredService<IOptions<AkkhorOptions>>().Value;
@@ -246,6 +302,15 @@ public static class AkkhorServices
 
 /// <summary>A setting that keeps the services from starting; the message says which and how to fix it.</summary>
 public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Services coming up in-process: their address is known, <see cref="Ready"/> ends once they
+/// listen (or with the reason they could not start).</summary>
+public sealed class StartingServices(string baseUrl, Task<EmbeddedServices> ready)
+{
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; } = baseUrl;
+    public Task<EmbeddedServices> Ready { get; } = ready;
+}
 
 /// <summary>Services running in-process. Dispose to stop them.</summary>
 public sealed class EmbeddedServices : IAsyncDisposable, IDisposable

@@ -44,19 +44,20 @@ public static class Program
         // Ctrl+C and SIGTERM end the game loop, so the window closes and the services stop cleanly.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        // The services come up while the window opens; they stop after it has closed.
-        var servicesStarting = Task.Run(StartServicesIfNeeded);
+        // The services come up while the window opens and the home loads: their address is known at
+        // once, and a request sent before they listen waits for them. They stop after the window has closed.
+        var servicesStarting = StartServicesIfNeeded();
         try
         {
-            return RunGame(options, sound, servicesStarting);
+            return RunGame(options, sound);
         }
         finally
         {
-            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+            StopServices(servicesStarting);
         }
     }
 
-    private static int RunGame(LaunchOptions options, bool sound, Task<IDisposable?> servicesStarting)
+    private static int RunGame(LaunchOptions options, bool sound)
     {
         var backend = new RaylibBackend(new WindowOptions
         {
@@ -74,8 +75,6 @@ public static class Program
             IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
         using var host = new GameHost(backend, options.Width, options.Height);
-        // The boot scene's first requests need the services' address.
-        servicesStarting.Wait();
         ChooseStart(options)(host, options);
         var pace = AutoplayPace.Parse(options.AutoplayPace)!;
         var levelShots = new Shots(backend, options.AutoplayLevel ? options.ShotsFolder : null);
@@ -207,8 +206,11 @@ public static class Program
         _stopSignalled = true;
     }
 
-    /// <summary>With no API server configured, a new player gets the services in-process on 127.0.0.1.</summary>
-    private static IDisposable? StartServicesIfNeeded()
+    /// <summary>
+    /// With no API server configured, a new player gets the services in-process on 127.0.0.1. Their
+    /// address is set at once; they come up in the background.
+    /// </summary>
+    private static Task<EmbeddedServices>? StartServicesIfNeeded()
     {
         if (!Settings.NeedsEmbeddedServices) return null;
         try
@@ -223,16 +225,33 @@ public static class Program
                 ["Logging:LogLevel:Default"] = "Warning",
                 ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
             };
-            var services = AkkhorServices.StartEmbeddedAsync(folder, null, keys).GetAwaiter().GetResult();
-            Settings.UseEmbedded(services.BaseUrl);
-            Log.Info($"embedded services listening on {services.BaseUrl}");
-            return services;
+            var starting = AkkhorServices.BeginEmbedded(folder, null, keys);
+            Settings.UseEmbedded(starting.BaseUrl);
+            return starting.Ready.ContinueWith(t =>
+            {
+                // The game still runs: every request then fails and is reported as offline.
+                if (t.IsFaulted) Log.Error($"could not start the embedded services: {t.Exception!.GetBaseException().Message}");
+                else Log.Info($"embedded services listening on {t.Result.BaseUrl} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                return t;
+            }, TaskScheduler.Default).Unwrap();
         }
         catch (Exception e)
         {
-            // The game still runs: every request then fails and is reported as offline.
             Log.Error($"could not start the embedded services: {e.Message}");
             return null;
+        }
+    }
+
+    private static void StopServices(Task<EmbeddedServices>? starting)
+    {
+        if (starting == null) return;
+        try
+        {
+            starting.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // they never started; that was logged when it happened
         }
     }
 
