@@ -1,5 +1,6 @@
 using Akkhor.Engine;
 using Akkhor.Game.Stages;
+using Akkhor.Game.Core;
 using Akkhor.Game.Scenes;
 
 namespace Akkhor.Game;
@@ -43,4 +44,23 @@ public static class GameStart
         GameScenes.RegisterAll(host.World.Scenes);
         return host.World.Scenes.LoadSceneAsync(GameScenes.Boot, LoadSceneMode.Single);
     }
+
+    /// <summary>
+    /// After <see cref="Boot"/>: waits for the home scene, then swaps it for the scene with this
+    /// build index the way the stage list does, the store's current stage included, so a stage
+    /// opened straight away records and uploads its result under its own number.
+    /// </summary>
+    public static void OpenScene(GameHost host, int buildIndex)
+    {
+        host.RunUntil(() => host.World.Scenes.SceneCount > 1 && host.World.Scenes.GetSceneAt(1).isLoaded, 10);
+        if (LevelStageOf(buildIndex) is int stage && GameDataManager.instance is { } store)
+            store.currentStage = stage;
+        StoredPrefs.SetInt(PrefKeys.SceneIndex, buildIndex);
+        if (SceneLoader.instance is { } loader) loader.LoadStageScene(SceneLoader.HomeSceneIndex);
+        else host.World.Scenes.LoadSceneAsync(buildIndex, LoadSceneMode.Additive);
+    }
+
+    /// <summary>The store's current stage for the scene with this build index: 1 for the lessons, the stage's place in the level, or null for any other scene.</summary>
+    public static int? LevelStageOf(int buildIndex)
+        => buildIndex == GameScenes.Lesson ? 1 : StageId.FromBuildIndex(buildIndex)?.LevelStage;
 }

@@ -262,13 +262,8 @@ public static class Program
     {
         GameStart.Boot(host);
         if (options.SceneIndex is int index && index != GameScenes.Boot && index != SceneLoader.HomeSceneIndex)
-        {
             // Look at one scene: boot as usual, then swap the home scene for that one the way the stage list does.
-            host.RunUntil(() => host.World.Scenes.SceneCount > 1 && host.World.Scenes.GetSceneAt(1).isLoaded, 10);
-            StoredPrefs.SetInt(PrefKeys.SceneIndex, index);
-            if (SceneLoader.instance is { } loader) loader.LoadStageScene(SceneLoader.HomeSceneIndex);
-            else host.World.Scenes.LoadSceneAsync(index, LoadSceneMode.Additive);
-        }
+            GameStart.OpenScene(host, index);
     }
 
     private static void StartDemo(GameHost host, LaunchOptions options)

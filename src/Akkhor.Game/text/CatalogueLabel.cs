@@ -72,6 +72,9 @@ public sealed class CatalogueLabel : Behaviour
         if (line == null || label == null) return;
         if (label.font != FontKind.Bijoy) _latinFont = label.font;
         var language = line.Fixed ?? Catalogue.Current;
+        // The Bijoy label font has no Latin letters: a Bengali line that carries an English word
+        // (a bonus game's clue) is shown whole in English rather than as stray Bengali glyphs.
+        if (language == Language.Bengali && line.Fixed == null && HasLatinWord(args)) language = Language.English;
         var text = line.Format(language, args);
         if (language == Language.Bengali)
         {
@@ -85,6 +88,14 @@ public sealed class CatalogueLabel : Behaviour
             label.text = text;
         }
         _written = label.text;
+    }
+
+    /// <summary>True when an argument holds Latin letters, which the Bijoy font cannot show.</summary>
+    internal static bool HasLatinWord(object?[] args)
+    {
+        foreach (var a in args)
+            if (a is string s && s.Any(char.IsAsciiLetter)) return true;
+        return false;
     }
 }
 
@@ -153,6 +164,7 @@ public static class CatalogueText
     public static bool Shows(this Text label, Line line, params object?[] args)
     {
         var language = line.Fixed ?? Catalogue.Current;
+        if (language == Language.Bengali && line.Fixed == null && CatalogueLabel.HasLatinWord(args)) language = Language.English;
         var text = line.Format(language, args);
         return language == Language.English
             ? label.text == text && label.font != FontKind.Bijoy

@@ -76,6 +76,28 @@ public sealed class SceneLoaderTests
         Assert.NotEqual("", loader.progressionAmountText!.text);
     }
 
+    [Theory]
+    [InlineData(GameScenes.Lesson, 1)]
+    [InlineData(GameScenes.FirstStage, 2)]
+    [InlineData(GameScenes.LastStage, 9)]
+    [InlineData(GameScenes.WordBuilding, 10)]
+    [InlineData(GameScenes.WordSearch, 11)]
+    [InlineData(GameScenes.Playbook, 0)]
+    public void A_scene_opened_at_start_sets_the_current_stage_as_the_stage_list_does(int index, int currentStage)
+    {
+        using var f = new GameFixture();
+        GameStart.Boot(f.Host);
+        f.RegisterStandIn(GameScenes.Home, "Home");
+        f.RegisterStandIn(index, "Scene" + index);
+        GameStart.OpenScene(f.Host, index);
+
+        Assert.True(f.Host.RunUntil(() => f.World.Scenes.GetSceneByBuildIndex(index) != null
+            && SceneLoader.instance!.loadingScreen is { ActiveSelf: false }, 5), "the scene did not come up");
+        Assert.Null(f.World.Scenes.GetSceneByBuildIndex(GameScenes.Home));
+        Assert.Equal(currentStage, GameDataManager.instance!.currentStage);
+        Assert.Equal(index, StoredPrefs.GetInt(PrefKeys.SceneIndex));
+    }
+
     [Fact]
     public void Going_home_from_a_stage_unloads_the_content_scene_and_stores_the_target()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Akkhor.Engine;
 using Akkhor.Game.Lessons;
 using Akkhor.Game.Stages;
+using Akkhor.Game.Tests.Support;
 using UnicodeAsciiConverter;
 
 namespace Akkhor.Game.Tests.Stages;
@@ -14,7 +15,7 @@ public sealed class Stage9HandlerTests
     private static string Shown(string unicode) => new Converter().Convert(unicode);
 
     /// <summary>A level whose bank has the words these tests need: three different pieces, and a first piece ending in a sign shown before its letter.</summary>
-    private const int Level = 13;
+    internal const int Level = 13;
 
     private static bool ThreeDifferentPieces(Stage9Handler.QDBSTAGE9.question q) => q.syllables.Count == 3 && q.syllables.Distinct().Count() == 3;
 
@@ -163,6 +164,48 @@ public sealed class Stage9HandlerTests
         LessonContent.LoadCurriculum().Levels.Skip(1).Take(level).SelectMany(l => l.letter).SelectMany(x => x.targetLetter).ToHashSet();
 
     /// <summary>The bank is the level's own: the first level has only ব, া, আ and ম to build with.</summary>
+    [Fact]
+    public void A_fruit_label_on_the_heads_up_display_is_hidden_and_shows_again_in_the_open()
+    {
+        using var h = new StageHarness(level: Level);
+        var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+        // the first question's panel comes to the middle, then goes to its corner
+        h.Host.RunFrames(60);
+        h.Kit.Manager.hideBigQuestionPanel();
+        h.Host.RunFrames(60);
+        var cam = h.Kit.MainCamera;
+        var fruit = handler.optionFruits.First(f => f.GameObject.ActiveSelf);
+        var labels = fruit.GetChild(0);
+        var graphics = labels.GetComponentsInChildren<Graphic>(includeInactive: true);
+
+        static Vector2 Middle(Transform t)
+        {
+            var c = ((RectTransform)t).GetWorldCorners();
+            return new((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        }
+        void LabelAt(Vector2 screen)
+        {
+            var ray = cam.ScreenPointToRay(screen);
+            fruit.Position = ray.GetPoint(15) - (labels.Position - fruit.Position);
+            h.Host.RunFrames(2);
+        }
+
+        // on the health and armour panel, then on the joystick
+        foreach (var hud in new[] { h.Kit.Manager.healthBar!.Transform.Parent!, h.Kit.Joystick.Transform })
+        {
+            LabelAt(Middle(hud));
+            Assert.All(graphics, g => Assert.False(g.enabled));
+        }
+        // in the open field between the bar at the top and the slots at the bottom
+        LabelAt(new Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.6f));
+        Assert.All(graphics, g => Assert.True(g.enabled));
+        // only its edge reaching under the clock is enough to hide it
+        var clock = h.Kit.Timer.timeText!.Transform.Parent!;
+        var edge = ((RectTransform)clock).GetWorldCorners()[0];
+        LabelAt(new Vector2(edge.X + 20, edge.Y - 40));
+        Assert.All(graphics, g => Assert.False(g.enabled));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -198,5 +241,31 @@ public sealed class Stage9HandlerTests
     {
         var e = Assert.Throws<QuestionSetException>(() => new Stage9Handler.QDBSTAGE9(json));
         Assert.False(string.IsNullOrEmpty(e.Message));
+    }
+}
+
+/// <summary>The clue bar in both languages (the language is shared by the whole run: these run apart from the others).</summary>
+[Collection(GameStatics.Name)]
+public sealed class Stage9ClueLanguageTests
+{
+    [Theory]
+    [InlineData(Localization.Language.English)]
+    [InlineData(Localization.Language.Bengali)]
+    public void The_english_clue_on_the_bar_is_in_the_latin_font_in_either_language(Localization.Language language)
+    {
+        Localization.Catalogue.Use(language);
+        try
+        {
+            using var h = new StageHarness(level: Stage9HandlerTests.Level);
+            var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
+            // the bar cannot mix the Bengali font with the English clue: it says the line in English
+            Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText!.text);
+            Assert.NotEqual(FontKind.Bijoy, handler.questionText.font);
+            // the castle message has no English word in it and stays Bengali in Bengali
+            handler.turn = handler.numberOfQuestions;
+            handler.SetQuestions();
+            Assert.Equal(language == Localization.Language.Bengali ? FontKind.Bijoy : FontKind.Latin, handler.questionText.font);
+        }
+        finally { Localization.Catalogue.Use(Localization.Language.English); }
     }
 }

@@ -36,7 +36,8 @@ public static class Stage10Scene
     public static readonly Vector2 ClueSize = new(360, 116);
     public static readonly Vector2 FirstClueAt = new(-730, 300);
     public const float ClueGap = 136;
-    public static readonly Vector2 BarAt = new(0, 470), BarSize = new(1000, 110);
+    /// <summary>The question bar, left of centre like the other stages' bar so it keeps clear of the clock.</summary>
+    public static readonly Vector2 BarAt = new(-40, 470), BarSize = new(1000, 110);
     public static readonly Vector2 FoundAt = new(-730, 430);
 
     public static readonly Color TileWood = Color.Hex("#E8C48A");

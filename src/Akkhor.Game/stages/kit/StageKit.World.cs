@@ -453,8 +453,10 @@ public sealed partial class StageKit
 }
 
 /// <summary>
-/// Hides a label in the level while the camera is right next to it (it would fill the screen),
-/// without touching the active flags the stage logic uses.
+/// Hides a label in the level while the camera is right next to it (it would fill the screen)
+/// and while any of it lies on one of the heads-up display's panels (it would show through them,
+/// or over them), without touching the active flags the stage logic uses. A label that slides
+/// out from under the panels instead (<see cref="ClearOfHud"/>) is left to do that.
 /// </summary>
 public sealed class WorldLabelCulling : Behaviour
 {
@@ -465,14 +467,39 @@ public sealed class WorldLabelCulling : Behaviour
         var cam = Camera.main;
         if (cam == null) return;
         var local = Vector3.Transform(Transform.Position, cam.Transform.WorldToLocal);
-        bool show = local.Z > nearest;
+        _slides ??= GetComponent<ClearOfHud>() != null;
+        bool show = local.Z > nearest && (_slides.Value || !OnHud(cam));
         GameObject.GetComponentsInChildren(_graphics, includeInactive: true);
         foreach (var g in _graphics)
             if (g.enabled != show) g.enabled = show;
         _graphics.Clear();
     }
 
+    /// <summary>True when the label's rectangle on the screen touches one of the heads-up display's panels.</summary>
+    public bool OnHud(Camera cam)
+    {
+        if (HudPanels.instance is not { } hud || Transform is not RectTransform rt) return false;
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in _corners)
+        {
+            var p = cam.WorldToScreenPoint(c);
+            if (p.Z <= 0) return false;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        var panels = hud.Panels();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var r = panels[i];
+            if (r.xMin < x1 && x0 < r.xMax && r.yMin < y1 && y0 < r.yMax) return true;
+        }
+        return false;
+    }
+
+    private bool? _slides;
     private readonly List<Graphic> _graphics = new();
+    private readonly Vector3[] _corners = new Vector3[4];
 }
 
 /// <summary>
