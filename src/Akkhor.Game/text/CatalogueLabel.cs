@@ -72,11 +72,15 @@ public sealed class CatalogueLabel : Behaviour
         if (line == null || label == null) return;
         if (label.font != FontKind.Bijoy) _latinFont = label.font;
         var language = line.Fixed ?? Catalogue.Current;
-        // The Bijoy label font has no Latin letters: a Bengali line that carries an English word
-        // (a bonus game's clue) is shown whole in English rather than as stray Bengali glyphs.
-        if (language == Language.Bengali && line.Fixed == null && HasLatinWord(args)) language = Language.English;
         var text = line.Format(language, args);
-        if (language == Language.Bengali)
+        if (language == Language.Bengali && HasLatinWord(args))
+        {
+            // Bijoy has no Latin letters: a Bengali line that carries an English word (a word game's
+            // clue) is written in Unicode, and the shaper draws the English run in the Latin face.
+            label.font = FontKind.Bengali;
+            label.text = text;
+        }
+        else if (language == Language.Bengali)
         {
             var writer = GetComponent<UnicodeToBijoy>() ?? GameObject.AddComponent<UnicodeToBijoy>();
             writer.output = label;
@@ -90,7 +94,7 @@ public sealed class CatalogueLabel : Behaviour
         _written = label.text;
     }
 
-    /// <summary>True when an argument holds Latin letters, which the Bijoy font cannot show.</summary>
+    /// <summary>True when an argument holds Latin letters, which the Bijoy encoding cannot carry.</summary>
     internal static bool HasLatinWord(object?[] args)
     {
         foreach (var a in args)
@@ -164,8 +168,9 @@ public static class CatalogueText
     public static bool Shows(this Text label, Line line, params object?[] args)
     {
         var language = line.Fixed ?? Catalogue.Current;
-        if (language == Language.Bengali && line.Fixed == null && CatalogueLabel.HasLatinWord(args)) language = Language.English;
         var text = line.Format(language, args);
+        if (language == Language.Bengali && CatalogueLabel.HasLatinWord(args))
+            return label.font == FontKind.Bengali && label.text == text;
         return language == Language.English
             ? label.text == text && label.font != FontKind.Bijoy
             : label.font == FontKind.Bijoy && label.text == new Converter().Convert(text);

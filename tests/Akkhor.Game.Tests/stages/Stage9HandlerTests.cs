@@ -258,9 +258,14 @@ public sealed class Stage9ClueLanguageTests
         {
             using var h = new StageHarness(level: Stage9HandlerTests.Level);
             var handler = h.Load<Stage9Handler>(Stage9Scene.Scene);
-            // the bar cannot mix the Bengali font with the English clue: it says the line in English
-            Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText!.text);
+            // the English clue is never pushed through Bijoy (it would come out as stray Bengali
+            // letters); in Bengali the line stays Bengali, in Unicode, with the clue as it is
+            Assert.Contains($"\"{handler.currentClue}\"", handler.questionText!.text);
             Assert.NotEqual(FontKind.Bijoy, handler.questionText.font);
+            if (language == Localization.Language.Bengali)
+                Assert.Equal((FontKind.Bengali, true), (handler.questionText.font, TextShaper.ContainsBengali(handler.questionText.text)));
+            else
+                Assert.Equal($"Clue Word : \"{handler.currentClue}\"", handler.questionText.text);
             // the castle message has no English word in it and stays Bengali in Bengali
             handler.turn = handler.numberOfQuestions;
             handler.SetQuestions();
