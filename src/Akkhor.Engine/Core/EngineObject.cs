@@ -60,7 +60,12 @@ public abstract class EngineObject
         => World.Current.FindFirstObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-        => World.Current.FindObjectsOfType<T>(includeInactive).ToArray();
+    {
+        // gathered in one pass over the world's list: no copy of every object for a few matches
+        var found = new List<T>();
+        World.Current.CollectObjectsOfType(includeInactive, found);
+        return found.ToArray();
+    }
 
     public static GameObject Instantiate(Prefab prefab, Transform? parent = null) => prefab.Instantiate(parent);
 

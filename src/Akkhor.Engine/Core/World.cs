@@ -436,6 +436,26 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Adds every live component of type <typeparamref name="T"/> to <paramref name="into"/> in creation
+    /// order, walking the object list in place: nothing is copied, so the caller creates and destroys
+    /// no objects meanwhile (the lazy <see cref="FindObjectsOfType{T}"/> allows that, at the price of a copy).
+    /// </summary>
+    public void CollectObjectsOfType<T>(bool includeInactive, List<T> into) where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.Components)
+            {
+                if (c.IsDestroyed || c is not T t) continue;
+                if (!includeInactive && c is Behaviour b && !b.Enabled) continue;
+                into.Add(t);
+            }
+        }
+    }
+
     /// <summary>The first live component of type <typeparamref name="T"/> in creation order, without copying the object list.</summary>
     public T? FindFirstObjectOfType<T>(bool includeInactive) where T : class
     {
