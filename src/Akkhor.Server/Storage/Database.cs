@@ -317,7 +317,9 @@ internal static class DbExtensions
         return v is DBNull ? null : v;
     }
 
-    public static long Long(this DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
-    public static int Int(this DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
+    // SQLite's integers read as they are, with no boxed value on the way; other readers convert
+    // whatever integer type the column has.
+    public static long Long(this DbDataReader r, int i) => r is SqliteDataReader s ? s.GetInt64(i) : Convert.ToInt64(r.GetValue(i));
+    public static int Int(this DbDataReader r, int i) => r is SqliteDataReader s ? checked((int)s.GetInt64(i)) : Convert.ToInt32(r.GetValue(i));
     public static string Str(this DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
 }
