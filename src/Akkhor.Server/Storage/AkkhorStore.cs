@@ -208,7 +208,7 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>The live session of a token hash, or null when unknown or expired.</summary>
     public async Task<SessionInfo?> FindSessionAsync(string tokenHash, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         // The student's guardian comes along: the progress reply names it, and this spares a second lookup.
         await using var cmd = c.Command("""
             SELECT s.player_id, s.kind, s.account_id, s.expires_at, st.guardian_id
@@ -231,7 +231,7 @@ internal sealed class AkkhorStore(Database db)
 
     public async Task<ProgressRecord?> GetProgressAsync(long playerId, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         int lvl, stg; long total, xp;
         await using (var cmd = c.Command("SELECT last_unlock_level, last_unlock_stage, total_score, xp FROM progress WHERE player_id = @p", null, ("@p", playerId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -256,7 +256,7 @@ internal sealed class AkkhorStore(Database db)
                 if (scores == null || r.Int(0) != level)
                 {
                     level = r.Int(0);
-                    scores = [];
+                    scores = new List<StageRecord>(9);
                     levels.Add(new LevelRecord(level, r.Int(1), scores));
                 }
                 if (!r.IsDBNull(2)) scores.Add(new StageRecord(r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6)));
@@ -501,7 +501,7 @@ internal sealed class AkkhorStore(Database db)
     public async Task<List<LeaderboardRow>> LeaderboardAsync(bool byXp, int limit, CancellationToken ct)
     {
         var order = byXp ? "p.xp DESC, p.player_id" : "p.total_score DESC, p.player_id";
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         await using var cmd = c.Command($"""
             SELECT p.player_id, p.total_score, p.xp, COALESCE(g.name, ''), s.username
             FROM progress p
@@ -545,7 +545,7 @@ internal sealed class AkkhorStore(Database db)
     {
         var key = (stage, set, level);
         long now = Environment.TickCount64;
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         var json = (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
             ("@s", stage), ("@n", set), ("@l", level));
         _questionSets[key] = (json, now);

@@ -203,11 +203,18 @@ internal sealed class Database : IAsyncDisposable
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await OpenAsync(forReading: false, ct);
+
+    /// <summary>A connection for reads only. On SQLite it skips the settings that only writes heed
+    /// (every write opens its connection with <see cref="OpenAsync(CancellationToken)"/>, which sets them).</summary>
+    public Task<DbConnection> OpenForReadingAsync(CancellationToken ct = default) => OpenAsync(forReading: true, ct);
+
+    private async Task<DbConnection> OpenAsync(bool forReading, CancellationToken ct)
     {
         if (_pg != null) return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqliteConnectionString);
         await c.OpenAsync(ct);
+        if (forReading) return c;
         // Per connection: foreign keys are off by default in SQLite.
         using (var cmd = c.CreateCommand())
         {
