@@ -278,8 +278,9 @@ public sealed class RaylibBackend : IBackend
         RL.ClearBackground(ToRl(rw.Settings.SkyColor));
         bool any = false;
         cameras = rw.ActiveCamerasInOrder();
-        foreach (var cam in cameras)
+        for (int i = 0; i < cameras.Count; i++) // by index: no enumerator to box every frame
         {
+            var cam = cameras[i];
             if (cam.TargetTexture != null) continue;
             if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h, _ui.Covers); // an opaque full-screen panel hides the views
             any = true;
