@@ -35,8 +35,16 @@ public sealed class SteadyFrameGarbageTests
         }
     }
 
+    /// <summary>Counts the steps a pen spends over a cell, as a board's cells do.</summary>
+    private sealed class Cell : Behaviour
+    {
+        public int Stays;
+        public override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
     public static TheoryData<string> Cases => new()
     {
+        "2D triggers reporting every step",
         "a patrol on a kept tween and a delayed call",
         "colliders moving through the grid and rays among them",
         "the sounds mixed",
@@ -52,6 +60,25 @@ public sealed class SteadyFrameGarbageTests
             case "a patrol on a kept tween and a delayed call":
                 for (int i = 0; i < 4; i++) new GameObject("shuttle" + i).AddComponent<Shuttle>();
                 return () => host.Step();
+            case "2D triggers reporting every step":
+            {
+                var cells = new List<Cell>();
+                for (int i = 0; i < 20; i++)
+                {
+                    var go = new GameObject("cell" + i);
+                    go.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+                    go.AddComponent<CircleCollider2D>().isTrigger = true;
+                    cells.Add(go.AddComponent<Cell>());
+                }
+                var pen = new GameObject("pen");
+                pen.AddComponent<CircleCollider2D>().radius = 2f;
+                int frames = 0;
+                return () =>
+                {
+                    host.Step();
+                    if (++frames == 30 && cells.Any(c => c.Stays == 0)) throw new InvalidOperationException("a cell under the pen was not told");
+                };
+            }
             case "colliders moving through the grid and rays among them":
             {
                 var balls = new List<Transform>();
