@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace Akkhor.Server.Storage;
 
@@ -432,26 +433,54 @@ internal sealed class AkkhorStore(Database db)
     {
         var sql = db.Dialect == SqlDialect.Sqlite ? SqliteMerge : PostgresMerge;
         (rec, var withinLimits, var storedTotal) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct, keep);
-        await c.ExecAsync(keep, sql.Progress, tx, ct, ("@p", playerId), ("@l", rec.LastUnlockLevel), ("@s", rec.LastUnlockStage),
-            ("@ts", rec.TotalScore), ("@xp", rec.Xp), ("@t", Now));
-
+        var writes = new List<(string Sql, (string, object?)[] Args)>(3 + 3 * rec.Data.Count)
+        {
+            (sql.Progress, [("@p", playerId), ("@l", rec.LastUnlockLevel), ("@s", rec.LastUnlockStage), ("@ts", rec.TotalScore), ("@xp", rec.Xp), ("@t", Now)]),
+        };
         foreach (var level in rec.Data)
         {
-            await c.ExecAsync(keep, sql.Level, tx, ct, ("@p", playerId), ("@l", level.Level), ("@st", level.Star));
+            writes.Add((sql.Level, [("@p", playerId), ("@l", level.Level), ("@st", level.Star)]));
             foreach (var s in level.Scores)
-            {
-                await c.ExecAsync(keep, sql.Stage, tx, ct, ("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time),
-                    ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star));
-            }
-            await c.ExecAsync(keep, MergeStatements.LevelStar, tx, ct, ("@p", playerId), ("@l", level.Level));
+                writes.Add((sql.Stage, [("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time), ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star)]));
+            writes.Add((MergeStatements.LevelStar, [("@p", playerId), ("@l", level.Level)]));
         }
         // The total is the sum of the best stage scores, the same figure the game's character screen
         // shows: never more than the stage scores it is made of, and never less (an upload's own total
         // may be counted from an older one).
-        var sum = Convert.ToInt64(await c.ScalarAsync(keep, MergeStatements.Total, tx, ct, ("@p", playerId)) ?? 0L);
+        writes.Add((MergeStatements.Total, [("@p", playerId)]));
+        var sum = c is NpgsqlConnection pg ? await RunAsBatchAsync(pg, (NpgsqlTransaction)tx, writes, ct) : await RunInTurnAsync(c, tx, writes, keep, ct);
         // Held back when the total sent, or the one stored, was more than the stages hold.
         var held = Math.Max(storedTotal, rec.TotalScore) > sum;
         return withinLimits && !held;
+    }
+
+    /// <summary>Runs the statements one after another; the value the last one returns.</summary>
+    private static async Task<long> RunInTurnAsync(DbConnection c, DbTransaction tx, List<(string Sql, (string, object?)[] Args)> writes, PreparedStatements? keep, CancellationToken ct)
+    {
+        for (var i = 0; i < writes.Count - 1; i++) await c.ExecAsync(keep, writes[i].Sql, tx, ct, writes[i].Args);
+        return Convert.ToInt64(await c.ScalarAsync(keep, writes[^1].Sql, tx, ct, writes[^1].Args) ?? 0L);
+    }
+
+    /// <summary>
+    /// Sends the statements to PostgreSQL together, in order, in one round trip (each one apart
+    /// would wait for the database's answer to the one before); the value the last one returns.
+    /// </summary>
+    private static async Task<long> RunAsBatchAsync(NpgsqlConnection c, NpgsqlTransaction tx, List<(string Sql, (string, object?)[] Args)> writes, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch(c, tx);
+        foreach (var (text, args) in writes)
+        {
+            var command = new NpgsqlBatchCommand(text);
+            foreach (var (name, value) in args) command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            batch.BatchCommands.Add(command);
+        }
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        // Only the last statement returns a row.
+        do
+        {
+            if (r.FieldCount > 0 && await r.ReadAsync(ct)) return Convert.ToInt64(r.GetValue(0));
+        } while (await r.NextResultAsync(ct));
+        throw new InvalidOperationException("the merge's total was not returned");
     }
 
     private static async Task<(ProgressRecord, bool Within, long StoredTotal)> HoldToLimitsAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec,
