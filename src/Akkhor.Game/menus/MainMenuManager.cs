@@ -22,7 +22,14 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
 
     public Text? playerName, email, score, xp;
     public GameObject? newVersionPanel, checkingForUpdates, newVersionCanvas;
-    public GameObject? homeCanvas, settingsCanvas, quitCanvas, characterSelectionCanvas, levelSelectionCanvas, stageSelectionCanvas, playbookCanvas;
+    public GameObject? homeCanvas, quitCanvas;
+    /// <summary>The home's screens; those not built with the home are built the first time one is asked for.</summary>
+    public HomeScreens? screens;
+    public GameObject? settingsCanvas => screens?.Get(HomeScreenNames.Settings);
+    public GameObject? characterSelectionCanvas => screens?.Get(HomeScreenNames.Character);
+    public GameObject? levelSelectionCanvas => screens?.Get(HomeScreenNames.Levels);
+    public GameObject? stageSelectionCanvas => screens?.Get(HomeScreenNames.Stages);
+    public GameObject? playbookCanvas => screens?.Get(HomeScreenNames.Playbooks);
     public GameObject? loginPanel;
     public GameObject? guardianRegistrationPanel;
     public GameObject? landingInfoNotLoggedIn;
