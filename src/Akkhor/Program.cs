@@ -94,6 +94,8 @@ public static class Program
             : null;
 
         bool fixedStep = options.ScreenshotPath != null;
+        // A measured time step is real time already; only the fixed one must wait for outside work.
+        host.PaceOutsideWork = fixedStep;
         bool menuShown = false;
         // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
         bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
