@@ -44,20 +44,24 @@ public static class Program
         // Ctrl+C and SIGTERM end the game loop, so the window closes and the services stop cleanly.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        // The services come up while the window opens and the home loads: their address is known at
-        // once, and a request sent before they listen waits for them. They stop after the window has closed.
-        var servicesStarting = StartServicesIfNeeded();
+        // The loading screen's pictures and the text faces are made on other threads while the window opens.
+        GameStart.WarmUp();
+        // So are the services' keys and port; the game waits for them once the window is open, before
+        // anything can ask. The services come up behind that, and a request sent before they listen
+        // waits for them. They stop after the window has closed.
+        // (not Task.Run, which would wait for the services to be up)
+        var servicesStarting = Task.Factory.StartNew(StartServicesIfNeeded, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
         try
         {
-            return RunGame(options, sound);
+            return RunGame(options, sound, servicesStarting);
         }
         finally
         {
-            StopServices(servicesStarting);
+            StopServices(servicesStarting.GetAwaiter().GetResult());
         }
     }
 
-    private static int RunGame(LaunchOptions options, bool sound)
+    private static int RunGame(LaunchOptions options, bool sound, Task servicesAddressed)
     {
         var backend = new RaylibBackend(new WindowOptions
         {
@@ -75,6 +79,7 @@ public static class Program
             IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
         using var host = new GameHost(backend, options.Width, options.Height);
+        servicesAddressed.Wait();
         ChooseStart(options)(host, options);
         var pace = AutoplayPace.Parse(options.AutoplayPace)!;
         var levelShots = new Shots(backend, options.AutoplayLevel ? options.ShotsFolder : null);
