@@ -78,6 +78,8 @@ public static class Program
             Sound = sound,
             IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
+        // The start's loading frames draw little: they are not held to the frame rate, so the home is up sooner.
+        backend.Uncapped = true;
         using var host = new GameHost(backend, options.Width, options.Height);
         servicesAddressed.Wait();
         ChooseStart(options)(host, options);
@@ -114,6 +116,7 @@ public static class Program
             // Counted once a whole frame has been drawn with the menu up.
             bool menuUp = !menuShown && MainMenuShowing();
             host.Step(dt);
+            if (backend.Uncapped && (menuUp || (MainMenuManager.instance == null && StartLoadingDone(host)))) backend.Uncapped = false;
             shots?.Step(dt);
             if (menuUp)
             {
@@ -201,6 +204,13 @@ public static class Program
         });
         return true;
     }
+
+    /// <summary>
+    /// The loading screen of the start has come and gone (a scene asked for on the command line
+    /// is in), or a start with no loading screen has run its first frames.
+    /// </summary>
+    private static bool StartLoadingDone(GameHost host) =>
+        SceneLoader.instance is { } loader ? loader.loadingScreen?.ActiveInHierarchy != true : host.World.Time.FrameCount > 10;
 
     /// <summary>The home scene is in, its main menu is open and the loading screen has gone.</summary>
     private static bool MainMenuShowing() =>
