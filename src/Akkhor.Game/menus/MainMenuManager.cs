@@ -98,6 +98,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
         gdManager.GetAllAudioSourcesInCurrentScene();
 
         NewPlaybook?.SetActive(StoredPrefs.GetInt(PrefKeys.NewPlayBookUnlocked) == 1);
+        if (screens != null && screens.NotBuilt.Any()) StartRoutine(ReadyPicturesOfLaterScreens());
 
         // One screen at a time: a won stage that completed the level comes home to the level list,
         // which takes the place of the stage list opened above.
@@ -106,6 +107,16 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
             case "SelectLevel": OpenInstead(levelSelectionCanvas); break;
             case "SelectStage": OpenInstead(stageSelectionCanvas); break;
         }
+    }
+
+    /// <summary>
+    /// A moment after the home is up, the pictures of the level, stage and shelf screens are decoded
+    /// on another thread, so the first opening of one is quick.
+    /// </summary>
+    private IEnumerator ReadyPicturesOfLaterScreens()
+    {
+        yield return new WaitForSecondsRealtime(1);
+        Task.Run(() => Scenes.Look.ArtFolders("levels", "books", "bonus"));
     }
 
     // ---- one screen at a time ----
