@@ -197,9 +197,12 @@ public static class Program
         }
         sound = !found.Any(f => f.Need == "sound");
         if (found.Any(f => f.Fatal)) return false;
-        // Starting ffmpeg takes a while: look for it beside the start, the video player keeps the answer.
-        Task.Run(() =>
+        // Starting ffmpeg takes a while and no video plays before a lesson: look for it a few seconds
+        // after the start, once the home is up, and the video player keeps the answer (a video asked
+        // for sooner looks for it itself).
+        Task.Run(async () =>
         {
+            await Task.Delay(TimeSpan.FromSeconds(3));
             if (SystemCheck.Videos(machine) is { } missing) Log.Warning(missing.ToString());
         });
         return true;
