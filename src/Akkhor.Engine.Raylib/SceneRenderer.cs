@@ -19,11 +19,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
 
     private readonly GpuCache _gpu;
-    private readonly LitShader _textured, _plain;
+    // Made at the first 3D view drawn: a start whose screens are all panels compiles no shader of its own.
+    private LitShader _textured = null!, _plain = null!;
     private Shader _outline;
-    private readonly int _outlineWidthLoc;
+    private int _outlineWidthLoc;
     private Raylib_cs.Material _outlineMaterial;
-    private readonly Raylib_cs.Texture2D _white;
+    private Raylib_cs.Texture2D _white;
+    private bool _shadersMade;
 
     private struct Item
     {
@@ -60,6 +62,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
+    }
+
+    private void MakeShaders()
+    {
+        _shadersMade = true;
         _textured = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
         _plain = new LitShader(Shaders.LitPlainVertex, Shaders.LitPlainFragment);
         _white = _textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -93,6 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Camera cam, int width, int height, IReadOnlyList<Rect>? hidden = null)
     {
         DrawCalls = 0;
+        if (!_shadersMade) MakeShaders();
         var rw = RenderWorld.Of(world);
         var settings = rw.Settings;
         var pr = cam.Rect;
@@ -359,6 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (!_shadersMade) return;
         _textured.Dispose();
         _plain.Dispose();
         RL.UnloadShader(_outline);
