@@ -24,10 +24,9 @@ switch (args.FirstOrDefault())
     case "mixed-load":
         return await Akkhor.Benchmarks.Server.MixedLoad.RunAsync(args[1..]);
     case "server":
-        await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
-        break;
+        return await Akkhor.Benchmarks.Server.ServerLoad.RunAsync(args[1..]);
     default:
-        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients] | mixed-load [--storage sqlite|postgres|both] [--rate N] [--seconds N] [--seed N] [--find-max]; otherwise BenchmarkDotNet arguments");
+        Console.WriteLine("harnesses: frames [n] | stages [buildIndex,...] [normal|child] | autoplay [runs] [child|normal] [build index …] | window [--rounds N] [--frames N] [--scene name=flags] | compare [--seed N] [--verbose] [--dump sheet.png] [--failures folder] | compare-files reference.jpg drawing.jpg | server [seconds] [clients] [phases] [--process] [--server-cpus LIST] [--client-cpus LIST] [--storage sqlite|postgres] [--runs N] | mixed-load [--storage sqlite|postgres|both] [--rate N] [--seconds N] [--seed N] [--find-max]; otherwise BenchmarkDotNet arguments");
         BenchmarkSwitcher.FromAssembly(typeof(FrameCost).Assembly).Run(args);
         break;
 }

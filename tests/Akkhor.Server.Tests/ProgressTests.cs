@@ -1,3 +1,4 @@
+using System.Text;
 using System.Net;
 using Akkhor.Server.Security;
 using Akkhor.Server.Storage;
@@ -33,6 +34,48 @@ public sealed class ProgressTests(SharedServer shared) : IClassFixture<SharedSer
         Assert.Equal([41, 90, 5, 2], stages[(3, 2)]);
         Assert.Equal([0, 150, 0, 3], stages[(1, 1)]);
         Assert.Equal([1, 3], gd["data"]![0]!["scores"]!.AsArray().Select(x => x!["stage"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task The_import_reply_is_the_merged_progress_with_the_guardian_and_says_when_something_was_held_back()
+    {
+        var (g, s, _, _) = await S.FamilyAsync();
+        var stages = Progress.Level(1, 2, Progress.Stage(2, 30, 90, 1, 2), Progress.Stage(3, 20, 80, 1, 1));
+        // (who sends, total sent, the reply's message, the total it gives back)
+        foreach (var (who, total, message, stored) in new[]
+                 {
+                     // A total counted from an older upload is raised to the stages' sum: nothing was held back.
+                     ("student", 10, "progress merged", 170),
+                     // A total above the sum comes down to it, and the reply says so.
+                     ("student", 999, "progress merged; values over what the stages award were held back", 170),
+                     ("student", 170, "progress merged", 170),
+                     ("guardian", 0, "progress merged", 0),
+                 })
+        {
+            var login = who == "student" ? s : g;
+            var r = await S.PostRawAsync(Import, Progress.Json(1, 3, total, 20, 0, who == "student" ? stages : ""), login.Token);
+            Assert.Equal(HttpStatusCode.OK, r.Status);
+            Assert.Equal(message, r.Json["message"]!.GetValue<string>());
+            var data = r.Json["data"]!;
+            Assert.Equal((g.Gid, login.Uuid, stored), (data["gid"]!.GetValue<long>(), data["UUID"]!.GetValue<long>(), data["total_score"]!.GetValue<int>()));
+            if (who == "student") Assert.Equal(new[] { 30, 90, 1, 2 }, Progress.Stages(data)[(1, 2)]);
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_sent_in_chunks_is_read_whole_and_held_to_the_size_limit()
+    {
+        var (_, s, _, username) = await S.FamilyAsync();
+        Task<Response> Chunked(string body) => S.SendAsync(HttpMethod.Post, Import, new ByteArrayContent(Encoding.UTF8.GetBytes(body)), s.Token,
+            tweak: m => m.Headers.TransferEncodingChunked = true);
+
+        var r = await Chunked(Progress.Json(2, 1, 90, 5, 0, Progress.Level(1, 1, Progress.Stage(2, 30, 90, 1, 2))));
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        var gd = (await S.LoginStudentAsync(username, "kid123")).GameData;
+        Assert.Equal([30, 90, 1, 2], Progress.Stages(gd)[(1, 2)]);
+
+        var levels = string.Join(",", Enumerable.Range(1, 999).Select(l => Progress.Level(l, 1, Progress.Stage(2, 1, 1, 1, 1))));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Chunked(Progress.Json(1, 1, 0, 0, 0, levels))).Status);
     }
 
     [Fact]

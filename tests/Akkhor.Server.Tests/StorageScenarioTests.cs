@@ -141,7 +141,13 @@ public sealed class StorageScenarioTests(ITestOutputHelper output)
         await s.PostRawAsync(import, Progress.Json(2, 3, 400, 60, 0, Progress.Level(1, 2, Progress.Stage(2, 20, 100, 3, 2), Progress.Stage(3, 5, 80, 1, 1))), st.Token);
         await s.PostRawAsync(import, Progress.Json(1, 9, 100, 10, st.Uuid, Progress.Level(1, 1, Progress.Stage(2, 30, 90, 2, 3))), st.Token);
         // More than the stages award is held back: a stage to 100 and the total to the sum of the stages.
-        await s.PostRawAsync(import, Progress.Json(9, 9, 9999, 999, st.Uuid, Progress.Level(1, 3, Progress.Stage(2, 99, 999, 99, 3), Progress.Stage(3, 99, 100, 9, 3))), ot.Token);
+        var held = await s.PostRawAsync(import, Progress.Json(9, 9, 9999, 999, st.Uuid, Progress.Level(1, 3, Progress.Stage(2, 99, 999, 99, 3), Progress.Stage(3, 99, 100, 9, 3))), ot.Token);
+        // The reply is the merged record of the sender, with the guardian, and says what was held back.
+        Assert.Equal("progress merged; values over what the stages award were held back", held.Json["message"]!.GetValue<string>());
+        Assert.Equal((gid, ot.Uuid, 200), (held.Json["data"]!["gid"]!.GetValue<long>(), held.Json["data"]!["UUID"]!.GetValue<long>(),
+            held.Json["data"]!["total_score"]!.GetValue<int>()));
+        var raised = await s.PostRawAsync(import, Progress.Json(1, 1, 5, 0, 0, Progress.Level(1, 3, Progress.Stage(3, 99, 100, 9, 3))), ot.Token);
+        Assert.Equal(("progress merged", 200), (raised.Json["message"]!.GetValue<string>(), raised.Json["data"]!["total_score"]!.GetValue<int>()));
         var gd = (await s.LoginStudentAsync(username, spw)).GameData;
         Assert.Equal((2, 3, 180, 60), (gd["last_unlock_level"]!.GetValue<int>(), gd["last_unlock_stage"]!.GetValue<int>(),
             gd["total_score"]!.GetValue<int>(), gd["xp"]!.GetValue<int>()));

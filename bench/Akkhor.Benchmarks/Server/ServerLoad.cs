@@ -8,42 +8,135 @@ using Akkhor.Server.Tests;
 namespace Akkhor.Benchmarks.Server;
 
 /// <summary>
-/// Requests per second and latency percentiles of the busiest endpoints, against the embedded
-/// services on loopback with SQLite. Bounded: each phase runs for a fixed time and stops.
+/// Requests per second and latency percentiles of the busiest endpoints on loopback, closed-loop:
+/// each client sends its next request when the last one is answered. Bounded: each phase runs for
+/// a fixed time and stops.
+///
+///   server [seconds] [clients] [phase words] [--process] [--server-cpus LIST] [--client-cpus LIST]
+///          [--storage sqlite|postgres] [--pg "Host=..."] [--runs N] [--server-env NAME=VALUE ...]
+///
+/// By default the services run inside this process (as the game embeds them), so clients and
+/// services compete for the same cores and the same garbage collector. --process starts the real
+/// stand-alone server (Akkhor.Server, beside this program) as a process of its own instead.
+/// --server-cpus and --client-cpus pin each side to a list of cores (taskset's form, "0-5" or
+/// "0,2,4"); without --process both lists pin this one process. Every phase prints the load
+/// average of the machine before and after it and the processor time each side used per request.
 /// </summary>
 public static class ServerLoad
 {
     private const string Acm = "BenchAcm01";
     private const string Key = "BenchKey01";
+    private const string PinnedVariable = "AKKHOR_BENCH_PINNED";
 
-    public static async Task RunAsync(string[] args)
+    private sealed record Options(int Seconds, int Clients, string[]? Only, bool Process, string? ServerCpus, string? ClientCpus,
+        string Storage, string Pg, int Runs, List<string> ServerEnv);
+
+    public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 5;
-        var workers = args.Length > 1 && int.TryParse(args[1], out var w) ? w : 32;
-        // a third argument picks phases by a word of their names, e.g. "question" or "question,import"
-        var only = args.Length > 2 ? args[2].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        var o = Parse(args);
+        // Pinning this process: the runtime sizes its pools at start, so the program starts again under taskset.
+        var pinSelf = o.Process ? o.ClientCpus : o.ClientCpus ?? o.ServerCpus;
+        if (pinSelf != null && Environment.GetEnvironmentVariable(PinnedVariable) != "1")
+            return await RunPinnedAsync(pinSelf, args);
+
         var root = Path.Combine(Path.GetTempPath(), "akkhor-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         WriteContent(content);
-        await using var services = await AkkhorServices.StartEmbeddedAsync(Path.Combine(root, "data"), content,
-            new Dictionary<string, string?>
+        string? database = null;
+        var settings = new Dictionary<string, string?>
+        {
+            ["Akkhor:AccessKey"] = Acm, ["Akkhor:CompareKey"] = Key,
+            ["Akkhor:Login:MaxAttemptsPerAddress"] = "1000000",
+        };
+        if (o.Storage == "postgres")
+        {
+            if (string.IsNullOrWhiteSpace(o.Pg)) throw new InvalidOperationException("postgres: no connection string (--pg or AKKHOR_TEST_PG)");
+            database = await ScratchDatabase.CreateAsync(o.Pg);
+            settings["ConnectionStrings:Akkhor"] = ScratchDatabase.ConnectionString(o.Pg, database);
+        }
+        try
+        {
+            await using var target = o.Process
+                ? new OwnProcess(await ServerProcess.StartAsync(Path.Combine(root, "data"), content, settings, o.ServerCpus, o.ServerEnv))
+                : (ITarget)new InProcess(await AkkhorServices.StartEmbeddedAsync(Path.Combine(root, "data"), content, settings));
+            await RunPhasesAsync(target, o);
+        }
+        finally
+        {
+            if (database != null) await ScratchDatabase.DropAsync(o.Pg, database);
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    private static Options Parse(string[] args)
+    {
+        var positional = new List<string>();
+        var env = new List<string>();
+        string? serverCpus = null, clientCpus = null, storage = "sqlite", pg = Environment.GetEnvironmentVariable("AKKHOR_TEST_PG") ?? "";
+        var process = false;
+        var runs = 1;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
             {
-                ["Akkhor:AccessKey"] = Acm, ["Akkhor:CompareKey"] = Key,
-                ["Akkhor:Login:MaxAttemptsPerAddress"] = "1000000",
-            });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(services.BaseUrl + "/") };
+                case "--process": process = true; break;
+                case "--server-cpus": serverCpus = Next(); break;
+                case "--client-cpus": clientCpus = Next(); break;
+                case "--storage": storage = Next(); break;
+                case "--pg": pg = Next(); break;
+                case "--runs": runs = Math.Max(1, int.Parse(Next())); break;
+                case "--server-env": env.Add(Next()); break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unknown option " + args[i]);
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+        if (storage is not ("sqlite" or "postgres")) throw new ArgumentException("--storage is sqlite or postgres");
+        var seconds = positional.Count > 0 && int.TryParse(positional[0], out var s) ? s : 5;
+        var clients = positional.Count > 1 && int.TryParse(positional[1], out var w) ? w : 32;
+        // a third argument picks phases by a word of their names, e.g. "question" or "question,import"
+        var only = positional.Count > 2 ? positional[2].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        return new Options(seconds, clients, only, process, serverCpus, clientCpus, storage, pg, runs, env);
+    }
+
+    /// <summary>Runs this same command again under taskset, marked so it does not do so twice.</summary>
+    private static async Task<int> RunPinnedAsync(string cpus, string[] args)
+    {
+        var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(cpus);
+        var host = Environment.ProcessPath!;
+        start.ArgumentList.Add(host);
+        // Started as "dotnet Akkhor.Benchmarks.dll": the host needs the program's path again.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
+        start.ArgumentList.Add("server");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[PinnedVariable] = "1";
+        using var child = System.Diagnostics.Process.Start(start)!;
+        await child.WaitForExitAsync();
+        return child.ExitCode;
+    }
+
+    private static async Task RunPhasesAsync(ITarget target, Options o)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(target.BaseUrl + "/") };
         http.DefaultRequestHeaders.Add("acm", Acm);
-        Console.WriteLine($"services at {services.BaseUrl}; {workers} concurrent clients, {seconds} s per phase; {Environment.ProcessorCount} cores");
+        var workers = o.Clients;
+        Console.WriteLine($"services at {target.BaseUrl} ({target.Describe}); storage {o.Storage}; {workers} concurrent clients, " +
+                          $"{o.Seconds} s per phase, {o.Runs} run(s) each; clients on {Cpus(o.Process ? o.ClientCpus : o.ClientCpus ?? o.ServerCpus)} " +
+                          $"({Environment.ProcessorCount} cores seen); load average {LoadAverage()}");
 
-        _only = only;
+        _only = o.Only;
         var tokens = await MakePlayersAsync(http, workers);
-        var rng = new Random(1);
 
-        await Phase("question set GET", http, workers, seconds, (c, i) =>
+        await Phase("question set GET", http, target, o, workers, (c, i) =>
             c.GetAsync($"api/v1/get-game-data/{1 + i % 8}/{1 + i % 3}/{1 + i % 50}"));
-        await Phase("leaderboard GET", http, workers, seconds, (c, i) =>
+        await Phase("leaderboard GET", http, target, o, workers, (c, i) =>
             c.GetAsync(i % 2 == 0 ? "api/v1/leaderboard?leaderboard=total_score" : "api/v1/leaderboard?leaderboard=xp"));
-        await Phase("progress import", http, workers, seconds, (c, i) =>
+        await Phase("progress import", http, target, o, workers, (c, i) =>
         {
             var level = 1 + i % 50;
             var body = $"{{\"last_unlock_level\":{level},\"last_unlock_stage\":{1 + i % 9},\"total_score\":{i},\"xp\":{i / 2},\"UUID\":0," +
@@ -55,7 +148,7 @@ public static class ServerLoad
 
         var reference = LetterPictures.Jpeg("ক", new LetterStyle(LetterPictures.NotoSans));
         var drawing = LetterPictures.Jpeg("ক", new LetterStyle(LetterPictures.NotoSerif, Stroke: 8, RotateDegrees: 4));
-        await Phase("compare POST", http, Math.Min(workers, Environment.ProcessorCount), seconds, (c, i) =>
+        await Phase("compare POST", http, target, o, Math.Min(workers, Environment.ProcessorCount), (c, i) =>
         {
             var form = new MultipartFormDataContent
             {
@@ -66,8 +159,6 @@ public static class ServerLoad
             req.Headers.Add("key", Key);
             return c.SendAsync(req);
         });
-
-        try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
     private static async Task<List<string>> MakePlayersAsync(HttpClient http, int count)
@@ -118,14 +209,49 @@ public static class ServerLoad
 
     private static string[]? _only;
 
-    private static async Task Phase(string name, HttpClient http, int workers, int seconds, Func<HttpClient, int, Task<HttpResponseMessage>> send)
+    private sealed record RunFigures(double PerSecond, double P50, double P95, double P99, double Max, int Count, int Failed,
+        string LoadBefore, string LoadAfter, double ServerCpuUs, double ClientCpuUs, int Gcs, double GcPauseMs);
+
+    private static async Task Phase(string name, HttpClient http, ITarget target, Options o, int workers, Func<HttpClient, int, Task<HttpResponseMessage>> send)
     {
-        if (_only != null && !_only.Any(o => name.Contains(o, StringComparison.OrdinalIgnoreCase))) return;
-        // Warm-up so JIT and pools are settled.
+        if (_only != null && !_only.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase))) return;
+        // Warm-up at full load so the JIT's later tiers, the pools and the connections are settled.
         for (var i = 0; i < 50; i++) (await send(http, i)).Dispose();
+        await OneRun(http, target, workers, Math.Min(3, o.Seconds), send);
+        var runs = new List<RunFigures>();
+        for (var run = 0; run < o.Runs; run++)
+        {
+            var f = await OneRun(http, target, workers, o.Seconds, send);
+            runs.Add(f);
+            var gc = f.Gcs >= 0 ? $", {f.Gcs} GCs {f.GcPauseMs:F0} ms paused" : "";
+            Console.WriteLine($"{name,-18} {f.PerSecond,8:F0} req/s   p50 {f.P50,6:F2}   p95 {f.P95,6:F2}   p99 {f.P99,6:F2}   max {f.Max,7:F1} ms" +
+                              $"   ({f.Count} requests, {f.Failed} failed; cpu per request: services {Us(f.ServerCpuUs)}, clients {Us(f.ClientCpuUs)}{gc}; load {f.LoadBefore} -> {f.LoadAfter})");
+        }
+        if (runs.Count > 1)
+        {
+            double Median(Func<RunFigures, double> of)
+            {
+                var v = runs.Select(of).Order().ToList();
+                return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+            }
+            Console.WriteLine($"{name,-18} {Median(f => f.PerSecond),8:F0} req/s   p50 {Median(f => f.P50),6:F2}   p95 {Median(f => f.P95),6:F2}   " +
+                              $"p99 {Median(f => f.P99),6:F2}   max {Median(f => f.Max),7:F1} ms   (median of {runs.Count} runs; p99 of the runs " +
+                              string.Join(", ", runs.Select(f => f.P99.ToString("F2"))) + ")");
+        }
+    }
+
+    private static string Us(double us) => double.IsNaN(us) ? "-" : $"{us:F0} us";
+
+    private static async Task<RunFigures> OneRun(HttpClient http, ITarget target, int workers, double seconds, Func<HttpClient, int, Task<HttpResponseMessage>> send)
+    {
         var latencies = new List<double>[workers];
         var failures = 0;
         var counter = 0;
+        var loadBefore = LoadAverage();
+        var serverCpu = target.CpuSeconds();
+        var clientCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        var gcs = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var total = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, workers).Select(async w =>
@@ -144,7 +270,51 @@ public static class ServerLoad
         total.Stop();
         var all = latencies.SelectMany(l => l).Order().ToList();
         double P(double q) => all[Math.Min(all.Count - 1, (int)(all.Count * q))];
-        Console.WriteLine($"{name,-18} {all.Count / total.Elapsed.TotalSeconds,8:F0} req/s   p50 {P(0.50),6:F2} ms   p99 {P(0.99),6:F2} ms   ({all.Count} requests, {failures} failed)");
+        var clientUsed = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - clientCpu;
+        var serverUsed = target.CpuSeconds() - serverCpu;
+        // In one process, the processor time is both sides' together: it is given as the services'.
+        var (serverUs, clientUs) = target.SeparateProcess
+            ? (serverUsed * 1e6 / all.Count, clientUsed * 1e6 / all.Count)
+            : (clientUsed * 1e6 / all.Count, double.NaN);
+        return new RunFigures(all.Count / total.Elapsed.TotalSeconds, P(0.50), P(0.95), P(0.99), all[^1], all.Count, failures,
+            loadBefore, LoadAverage(), serverUs, clientUs,
+            target.SeparateProcess ? -1 : GC.CollectionCount(0) - gcs, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static string Cpus(string? list) => list ?? "any core";
+
+    /// <summary>What the clients talk to: services in this process, or a server process of its own.</summary>
+    private interface ITarget : IAsyncDisposable
+    {
+        string BaseUrl { get; }
+        string Describe { get; }
+        bool SeparateProcess { get; }
+        /// <summary>Processor seconds the services have used so far (with the clients, in one process).</summary>
+        double CpuSeconds();
+    }
+
+    private sealed class InProcess(EmbeddedServices services) : ITarget
+    {
+        public string BaseUrl => services.BaseUrl;
+        public string Describe => $"in this process, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC";
+        public bool SeparateProcess => false;
+        public double CpuSeconds() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        public ValueTask DisposeAsync() => services.DisposeAsync();
+    }
+
+    private sealed class OwnProcess(ServerProcess server) : ITarget
+    {
+        public string BaseUrl => server.BaseUrl;
+        public string Describe => server.Describe;
+        public bool SeparateProcess => true;
+        public double CpuSeconds() => server.CpuSeconds();
+        public ValueTask DisposeAsync() => server.DisposeAsync();
     }
 
     internal static void WriteContent(string content)

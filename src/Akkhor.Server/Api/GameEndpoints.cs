@@ -12,9 +12,22 @@ internal static class GameEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.MapGet(EndpointPaths.GameData + "/{stage}/{set}/{level}", QuestionSet);
-        api.MapPost(EndpointPaths.ImportProgress, ImportProgress);
-        api.MapGet(EndpointPaths.Leaderboard, Leaderboard);
+        // The store and the options are singletons, taken once here: asking the request for them
+        // would open a service scope on every request.
+        var services = ((IEndpointRouteBuilder)api).ServiceProvider;
+        var store = services.GetRequiredService<AkkhorStore>();
+        var options = services.GetRequiredService<IOptions<AkkhorOptions>>();
+        api.MapGet(EndpointPaths.GameData + "/{stage}/{set}/{level}", (RequestDelegate)(http =>
+        {
+            var values = http.Request.RouteValues;
+            var reply = QuestionSet(http, values["stage"] as string ?? "", values["set"] as string ?? "", values["level"] as string ?? "", store);
+            return reply.IsCompletedSuccessfully ? reply.Result.ExecuteAsync(http) : Send(reply, http);
+        }));
+        api.MapPost(EndpointPaths.ImportProgress, Run(http => ImportProgress(http, store, options)));
+        api.MapGet(EndpointPaths.Leaderboard, Run(http => Leaderboard(http, store, options)));
+
+        static async Task Send(ValueTask<IResult> reply, HttpContext http) => await (await reply).ExecuteAsync(http);
+        static RequestDelegate Run(Func<HttpContext, Task<IResult>> handler) => async http => await (await handler(http)).ExecuteAsync(http);
     }
 
     private static ValueTask<IResult> QuestionSet(HttpContext http, string stage, string set, string level, AkkhorStore store)
@@ -70,8 +83,7 @@ internal static class GameEndpoints
         // Only the session's own player is written, whatever "UUID" the body names.
         var withinLimits = await store.MergeProgressAsync(session.PlayerId, record, options.Value.Progress, http.RequestAborted);
         var merged = await store.GetProgressAsync(session.PlayerId, http.RequestAborted);
-        var guardianId = session.Kind == "guardian" ? session.AccountId
-            : (await store.FindStudentAsync(session.AccountId, http.RequestAborted))?.GuardianId ?? 0;
+        var guardianId = session.Kind == "guardian" ? session.AccountId : session.GuardianId;
         return Reply.Ok("Progress saved.", withinLimits ? "progress merged" : "progress merged; values over what the stages award were held back", w => ProgressJson.WriteGameData(w, "data", merged, guardianId, session.PlayerId));
     }
 

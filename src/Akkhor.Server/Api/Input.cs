@@ -30,13 +30,30 @@ internal static class Input
     public static async Task<byte[]> BodyAsync(HttpRequest request, long limit)
     {
         if (request.ContentLength > limit) throw TooLarge();
-        using var ms = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int n;
-        while ((n = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        var ct = request.HttpContext.RequestAborted;
+        if (request.ContentLength is { } length)
         {
-            if (ms.Length + n > limit) throw TooLarge();
-            ms.Write(buffer, 0, n);
+            // The length is known (and the server holds the body to it): read straight into the result.
+            var body = new byte[length];
+            var read = 0;
+            int got;
+            while (read < body.Length && (got = await request.Body.ReadAsync(body.AsMemory(read), ct)) > 0) read += got;
+            return read == body.Length ? body : body[..read];
+        }
+        using var ms = new MemoryStream();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            int n;
+            while ((n = await request.Body.ReadAsync(buffer, ct)) > 0)
+            {
+                if (ms.Length + n > limit) throw TooLarge();
+                ms.Write(buffer, 0, n);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
         return ms.ToArray();
     }

@@ -11,6 +11,7 @@ internal static class Pipeline
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Akkhor.Requests");
         var quiet = app.Services.GetRequiredService<RepeatedLogLines>();
+        var accessKey = new KeyCheck(options.AccessKey);
 
         app.Use(async (http, next) =>
         {
@@ -63,7 +64,7 @@ internal static class Pipeline
             Input.LimitBody(http, limit);
 
             if (path.StartsWithSegments(EndpointPaths.Prefix) &&
-                !Tokens.KeyMatches(http.Request.Headers["acm"].FirstOrDefault(), options.AccessKey))
+                !accessKey.Matches(http.Request.Headers["acm"].FirstOrDefault()))
             {
                 await WriteAsync(http, Reply.Error(StatusCodes.Status401Unauthorized, "Access denied.", "missing or wrong access key"));
                 return;

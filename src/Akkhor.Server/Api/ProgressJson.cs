@@ -15,12 +15,12 @@ internal static class ProgressJson
     /// <summary>Parses and checks the record; on failure returns null and fills the errors.</summary>
     public static ProgressRecord? Parse(byte[] body, Errors errors)
     {
-        ReadOnlySpan<byte> span = body;
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+        ReadOnlyMemory<byte> json = body;
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException)
         {
@@ -52,8 +52,9 @@ internal static class ProgressJson
                 {
                     var at = $"data[{i++}]";
                     if (level.ValueKind != JsonValueKind.Object) { errors.Add(at, "A level record must be an object."); continue; }
-                    var number = Int(level, "level", errors, 1, MaxLevel, at + ".");
-                    var star = Int(level, "star", errors, 0, 3, at + ".");
+                    var prefix = at + ".";
+                    var number = Int(level, "level", errors, 1, MaxLevel, prefix);
+                    var star = Int(level, "star", errors, 0, 3, prefix);
                     var stages = new List<StageRecord>();
                     if (level.TryGetProperty("scores", out var scores))
                     {
@@ -66,12 +67,13 @@ internal static class ProgressJson
                             {
                                 var sat = $"{at}.scores[{j++}]";
                                 if (s.ValueKind != JsonValueKind.Object) { errors.Add(sat, "A stage record must be an object."); continue; }
+                                var sprefix = sat + ".";
                                 var rec = new StageRecord(
-                                    Int(s, "stage", errors, 1, MaxStage, sat + "."),
-                                    Int(s, "time", errors, 0, int.MaxValue, sat + "."),
-                                    Int(s, "score", errors, 0, int.MaxValue, sat + "."),
-                                    Int(s, "gem", errors, 0, int.MaxValue, sat + "."),
-                                    Int(s, "star", errors, 0, 3, sat + "."));
+                                    Int(s, "stage", errors, 1, MaxStage, sprefix),
+                                    Int(s, "time", errors, 0, int.MaxValue, sprefix),
+                                    Int(s, "score", errors, 0, int.MaxValue, sprefix),
+                                    Int(s, "gem", errors, 0, int.MaxValue, sprefix),
+                                    Int(s, "star", errors, 0, 3, sprefix));
                                 stages.Add(rec);
                             }
                         }
@@ -87,10 +89,10 @@ internal static class ProgressJson
 
     private static int Int(JsonElement obj, string name, Errors errors, long min, long max, string prefix)
     {
-        var field = prefix + name;
-        if (!obj.TryGetProperty(name, out var v)) { errors.Add(field, $"The {name} member is required."); return 0; }
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n)) { errors.Add(field, $"The {name} member must be a whole number."); return 0; }
-        if (n < min || n > max) { errors.Add(field, $"The {name} member must be between {min} and {max}."); return 0; }
+        // The field's name is put together only for an error.
+        if (!obj.TryGetProperty(name, out var v)) { errors.Add(prefix + name, $"The {name} member is required."); return 0; }
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n)) { errors.Add(prefix + name, $"The {name} member must be a whole number."); return 0; }
+        if (n < min || n > max) { errors.Add(prefix + name, $"The {name} member must be between {min} and {max}."); return 0; }
         return (int)n;
     }
 
@@ -105,14 +107,19 @@ internal static class ProgressJson
         w.WriteNumber("gid", guardianId);
         w.WriteNumber("UUID", playerId);
         w.WriteStartArray("data");
-        foreach (var level in p?.Data ?? [])
+        // Indexed loops: a foreach over the lists' interface would allocate an enumerator for each level.
+        var levels = p?.Data ?? [];
+        for (var i = 0; i < levels.Count; i++)
         {
+            var level = levels[i];
             w.WriteStartObject();
             w.WriteNumber("level", level.Level);
             w.WriteNumber("star", level.Star);
             w.WriteStartArray("scores");
-            foreach (var s in level.Scores)
+            var scores = level.Scores;
+            for (var j = 0; j < scores.Count; j++)
             {
+                var s = scores[j];
                 w.WriteStartObject();
                 w.WriteNumber("stage", s.Stage);
                 w.WriteNumber("time", s.Time);

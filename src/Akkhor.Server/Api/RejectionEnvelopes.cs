@@ -42,11 +42,12 @@ internal static class RejectionEnvelopes
     {
         var writer = http.Features.Get<EnvelopingWriter>();
         if (writer == null) return;
-        http.Response.OnStarting(() =>
+        // The state overload: no closure to allocate on every request.
+        http.Response.OnStarting(static state =>
         {
-            writer.AppResponseStarting();
+            ((EnvelopingWriter)state).AppResponseStarting();
             return Task.CompletedTask;
-        });
+        }, writer);
     }
 
     /// <summary>The envelope for a status Kestrel produced by itself.</summary>

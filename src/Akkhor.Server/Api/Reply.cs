@@ -84,13 +84,52 @@ internal static class Reply
     {
         public async Task ExecuteAsync(HttpContext http)
         {
-            var buffer = new ArrayBufferWriter<byte>(512);
+            // Written into pooled memory first, so the reply goes out with its length.
+            using var buffer = new PooledBuffer();
             using (var w = new Utf8JsonWriter(buffer))
                 write(w);
             http.Response.StatusCode = status;
             http.Response.ContentType = "application/json; charset=utf-8";
             http.Response.ContentLength = buffer.WrittenCount;
             await http.Response.Body.WriteAsync(buffer.WrittenMemory, http.RequestAborted);
+        }
+    }
+
+    /// <summary>A growing buffer of arrays from the shared pool; the last one goes back on dispose.</summary>
+    private sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
+    {
+        private byte[] _array = ArrayPool<byte>.Shared.Rent(4096);
+        private int _count;
+
+        public int WrittenCount => _count;
+        public ReadOnlyMemory<byte> WrittenMemory => _array.AsMemory(0, _count);
+
+        public void Advance(int count)
+        {
+            if (count < 0 || _count + count > _array.Length) throw new ArgumentOutOfRangeException(nameof(count));
+            _count += count;
+        }
+
+        public Memory<byte> GetMemory(int sizeHint = 0) => _array.AsMemory(Reserve(sizeHint));
+        public Span<byte> GetSpan(int sizeHint = 0) => _array.AsSpan(Reserve(sizeHint));
+
+        private int Reserve(int sizeHint)
+        {
+            var need = _count + Math.Max(sizeHint, 1);
+            if (need > _array.Length)
+            {
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, _array.Length * 2));
+                _array.AsSpan(0, _count).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(_array);
+                _array = bigger;
+            }
+            return _count;
+        }
+
+        public void Dispose()
+        {
+            var array = Interlocked.Exchange(ref _array, []);
+            if (array.Length > 0) ArrayPool<byte>.Shared.Return(array);
         }
     }
 }

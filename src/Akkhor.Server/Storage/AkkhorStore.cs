@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace Akkhor.Server.Storage;
 
@@ -208,11 +209,15 @@ internal sealed class AkkhorStore(Database db)
     /// <summary>The live session of a token hash, or null when unknown or expired.</summary>
     public async Task<SessionInfo?> FindSessionAsync(string tokenHash, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command("SELECT player_id, kind, account_id, expires_at FROM sessions WHERE token_hash = @h AND expires_at > @t", null,
-            ("@h", tokenHash), ("@t", Now));
+        await using var c = await db.OpenForReadingAsync(ct);
+        // The student's guardian comes along: the progress reply names it, and this spares a second lookup.
+        await using var cmd = c.Command("""
+            SELECT s.player_id, s.kind, s.account_id, s.expires_at, st.guardian_id
+            FROM sessions s LEFT JOIN students st ON s.kind = 'student' AND st.id = s.account_id
+            WHERE s.token_hash = @h AND s.expires_at > @t
+            """, null, ("@h", tokenHash), ("@t", Now));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new SessionInfo(r.Long(0), r.Str(1), r.Long(2), r.Long(3)) : null;
+        return await r.ReadAsync(ct) ? new SessionInfo(r.Long(0), r.Str(1), r.Long(2), r.Long(3), r.IsDBNull(4) ? 0 : r.Long(4)) : null;
     }
 
     /// <summary>For tests and tools: move a session's expiry.</summary>
@@ -227,7 +232,7 @@ internal sealed class AkkhorStore(Database db)
 
     public async Task<ProgressRecord?> GetProgressAsync(long playerId, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         int lvl, stg; long total, xp;
         await using (var cmd = c.Command("SELECT last_unlock_level, last_unlock_stage, total_score, xp FROM progress WHERE player_id = @p", null, ("@p", playerId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -236,19 +241,29 @@ internal sealed class AkkhorStore(Database db)
             lvl = r.Int(0); stg = r.Int(1); total = r.Long(2); xp = r.Long(3);
         }
 
-        var levels = new List<(int Level, int Star, List<StageRecord> Scores)>();
-        await using (var cmd = c.Command("SELECT level, star FROM level_records WHERE player_id = @p ORDER BY level", null, ("@p", playerId)))
+        // Levels with their stages in one read; stage rows of a level with no level row are not sent.
+        var levels = new List<LevelRecord>();
+        await using (var cmd = c.Command("""
+                         SELECT l.level, l.star, s.stage, s.time, s.score, s.gem, s.star
+                         FROM level_records l LEFT JOIN stage_records s ON s.player_id = l.player_id AND s.level = l.level
+                         WHERE l.player_id = @p ORDER BY l.level, s.stage
+                         """, null, ("@p", playerId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) levels.Add((r.Int(0), r.Int(1), new List<StageRecord>()));
-
-        var byLevel = levels.ToDictionary(l => l.Level, l => l.Scores);
-        await using (var cmd = c.Command("SELECT level, stage, time, score, gem, star FROM stage_records WHERE player_id = @p ORDER BY level, stage", null, ("@p", playerId)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            List<StageRecord>? scores = null;
+            var level = 0;
             while (await r.ReadAsync(ct))
-                if (byLevel.TryGetValue(r.Int(0), out var list))
-                    list.Add(new StageRecord(r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5)));
-
-        return new ProgressRecord(lvl, stg, total, xp, levels.Select(l => new LevelRecord(l.Level, l.Star, l.Scores)).ToList());
+            {
+                if (scores == null || r.Int(0) != level)
+                {
+                    level = r.Int(0);
+                    scores = new List<StageRecord>(9);
+                    levels.Add(new LevelRecord(level, r.Int(1), scores));
+                }
+                if (!r.IsDBNull(2)) scores.Add(new StageRecord(r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6)));
+            }
+        }
+        return new ProgressRecord(lvl, stg, total, xp, levels);
     }
 
     /// <summary>
@@ -362,12 +377,12 @@ internal sealed class AkkhorStore(Database db)
         }
     }
 
-    /// <summary>The statements of one merge, inside the caller's transaction.</summary>
-    private async Task<bool> MergeInAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct, PreparedStatements? keep = null)
+    /// <summary>The statements of a merge in either dialect, made once: a writer that merges
+    /// thousands of records a second looks its prepared statements up by this text.</summary>
+    private sealed class MergeStatements(string g)
     {
-        var g = db.Greatest;
-        (rec, var withinLimits) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct, keep);
-        await c.ExecAsync(keep, $"""
+        // The total is left as it is here: it is set to the sum of the stage scores at the end.
+        public readonly string Progress = $"""
             INSERT INTO progress (player_id, last_unlock_level, last_unlock_stage, total_score, xp, updated_at)
             VALUES (@p, @l, @s, @ts, @xp, @t)
             ON CONFLICT (player_id) DO UPDATE SET
@@ -376,72 +391,128 @@ internal sealed class AkkhorStore(Database db)
                     WHEN excluded.last_unlock_level > progress.last_unlock_level THEN excluded.last_unlock_stage
                     WHEN excluded.last_unlock_level = progress.last_unlock_level THEN {g}(progress.last_unlock_stage, excluded.last_unlock_stage)
                     ELSE progress.last_unlock_stage END,
-                total_score = {g}(progress.total_score, excluded.total_score),
                 xp = {g}(progress.xp, excluded.xp),
                 updated_at = excluded.updated_at
-            """, tx, ct, ("@p", playerId), ("@l", rec.LastUnlockLevel), ("@s", rec.LastUnlockStage),
-            ("@ts", rec.TotalScore), ("@xp", rec.Xp), ("@t", Now));
+            """;
 
-        foreach (var level in rec.Data)
-        {
-            await c.ExecAsync(keep, $"""
-                INSERT INTO level_records (player_id, level, star) VALUES (@p, @l, @st)
-                ON CONFLICT (player_id, level) DO UPDATE SET star = {g}(level_records.star, excluded.star)
-                """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@st", level.Star));
-            foreach (var s in level.Scores)
-            {
-                await c.ExecAsync(keep, $"""
-                    INSERT INTO stage_records (player_id, level, stage, time, score, gem, star)
-                    VALUES (@p, @l, @s, @ti, @sc, @ge, @st)
-                    ON CONFLICT (player_id, level, stage) DO UPDATE SET
-                        time = {g}(stage_records.time, excluded.time),
-                        score = {g}(stage_records.score, excluded.score),
-                        gem = {g}(stage_records.gem, excluded.gem),
-                        star = {g}(stage_records.star, excluded.star)
-                    """, tx, ct, ("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time),
-                    ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star));
-            }
-            await c.ExecAsync(keep, """
-                UPDATE level_records SET star = COALESCE(
-                    (SELECT SUM(s.star) / COUNT(*) FROM stage_records s WHERE s.player_id = @p AND s.level = @l), star)
-                WHERE player_id = @p AND level = @l
-                """, tx, ct, ("@p", playerId), ("@l", level.Level));
-        }
-        // The total is never more than the stage scores it is made of.
-        var held = await c.ExecAsync(keep, """
+        public readonly string Level = $"""
+            INSERT INTO level_records (player_id, level, star) VALUES (@p, @l, @st)
+            ON CONFLICT (player_id, level) DO UPDATE SET star = {g}(level_records.star, excluded.star)
+            """;
+
+        public readonly string Stage = $"""
+            INSERT INTO stage_records (player_id, level, stage, time, score, gem, star)
+            VALUES (@p, @l, @s, @ti, @sc, @ge, @st)
+            ON CONFLICT (player_id, level, stage) DO UPDATE SET
+                time = {g}(stage_records.time, excluded.time),
+                score = {g}(stage_records.score, excluded.score),
+                gem = {g}(stage_records.gem, excluded.gem),
+                star = {g}(stage_records.star, excluded.star)
+            """;
+
+        public const string LevelStar = """
+            UPDATE level_records SET star = COALESCE(
+                (SELECT SUM(s.star) / COUNT(*) FROM stage_records s WHERE s.player_id = @p AND s.level = @l), star)
+            WHERE player_id = @p AND level = @l
+            """;
+
+        public const string Total = """
             UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
-            WHERE player_id = @p AND total_score > (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
-            """, tx, ct, ("@p", playerId));
-        // ...and never less: the total is the sum of the best stage scores, the same figure the
-        // game's character screen shows (an upload's own total may be counted from an older one).
-        await c.ExecAsync(keep, """
-            UPDATE progress SET total_score = (SELECT COALESCE(SUM(s.score), 0) FROM stage_records s WHERE s.player_id = @p)
-            WHERE player_id = @p
-            """, tx, ct, ("@p", playerId));
-        return withinLimits && held == 0;
+            WHERE player_id = @p RETURNING total_score
+            """;
+
+        public const string Stored = "SELECT xp, total_score FROM progress WHERE player_id = @p";
+        public const string StoredLesson = "SELECT score FROM stage_records WHERE player_id = @p AND level = @l AND stage = 1";
     }
 
-    private static async Task<(ProgressRecord, bool)> HoldToLimitsAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec,
+    private static readonly MergeStatements SqliteMerge = new("MAX");
+    private static readonly MergeStatements PostgresMerge = new("GREATEST");
+
+    /// <summary>The statements of one merge, inside the caller's transaction.</summary>
+    private async Task<bool> MergeInAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec, AkkhorOptions.ProgressLimits limits, CancellationToken ct, PreparedStatements? keep = null)
+    {
+        var sql = db.Dialect == SqlDialect.Sqlite ? SqliteMerge : PostgresMerge;
+        (rec, var withinLimits, var storedTotal) = await HoldToLimitsAsync(c, tx, playerId, rec, limits, ct, keep);
+        var writes = new List<(string Sql, (string, object?)[] Args)>(3 + 3 * rec.Data.Count)
+        {
+            (sql.Progress, [("@p", playerId), ("@l", rec.LastUnlockLevel), ("@s", rec.LastUnlockStage), ("@ts", rec.TotalScore), ("@xp", rec.Xp), ("@t", Now)]),
+        };
+        foreach (var level in rec.Data)
+        {
+            writes.Add((sql.Level, [("@p", playerId), ("@l", level.Level), ("@st", level.Star)]));
+            foreach (var s in level.Scores)
+                writes.Add((sql.Stage, [("@p", playerId), ("@l", level.Level), ("@s", s.Stage), ("@ti", s.Time), ("@sc", s.Score), ("@ge", s.Gem), ("@st", s.Star)]));
+            writes.Add((MergeStatements.LevelStar, [("@p", playerId), ("@l", level.Level)]));
+        }
+        // The total is the sum of the best stage scores, the same figure the game's character screen
+        // shows: never more than the stage scores it is made of, and never less (an upload's own total
+        // may be counted from an older one).
+        writes.Add((MergeStatements.Total, [("@p", playerId)]));
+        var sum = c is NpgsqlConnection pg ? await RunAsBatchAsync(pg, (NpgsqlTransaction)tx, writes, ct) : await RunInTurnAsync(c, tx, writes, keep, ct);
+        // Held back when the total sent, or the one stored, was more than the stages hold.
+        var held = Math.Max(storedTotal, rec.TotalScore) > sum;
+        return withinLimits && !held;
+    }
+
+    /// <summary>Runs the statements one after another; the value the last one returns.</summary>
+    private static async Task<long> RunInTurnAsync(DbConnection c, DbTransaction tx, List<(string Sql, (string, object?)[] Args)> writes, PreparedStatements? keep, CancellationToken ct)
+    {
+        for (var i = 0; i < writes.Count - 1; i++) await c.ExecAsync(keep, writes[i].Sql, tx, ct, writes[i].Args);
+        return Convert.ToInt64(await c.ScalarAsync(keep, writes[^1].Sql, tx, ct, writes[^1].Args) ?? 0L);
+    }
+
+    /// <summary>
+    /// Sends the statements to PostgreSQL together, in order, in one round trip (each one apart
+    /// would wait for the database's answer to the one before); the value the last one returns.
+    /// </summary>
+    private static async Task<long> RunAsBatchAsync(NpgsqlConnection c, NpgsqlTransaction tx, List<(string Sql, (string, object?)[] Args)> writes, CancellationToken ct)
+    {
+        await using var batch = new NpgsqlBatch(c, tx);
+        foreach (var (text, args) in writes)
+        {
+            var command = new NpgsqlBatchCommand(text);
+            foreach (var (name, value) in args) command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+            batch.BatchCommands.Add(command);
+        }
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        // Only the last statement returns a row.
+        do
+        {
+            if (r.FieldCount > 0 && await r.ReadAsync(ct)) return Convert.ToInt64(r.GetValue(0));
+        } while (await r.NextResultAsync(ct));
+        throw new InvalidOperationException("the merge's total was not returned");
+    }
+
+    private static async Task<(ProgressRecord, bool Within, long StoredTotal)> HoldToLimitsAsync(DbConnection c, DbTransaction tx, long playerId, ProgressRecord rec,
         AkkhorOptions.ProgressLimits limits, CancellationToken ct, PreparedStatements? keep)
     {
         var within = true;
-        var storedXp = Convert.ToInt64(await c.ScalarAsync(keep, "SELECT xp FROM progress WHERE player_id = @p", tx, ct, ("@p", playerId)) ?? 0L);
+        long storedXp = 0, storedTotal = 0;
+        var stored = keep?.For(c, MergeStatements.Stored, tx, [("@p", playerId)]) ?? c.Command(MergeStatements.Stored, tx, ("@p", playerId));
+        try
+        {
+            await using var r = await stored.ExecuteReaderAsync(ct);
+            if (await r.ReadAsync(ct)) (storedXp, storedTotal) = (r.Long(0), r.Long(1));
+        }
+        finally
+        {
+            if (keep == null) await stored.DisposeAsync();
+        }
         var xp = Math.Min(rec.Xp, storedXp + Math.Max(0, limits.MaxXpGain));
         within &= xp == rec.Xp;
 
-        var levels = new List<LevelRecord>();
+        var levels = new List<LevelRecord>(rec.Data.Count);
         foreach (var level in rec.Data)
         {
-            var stages = new List<StageRecord>();
+            var stages = new List<StageRecord>(level.Scores.Count);
             foreach (var st in level.Scores)
             {
                 long cap;
                 if (st.Stage == 1)
                 {
                     // The lesson's score adds a few points per reward to what is already stored.
-                    var stored = Convert.ToInt64(await c.ScalarAsync(keep, "SELECT score FROM stage_records WHERE player_id = @p AND level = @l AND stage = 1",
-                        tx, ct, ("@p", playerId), ("@l", level.Level)) ?? 0L);
-                    cap = stored + Math.Max(0, limits.MaxLessonScoreGain);
+                    var lesson = Convert.ToInt64(await c.ScalarAsync(keep, MergeStatements.StoredLesson, tx, ct, ("@p", playerId), ("@l", level.Level)) ?? 0L);
+                    cap = lesson + Math.Max(0, limits.MaxLessonScoreGain);
                 }
                 else cap = limits.MaxAdventureStageScore;
                 var score = (int)Math.Min(st.Score, cap);
@@ -450,7 +521,7 @@ internal sealed class AkkhorStore(Database db)
             }
             levels.Add(level with { Scores = stages });
         }
-        return (rec with { Xp = xp, Data = levels }, within);
+        return (rec with { Xp = xp, Data = levels }, within, storedTotal);
     }
 
     // ---- leaderboard ----
@@ -459,7 +530,7 @@ internal sealed class AkkhorStore(Database db)
     public async Task<List<LeaderboardRow>> LeaderboardAsync(bool byXp, int limit, CancellationToken ct)
     {
         var order = byXp ? "p.xp DESC, p.player_id" : "p.total_score DESC, p.player_id";
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         await using var cmd = c.Command($"""
             SELECT p.player_id, p.total_score, p.xp, COALESCE(g.name, ''), s.username
             FROM progress p
@@ -503,7 +574,7 @@ internal sealed class AkkhorStore(Database db)
     {
         var key = (stage, set, level);
         long now = Environment.TickCount64;
-        await using var c = await db.OpenAsync(ct);
+        await using var c = await db.OpenForReadingAsync(ct);
         var json = (string?)await c.ScalarAsync("SELECT data FROM question_sets WHERE stage = @s AND set_no = @n AND level = @l", null, ct,
             ("@s", stage), ("@n", set), ("@l", level));
         _questionSets[key] = (json, now);

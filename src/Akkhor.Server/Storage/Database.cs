@@ -203,11 +203,18 @@ internal sealed class Database : IAsyncDisposable
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await OpenAsync(forReading: false, ct);
+
+    /// <summary>A connection for reads only. On SQLite it skips the settings that only writes heed
+    /// (every write opens its connection with <see cref="OpenAsync(CancellationToken)"/>, which sets them).</summary>
+    public Task<DbConnection> OpenForReadingAsync(CancellationToken ct = default) => OpenAsync(forReading: true, ct);
+
+    private async Task<DbConnection> OpenAsync(bool forReading, CancellationToken ct)
     {
         if (_pg != null) return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqliteConnectionString);
         await c.OpenAsync(ct);
+        if (forReading) return c;
         // Per connection: foreign keys are off by default in SQLite.
         using (var cmd = c.CreateCommand())
         {
@@ -317,7 +324,9 @@ internal static class DbExtensions
         return v is DBNull ? null : v;
     }
 
-    public static long Long(this DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
-    public static int Int(this DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
+    // SQLite's integers read as they are, with no boxed value on the way; other readers convert
+    // whatever integer type the column has.
+    public static long Long(this DbDataReader r, int i) => r is SqliteDataReader s ? s.GetInt64(i) : Convert.ToInt64(r.GetValue(i));
+    public static int Int(this DbDataReader r, int i) => r is SqliteDataReader s ? checked((int)s.GetInt64(i)) : Convert.ToInt32(r.GetValue(i));
     public static string Str(this DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
 }

@@ -9,7 +9,8 @@ internal sealed record ProgressRecord(int LastUnlockLevel, int LastUnlockStage, 
 internal sealed record GuardianAccount(long Id, long PlayerId, string Name, string Email, string PasswordHash);
 internal sealed record StudentAccount(long Id, long GuardianId, long PlayerId, string Name, string Username, string Dob, int GenderId, string PasswordHash);
 
-internal sealed record SessionInfo(long PlayerId, string Kind, long AccountId, long ExpiresAt);
+/// <summary>A live session. <paramref name="GuardianId"/>: the guardian of a student's account (0 for a guardian's own session).</summary>
+internal sealed record SessionInfo(long PlayerId, string Kind, long AccountId, long ExpiresAt, long GuardianId = 0);
 
 internal sealed record NewGuardian(string Name, string Dob, int GenderId, string Email, int CountryId, string Phone, int CityId, string PasswordHash);
 internal sealed record NewStudent(long GuardianId, string Name, string Username, string Dob, int GenderId, string PasswordHash);
