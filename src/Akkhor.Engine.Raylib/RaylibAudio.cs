@@ -65,8 +65,9 @@ internal sealed class RaylibAudio : IDisposable
     {
         var commands = _mixer.Update(_world!);
         if (!DeviceReady) return;
-        foreach (var c in commands)
+        for (int i = 0; i < commands.Count; i++) // by index: no enumerator to box every frame
         {
+            var c = commands[i];
             try { Apply(c); }
             catch (Exception e) { Log.Error($"Audio: {c.Op} of {c.Clip?.name ?? c.Key.Source.Name} failed: {e.Message}"); Drop(c.Key); }
         }

@@ -209,7 +209,11 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     private void ReadButtons(InputState input, Vector2 mouse, int w, int h)
     {
-        bool[] state = [RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle)];
+        // every frame: the state and the event handler are kept in fields, so reading makes no garbage
+        var state = _buttonState;
+        state[0] = RL.IsMouseButtonDown(MouseButton.Left);
+        state[1] = RL.IsMouseButtonDown(MouseButton.Right);
+        state[2] = RL.IsMouseButtonDown(MouseButton.Middle);
         if (_buttons == null)
         {
             for (int i = 0; i < 3; i++) input.RawMouseButtons[i] = state[i];
@@ -218,14 +222,12 @@ public sealed class RaylibBackend : IBackend
         // Raw events come for the whole screen: a press counts when it lands in our focused window,
         // a release when it ends a press of ours.
         bool ours = RL.IsWindowFocused() && RL.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < w && mouse.Y < h;
-        bool any = false;
-        _buttons.Drain((xButton, pressed) =>
-        {
-            int b = xButton switch { 1 => 0, 3 => 1, _ => 2 }; // X: 1 left, 2 middle, 3 right
-            any = true;
-            if (pressed && !_held[b] && ours) { _held[b] = true; input.RawMousePresses[b]++; }
-            else if (!pressed && _held[b]) { _held[b] = false; input.RawMouseReleases[b]++; }
-        });
+        _draining = input;
+        _drainOurs = ours;
+        _drainAny = false;
+        _buttons.Drain(_onButton ??= OnButton);
+        _draining = null;
+        bool any = _drainAny;
         // Should the two ever part (events lost on our connection), raylib's state wins after a few frames.
         bool differ = !any && (_held[0] != state[0] || _held[1] != state[1] || _held[2] != state[2]);
         _disagreeingPolls = differ ? _disagreeingPolls + 1 : 0;
@@ -235,6 +237,20 @@ public sealed class RaylibBackend : IBackend
             _disagreeingPolls = 0;
         }
         for (int i = 0; i < 3; i++) input.RawMouseButtons[i] = _held[i];
+    }
+
+    private readonly bool[] _buttonState = new bool[3];
+    private InputState? _draining;
+    private bool _drainOurs, _drainAny;
+    private Action<int, bool>? _onButton;
+
+    private void OnButton(int xButton, bool pressed)
+    {
+        var input = _draining!;
+        int b = xButton switch { 1 => 0, 3 => 1, _ => 2 }; // X: 1 left, 2 middle, 3 right
+        _drainAny = true;
+        if (pressed && !_held[b] && _drainOurs) { _held[b] = true; input.RawMousePresses[b]++; }
+        else if (!pressed && _held[b]) { _held[b] = false; input.RawMouseReleases[b]++; }
     }
 
     // Enter and keypad Enter both map to Enter: releasing one must not drop the other.
@@ -262,8 +278,9 @@ public sealed class RaylibBackend : IBackend
         RL.ClearBackground(ToRl(rw.Settings.SkyColor));
         bool any = false;
         cameras = rw.ActiveCamerasInOrder();
-        foreach (var cam in cameras)
+        for (int i = 0; i < cameras.Count; i++) // by index: no enumerator to box every frame
         {
+            var cam = cameras[i];
             if (cam.TargetTexture != null) continue;
             if (!_ui!.CoversScreen) _scene!.Draw(world, cam, w, h, _ui.Covers); // an opaque full-screen panel hides the views
             any = true;

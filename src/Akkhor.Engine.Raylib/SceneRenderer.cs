@@ -154,8 +154,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _solidCount; i++) DrawItem(in _solid[i]);
 
         // outline rims: the back faces of a grown copy, in the rim colour
-        foreach (var o in rw.Outlines)
+        var outlines = rw.Outlines;
+        for (int oi = 0; oi < outlines.Count; oi++) // by index: an interface's enumerator is garbage every frame
         {
+            var o = outlines[oi];
             if (o.IsDestroyed || !o.Shown) continue;
             Rlgl.SetCullFace(CullFaceBack);
             o.GameObject.GetComponentsInChildren(_outlineTargets);
@@ -284,8 +286,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.Begin(RlQuads);
-        foreach (var c in covers)
+        for (int ci = 0; ci < covers.Count; ci++)
         {
+            var c = covers[ci];
             float x0 = MathF.Max(c.xMin, vx), x1 = MathF.Min(c.xMax, vx + vw), y0 = MathF.Max(c.yMin, vy), y1 = MathF.Min(c.yMax, vy + vh);
             if ((x1 - x0) * (y1 - y0) < MinPixels || x1 <= x0 || y1 <= y0) continue;
             float l = (x0 - vx) / vw * 2 - 1, r = (x1 - vx) / vw * 2 - 1, b = (y0 - vy) / vh * 2 - 1, t = (y1 - vy) / vh * 2 - 1;
@@ -324,16 +327,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    private static readonly List<(Vector3 A, Vector3 B, Vector3 C, Color CA, Color CB, Color CC)> RibbonScratch = new();
+
     private static void DrawLines(RenderWorld rw, Camera cam)
     {
         var eye = cam.Transform.Position;
         Vector3? dir = cam.Orthographic ? cam.Transform.Forward : null;
-        foreach (var r in rw.Renderers)
+        var renderers = rw.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (r is not LineRenderer lr || !lr.IsVisible || !cam.Sees(lr.GameObject)) continue;
+            if (renderers[i] is not LineRenderer lr || !lr.IsVisible || !cam.Sees(lr.GameObject)) continue;
             var tint = lr.SharedMaterial.Color;
             Rlgl.Begin(RlTriangles);
-            foreach (var (a, b, c, ca, cb, cc) in lr.Ribbon(eye, dir))
+            lr.Ribbon(eye, dir, RibbonScratch);
+            foreach (var (a, b, c, ca, cb, cc) in RibbonScratch)
             {
                 Vertex(a, ca * tint); Vertex(b, cb * tint); Vertex(c, cc * tint);
             }
@@ -352,14 +359,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = cam.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        foreach (var pe in rw.ParticleEffects)
+        var effects = rw.ParticleEffects;
+        for (int ei = 0; ei < effects.Count; ei++) // by index, as the particles below: no enumerators boxed every frame
         {
+            var pe = effects[ei];
             if (pe.IsDestroyed || pe.AliveCount == 0 || !pe.GameObject.ActiveInHierarchy || !cam.Sees(pe.GameObject)) continue;
             Rlgl.DrawRenderBatchActive();
             RL.BeginBlendMode(pe.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.Begin(RlTriangles);
-            foreach (var p in pe.Particles)
+            var particles = pe.Particles;
+            for (int pi = 0; pi < particles.Count; pi++)
             {
+                var p = particles[pi];
                 var (c, size) = pe.Look(p);
                 float a = p.Rotation * MathEx.Deg2Rad;
                 var rr = (right * MathF.Cos(a) + up * MathF.Sin(a)) * size / 2;

@@ -190,7 +190,8 @@ public static class Settings
     /// <summary>Hands the data folder and the request timeout to the engine (call after <see cref="Load"/>).</summary>
     public static void ApplyToEngine()
     {
-        if (DataFolder.Length > 0) Akkhor.Engine.Storage.UserData.DefaultFolder = DataFolder;
+        // the folder is fixed for the run: worked out once here, not again at every read of the prefs (some read every frame)
+        Akkhor.Engine.Storage.UserData.DefaultFolder = DataFolder.Length > 0 ? DataFolder : Akkhor.Engine.Storage.UserData.PlatformFolder();
         Akkhor.Engine.Net.WebRequest.ProcessDefaultTimeoutSeconds = RequestTimeoutSeconds;
     }
 

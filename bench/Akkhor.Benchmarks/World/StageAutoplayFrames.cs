@@ -16,8 +16,17 @@ public static class StageAutoplayFrames
 {
     public static int Run(string[] args)
     {
-        var scenes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : StageScenes.All.Select(s => s.BuildIndex).ToArray();
-        var pace = AutoplayPace.Parse(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "normal")!;
+        // positional words first (build indexes, then the pace), flags anywhere: "stages --idle" is every stage
+        var words = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        int[] scenes;
+        if (words.Length > 0 && words[0].Split(',').All(w => int.TryParse(w, out _)))
+        {
+            scenes = words[0].Split(',').Select(int.Parse).ToArray();
+            words = words[1..];
+        }
+        else scenes = StageScenes.All.Select(s => s.BuildIndex).ToArray();
+        var pace = AutoplayPace.Parse(words.Length > 0 ? words[0] : "normal");
+        if (pace == null) { Console.Error.WriteLine($"unknown pace \"{words[0]}\" (normal or child)"); return 2; }
         // --types: also name the types the frames allocate most (sampled by the runtime)
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         // --idle: no bot; the stage stands on its question while its enemies, clocks and scenery run

@@ -172,14 +172,22 @@ public sealed class Animator : Behaviour, IPoseSource
             return;
         }
         var s = _state;
-        // every frame: no closure, and no copy of an empty hook list
+        // every frame: no closure, and the hooks walked from a copy kept between frames (a hook may add or remove hooks)
         if (s.behaviours.Count == 0) return;
-        foreach (var h in s.behaviours.ToArray())
+        var hooks = _updating.Count == 0 ? _updating : new List<AnimatorStateHook>();
+        hooks.AddRange(s.behaviours);
+        try
         {
-            try { h.OnStateUpdate(this, Info(s, _stateTime), 0); }
-            catch (Exception e) { EngineLog.Exception(e, this); }
+            foreach (var h in hooks)
+            {
+                try { h.OnStateUpdate(this, Info(s, _stateTime), 0); }
+                catch (Exception e) { EngineLog.Exception(e, this); }
+            }
         }
+        finally { hooks.Clear(); }
     }
+
+    private readonly List<AnimatorStateHook> _updating = new();
 
     private void SwitchTo(AnimatorState to, float time)
     {

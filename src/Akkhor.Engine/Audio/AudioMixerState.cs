@@ -37,8 +37,11 @@ public sealed class AudioMixerState
         var sys = world.TryGetService<AudioSystem>();
         foreach (var v in _voices.Values) v.Seen = false;
 
-        foreach (var s in sys?.Sources ?? Array.Empty<AudioSource>())
+        // by index: the lists are read through their interfaces, whose enumerators would be garbage every frame
+        var sources = sys?.Sources ?? Array.Empty<AudioSource>();
+        for (int si = 0; si < sources.Count; si++)
         {
+            var s = sources[si];
             if (s.IsDestroyed) continue;
             bool held = sys!.ListenerPaused && !s.ignoreListenerPause;
             float pitch = Math.Clamp(float.IsNaN(s.pitch) ? 1 : s.pitch, 0, 3);
@@ -47,8 +50,12 @@ public sealed class AudioMixerState
             float vol = s.EffectiveVolume;
             if (s.clip != null && (s.IsClipPlaying || s.IsPaused))
                 Want(new VoiceKey(s, 0), s.clip, s.time, vol, pitch, s.loop, held || stalled || s.IsPaused, s.PlayId, s.SeekId);
-            foreach (var o in s.OneShots)
+            var shots = s.OneShots;
+            for (int oi = 0; oi < shots.Count; oi++)
+            {
+                var o = shots[oi];
                 Want(new VoiceKey(s, o.id), o.clip, o.time, vol * o.volumeScale, pitch, false, held || stalled, 0, 0);
+            }
         }
 
         List<VoiceKey>? gone = null;

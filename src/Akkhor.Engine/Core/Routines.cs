@@ -187,11 +187,21 @@ public sealed class InvokeRunner
 
     private readonly World _world;
     private readonly List<Entry> _entries = new();
+    // finished entries, for the next call: a patrol that schedules its next leg every few seconds makes no garbage
+    private readonly Stack<Entry> _spare = new();
 
     internal InvokeRunner(World world) => _world = world;
 
     internal void Add(Behaviour owner, Action action, float delay, float rate)
-        => _entries.Add(new Entry { Owner = owner, Action = action, Due = _world.Time.TimeSinceStart + MathF.Max(0, delay), Rate = rate });
+    {
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Owner = owner;
+        e.Action = action;
+        e.Due = _world.Time.TimeSinceStart + MathF.Max(0, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
 
     internal void Cancel(Behaviour owner, Action? action)
     {
@@ -222,6 +232,16 @@ public sealed class InvokeRunner
             try { e.Action(); }
             catch (Exception ex) { EngineLog.Exception(ex, e.Owner); }
         }
-        _entries.RemoveAll(e => e.Cancelled);
+        // drop the finished ones in place, keeping the order of the rest
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Owner = null!;
+            e.Action = null!;
+            if (_spare.Count < 256) _spare.Push(e);
+        }
+        if (kept < _entries.Count) _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

@@ -67,7 +67,8 @@ public sealed class NavigationWorld
     {
         hit = new NavMeshHit { position = source, distance = float.PositiveInfinity };
         bool found = false;
-        foreach (var key in _areas.Keys.ToArray())
+        // the areas in place (building a dirty one changes no entry): agents ask every frame they are moved
+        foreach (var key in _areas.Keys)
         {
             if ((areaMask & (1 << key)) == 0) continue;
             var a = GetArea(key)!;
@@ -84,7 +85,8 @@ public sealed class NavigationWorld
     {
         int bestArea = -1; poly = -1; point = p;
         float best = float.PositiveInfinity;
-        foreach (var key in _areas.Keys.ToArray())
+        // the areas in place (building a dirty one changes no entry): agents ask every frame they are moved
+        foreach (var key in _areas.Keys)
         {
             if ((areaMask & (1 << key)) == 0) continue;
             var a = GetArea(key)!;

@@ -25,6 +25,7 @@ public abstract partial class Collider
     internal int QueryStamp;
     // Grid cells this collider is filed in (inclusive cell range), or large-list membership.
     internal bool InGrid, InLarge;
+    internal bool GridReserved; // the grid has set spare cells aside for this collider's moves
     internal int GX0, GY0, GZ0, GX1, GY1, GZ1;
 
     public bool Enabled { get => _enabled; set { _enabled = value; ShapeDirty = true; } }

@@ -22,9 +22,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly SpatialGrid _grid;
-    private readonly List<Collider> _scratch = new(), _scratch2 = new();
-    private Dictionary<long, (Collider A, Collider B)> _pairs = new(), _nextPairs = new();
-    private readonly List<(Collider A, Collider B, int Kind)> _events = new();
+    // scratch lists sized up front: a query that finds more than ever before would otherwise grow one mid-game
+    private readonly List<Collider> _scratch = new(256), _scratch2 = new(64);
+    private Dictionary<long, (Collider A, Collider B)> _pairs = new(64), _nextPairs = new(64);
+    private readonly List<(Collider A, Collider B, int Kind)> _events = new(64);
     private int _nextId;
     private int _stamp;
 
@@ -161,7 +162,7 @@ public sealed class PhysicsWorld
 
     private static readonly Comparison<Collider> ById = (a, b) => a.Id.CompareTo(b.Id);
 
-    private readonly List<Collider> _touching = new();
+    private readonly List<Collider> _touching = new(64);
 
     /// <summary>Whether any collider touches the shape; asked every step by some, so no array is made.</summary>
     internal bool Touches(in WorldShape shape, int layerMask, QueryTriggerInteraction q)
@@ -215,8 +216,8 @@ public sealed class PhysicsWorld
         Dispatch();
     }
 
-    private readonly List<Collider> _own = new(), _near = new();
-    private readonly List<Rigidbody> _stepping = new();
+    private readonly List<Collider> _own = new(16), _near = new(64);
+    private readonly List<Rigidbody> _stepping = new(64);
 
     private void Integrate(Rigidbody b, float dt)
     {

@@ -10,6 +10,11 @@ namespace Akkhor.Engine;
 internal sealed class SpatialGrid
 {
     private const int MaxCellsPerCollider = 64;
+    // Colliders moving about (fish, enemies on patrol) make no garbage: a cell's list holds a school
+    // of fish before it grows, and each collider's first placement (while a scene is built) tops up
+    // a reserve of spare lists for the cells that moving ones enter later.
+    private const int CellCapacity = 16;
+    private const int SpareReserve = 128;
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _large = new();
     private readonly float _cell;
@@ -38,13 +43,18 @@ internal sealed class SpatialGrid
             c.InLarge = true;
             return;
         }
+        if (!c.GridReserved)
+        {
+            c.GridReserved = true;
+            while (_spare.Count < SpareReserve + count) _spare.Push(new List<Collider>(CellCapacity));
+        }
         c.GX0 = x0; c.GY0 = y0; c.GZ0 = z0; c.GX1 = x1; c.GY1 = y1; c.GZ1 = z1;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
                     var k = Key(x, y, z);
-                    if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+                    if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellCapacity);
                     list.Add(c);
                 }
         c.InGrid = true;

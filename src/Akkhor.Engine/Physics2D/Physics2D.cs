@@ -87,20 +87,41 @@ public sealed class Physics2DWorld
         (_pairs, _next) = (_next, _pairs);
         if (_events.Count == 0) return;
         _events.Sort((x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
-        foreach (var (a, b, kind) in _events.ToArray())
+        // Handlers may query the world (and in theory step it again): the events and receivers being
+        // sent are copies, in lists kept between steps, one per depth (a board's cells report every step).
+        int depth = _sendDepth++;
+        try
         {
-            Send(a, b, kind);
-            Send(b, a, kind);
+            if (depth == _sending.Count) _sending.Add(new());
+            var events = _sending[depth];
+            events.Clear();
+            events.AddRange(_events);
+            foreach (var (a, b, kind) in events)
+            {
+                Send(a, b, kind, depth);
+                Send(b, a, kind, depth);
+            }
+            events.Clear();
         }
+        finally { _sendDepth--; }
     }
 
-    private static void Send(Collider2D self, Collider2D other, int kind)
+    private readonly List<List<(Collider2D A, Collider2D B, int Kind)>> _sending = new();
+    private readonly List<List<Behaviour>> _receiverLists = new();
+    private int _sendDepth;
+
+    private void Send(Collider2D self, Collider2D other, int kind, int depth)
     {
         var go = self.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components.ToArray())
+        if (depth == _receiverLists.Count) _receiverLists.Add(new());
+        var receivers = _receiverLists[depth];
+        receivers.Clear();
+        foreach (var comp in go.Components)
+            if (comp is Behaviour b) receivers.Add(b);
+        foreach (var r in receivers)
         {
-            if (comp is not Behaviour r || r.IsDestroyed || !r.AwakeCalled) continue;
+            if (r.IsDestroyed || !r.AwakeCalled) continue;
             try
             {
                 if (kind == 0) r.OnTriggerEnter2D(other);
@@ -109,6 +130,7 @@ public sealed class Physics2DWorld
             }
             catch (Exception e) { EngineLog.Exception(e, r); }
         }
+        receivers.Clear();
     }
 }
 

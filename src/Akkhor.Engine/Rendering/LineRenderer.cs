@@ -81,11 +81,26 @@ public sealed class LineRenderer : Renderer
     public List<(Vector3 A, Vector3 B, Vector3 C, Color CA, Color CB, Color CC)> Ribbon(Vector3 eye, Vector3? viewDir = null)
     {
         var tris = new List<(Vector3, Vector3, Vector3, Color, Color, Color)>();
-        var pts = WorldPoints();
-        if (Loop && pts.Length > 2) pts = pts.Append(pts[0]).ToArray();
-        int n = pts.Length;
-        if (n < 2) return tris;
-        var left = new Vector3[n]; var right = new Vector3[n]; var cols = new Color[n];
+        Ribbon(eye, viewDir, tris);
+        return tris;
+    }
+
+    // working room kept between frames, so a line drawn every frame makes no garbage
+    private Vector3[] _pts = [], _left = [], _right = [];
+    private Color[] _cols = [];
+
+    /// <summary>The ribbon's triangles as <see cref="Ribbon(Vector3, Vector3?)"/> gives them, into <paramref name="tris"/> (cleared first).</summary>
+    public void Ribbon(Vector3 eye, Vector3? viewDir, List<(Vector3 A, Vector3 B, Vector3 C, Color CA, Color CB, Color CC)> tris)
+    {
+        tris.Clear();
+        int count = _points.Length;
+        int n = Loop && count > 2 ? count + 1 : count;
+        if (n < 2) return;
+        if (_pts.Length < n) { _pts = new Vector3[n]; _left = new Vector3[n]; _right = new Vector3[n]; _cols = new Color[n]; }
+        var pts = _pts; var left = _left; var right = _right; var cols = _cols;
+        var m = Transform.LocalToWorld;
+        for (int i = 0; i < count; i++) pts[i] = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], m);
+        if (n > count) pts[count] = pts[0];
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / (n - 1);
@@ -103,6 +118,5 @@ public sealed class LineRenderer : Renderer
             tris.Add((left[i], right[i], right[i + 1], cols[i], cols[i], cols[i + 1]));
             tris.Add((left[i], right[i + 1], left[i + 1], cols[i], cols[i + 1], cols[i + 1]));
         }
-        return tris;
     }
 }

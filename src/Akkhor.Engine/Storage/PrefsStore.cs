@@ -54,8 +54,17 @@ public sealed class PrefsStore
     }
 
     /// <summary>One store per folder for the process, so two facades never race on one file.</summary>
-    public static PrefsStore ForFolder(string folder) =>
-        s_byFolder.GetOrAdd(Path.GetFullPath(folder), f => new PrefsStore(f));
+    public static PrefsStore ForFolder(string folder)
+    {
+        // the same folder string as last time (prefs read every frame): no path worked out again
+        if (s_last is { } last && ReferenceEquals(last.Folder, folder)) return last.Store;
+        var store = s_byFolder.GetOrAdd(Path.GetFullPath(folder), f => new PrefsStore(f));
+        s_last = new LastFolder(folder, store);
+        return store;
+    }
+
+    private sealed record LastFolder(string Folder, PrefsStore Store);
+    private static volatile LastFolder? s_last;
 
     public int GetInt(string key, int defaultValue = 0)
     {

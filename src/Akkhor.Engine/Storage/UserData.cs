@@ -16,7 +16,8 @@ public static class UserData
         get
         {
             var folder = s_current.Value ?? s_default ?? PlatformFolder();
-            try { Directory.CreateDirectory(folder); }
+            // read every time prefs are (some every frame): made only when missing
+            try { if (!Directory.Exists(folder)) Directory.CreateDirectory(folder); }
             catch (Exception) { /* reported by whoever writes there */ }
             return folder;
         }

@@ -26,6 +26,12 @@ public abstract class Tween
     public int Loops { get; internal set; } = 1;
     public LoopType LoopType { get; internal set; } = LoopType.Restart;
     public bool IgnoreTimeScale { get; internal set; }
+    /// <summary>
+    /// False: on completion the tween stays (paused at its end) instead of being killed, so its
+    /// owner can aim it again with <see cref="Tweener{T}.ChangeEndValue"/> and replay it: a
+    /// movement that repeats all game long then makes no new tween each time.
+    /// </summary>
+    public bool AutoKill { get; internal set; } = true;
     public bool IsPlaying { get; private set; } = true;
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
@@ -38,6 +44,7 @@ public abstract class Tween
     public float Elapsed => _elapsed;
 
     internal void SetDelayInternal(float delay) { Delay = Math.Max(0, delay); _delayLeft = Delay; }
+    internal void SetDurationInternal(float duration) => Duration = Math.Max(0, duration);
 
     /// <summary>Capture start values; called once, when the tween first plays.</summary>
     protected virtual void Setup() { }

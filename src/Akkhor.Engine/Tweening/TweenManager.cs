@@ -47,19 +47,33 @@ public sealed class TweenManager
                 if (!t.IsActive || t.Parent != null) continue;
                 if (t.IsTargetGone) { t.Kill(); continue; }
                 bool running = t.Advance(t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
-                if (!running && t.IsActive) t.Kill();
+                if (!running && t.IsActive)
+                {
+                    if (t.AutoKill) t.Kill();
+                    else t.Pause();
+                }
             }
         }
         finally { ticking.Clear(); }
         _tweens.RemoveAll(Inactive);
     }
 
+    private readonly List<Tween> _killing = new();
+
     /// <summary>Kills the tweens of a target (or with that id); returns how many.</summary>
     public int Kill(object targetOrId, bool complete = false)
     {
+        // the matches first: a kill's callbacks may start or kill tweens (a nested kill gets a list of its own)
+        var matches = _killing.Count == 0 ? _killing : new List<Tween>();
+        foreach (var t in _tweens)
+            if (t.IsActive && (ReferenceEquals(t.Target, targetOrId) || (targetOrId is string s && t.Id == s))) matches.Add(t);
         int n = 0;
-        foreach (var t in _tweens.ToArray())
-            if (t.IsActive && (ReferenceEquals(t.Target, targetOrId) || (targetOrId is string s && t.Id == s))) { t.Kill(complete); n++; }
+        try
+        {
+            foreach (var t in matches)
+                if (t.IsActive) { t.Kill(complete); n++; }
+        }
+        finally { matches.Clear(); }
         return n;
     }
 
@@ -158,8 +172,12 @@ public static class TweenSettings
     public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.Loops = loops == 0 ? 1 : loops; t.LoopType = type; return t; }
     /// <summary>True: run on unscaled time (keeps going while the game is paused).</summary>
     public static T SetUpdate<T>(this T t, bool ignoreTimeScale) where T : Tween { t.IgnoreTimeScale = ignoreTimeScale; return t; }
+    /// <summary>False: kept (paused at its end) when it completes, to be aimed again and replayed.</summary>
+    public static T SetAutoKill<T>(this T t, bool autoKill) where T : Tween { t.AutoKill = autoKill; return t; }
     public static T SetTarget<T>(this T t, object target) where T : Tween { t.Target = target; return t; }
     public static T SetId<T>(this T t, string id) where T : Tween { t.Id = id; return t; }
+    /// <summary>A new length for a kept tween, before it is aimed again.</summary>
+    public static Tweener<TV> SetDuration<TV>(this Tweener<TV> t, float seconds) { t.SetDurationInternal(seconds); return t; }
     public static Tweener<TV> SetRelative<TV>(this Tweener<TV> t, bool relative = true) { t.Relative = relative; return t; }
     public static Tweener<TV> From<TV>(this Tweener<TV> t, TV from) { t.SetFrom(from); return t; }
     public static T OnStart<T>(this T t, Action a) where T : Tween { t.onStart += a; return t; }

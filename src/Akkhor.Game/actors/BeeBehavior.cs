@@ -28,12 +28,20 @@ public class BeeBehavior : Behaviour
     /// <summary>True from the character's entering until it leaves.</summary>
     public bool IsAttacking { get; private set; }
 
+    // The leg's turn and flight are kept and aimed again at each end, and the calls are made once:
+    // a bee flies back and forth all stage long without making garbage.
+    private Tweener<Quaternion>? _turn;
+    private Tweener<Vector3>? _flight;
+    private Action? _patrolLeg, _sting;
+    private Action PatrolLegCall => _patrolLeg ??= PatrolLeg;
+    private Action StingCall => _sting ??= Sting;
+
     protected override void OnEnable() => PatrolLeg();
 
     protected override void OnDisable()
     {
         StopAttacking();
-        CancelInvoke(PatrolLeg);
+        CancelInvoke(PatrolLegCall);
         KillOwnTweens();
     }
 
@@ -43,15 +51,33 @@ public class BeeBehavior : Behaviour
         if (!IsActiveAndEnabled) return;
         var target = movingToPointA ? pointB : pointA;
         movingToPointA = !movingToPointA;
-        KillOwnTweens();
         var flat = new Vector3(target.X, Transform.Position.Y, target.Z);
-        if (Vector3.DistanceSquared(flat, Transform.Position) > 1e-6f) Transform.DOLookAt(flat, TurnSeconds);
-        Transform.DOMove(target, travelDuration);
-        CancelInvoke(PatrolLeg);
-        Invoke(PatrolLeg, travelDuration);
+        if (Vector3.DistanceSquared(flat, Transform.Position) > 1e-6f)
+            _turn = Aim(_turn, MathEx.LookRotation(flat - Transform.Position), TurnSeconds, static t => t.DORotateQuaternion(Quaternion.Identity, 0));
+        else _turn?.Pause();
+        _flight = Aim(_flight, target, travelDuration, static t => t.DOMove(t.Position, 0));
+        CancelInvoke(PatrolLegCall);
+        Invoke(PatrolLegCall, travelDuration);
     }
 
-    private void KillOwnTweens() => DOTween.Kill(Transform);
+    /// <summary>
+    /// A kept tween of this bee's transform, replayed from where the bee is now towards
+    /// <paramref name="end"/> (made the first time, or again after something killed it).
+    /// </summary>
+    private Tweener<T> Aim<T>(Tweener<T>? kept, T end, float seconds, Func<Transform, Tweener<T>> make)
+    {
+        if (kept is not { IsActive: true }) kept = make(Transform).SetAutoKill(false);
+        kept.SetDuration(seconds);
+        kept.ChangeEndValue(end, restart: true);
+        return kept;
+    }
+
+    private void KillOwnTweens()
+    {
+        DOTween.Kill(Transform);
+        _turn = null;
+        _flight = null;
+    }
 
     protected override void FixedUpdate()
     {
@@ -63,14 +89,14 @@ public class BeeBehavior : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player") || IsAttacking) return;
-        CancelInvoke(PatrolLeg);
+        CancelInvoke(PatrolLegCall);
         KillOwnTweens();
         var p = other.Transform.Position;
         var at = new Vector3(p.X, Transform.Position.Y, p.Z);
         if (Vector3.DistanceSquared(at, Transform.Position) > 1e-6f) Transform.LookAt(at);
         animator?.SetBool("attack", true);
         IsAttacking = true;
-        InvokeRepeating(Sting, FirstSting, StingPeriod);
+        InvokeRepeating(StingCall, FirstSting, StingPeriod);
     }
 
     public override void OnTriggerExit(Collider other)
@@ -84,7 +110,7 @@ public class BeeBehavior : Behaviour
 
     private void StopAttacking()
     {
-        CancelInvoke(Sting);
+        CancelInvoke(StingCall);
         animator?.SetBool("attack", false);
         IsAttacking = false;
     }

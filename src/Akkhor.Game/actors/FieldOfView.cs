@@ -81,7 +81,6 @@ public class FieldOfView : Behaviour
     private Vector3[] _vertices = [];
     private readonly List<Collider> _inReach = new();
     private int[] _triangles = [];
-    private readonly Dictionary<int, (Vector3[] Vertices, int[] Triangles)> _arraysBySize = new();
 
     public void DrawFieldOfView()
     {
@@ -117,32 +116,31 @@ public class FieldOfView : Behaviour
             previous = cast;
         }
 
-        int count = _points.Count;
-        // the same number of rays most frames: the arrays (and the card's buffers) are reused
-        bool sameSize = _vertices.Length == count + 1;
+        // The fan always has room for the most points a sweep can give (every ray and two edge
+        // points between each pair), so its size never changes as edges come and go: the arrays and
+        // the card's buffers are filled in place. Unused room repeats the last point, which leaves
+        // only zero-area triangles there: nothing is drawn for them.
+        int room = 3 * steps + 1;
+        int count = Math.Min(_points.Count, room);
+        bool sameSize = _vertices.Length == room + 1;
         if (!sameSize)
         {
-            // the count moves between a few values as edges come and go: arrays of each size are kept
-            if (!_arraysBySize.TryGetValue(count, out var arrays))
-                _arraysBySize[count] = arrays = (new Vector3[count + 1], new int[Math.Max(0, count - 1) * 3]);
-            (_vertices, _triangles) = arrays;
-        }
-        var vertices = _vertices;
-        var triangles = _triangles;
-        vertices[0] = Vector3.Zero;
-        for (int k = 0; k < count; k++)
-        {
-            vertices[k + 1] = Transform.InverseTransformPoint(_points[k]);
-            if (k < count - 1)
+            _vertices = new Vector3[room + 1];
+            _triangles = new int[(room - 1) * 3];
+            for (int k = 0; k < room - 1; k++)
             {
-                triangles[k * 3] = 0;
-                triangles[k * 3 + 1] = k + 1;
-                triangles[k * 3 + 2] = k + 2;
+                _triangles[k * 3] = 0;
+                _triangles[k * 3 + 1] = k + 1;
+                _triangles[k * 3 + 2] = k + 2;
             }
         }
+        var vertices = _vertices;
+        vertices[0] = Vector3.Zero;
+        for (int k = 0; k < count; k++) vertices[k + 1] = Transform.InverseTransformPoint(_points[k]);
+        for (int k = count; k < room; k++) vertices[k + 1] = vertices[count];
         if (!sameSize) viewMesh.Clear();
         viewMesh.vertices = vertices;
-        viewMesh.triangles = triangles;
+        viewMesh.triangles = _triangles;
         viewMesh.RecalculateNormals();
     }
 

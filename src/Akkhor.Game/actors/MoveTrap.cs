@@ -13,7 +13,10 @@ public class MoveTrap : Behaviour
     public float travelDuration = 4f;
     public bool movingToPointA;
 
+    // one tween, kept and aimed again at each end, and the call made once: no garbage per leg
     private Tweener<Vector3>? _leg;
+    private Action? _nextLeg;
+    private Action NextLegCall => _nextLeg ??= NextLeg;
 
     protected override void OnEnable() => NextLeg();
 
@@ -21,7 +24,7 @@ public class MoveTrap : Behaviour
     {
         _leg?.Kill();
         _leg = null;
-        CancelInvoke(NextLeg);
+        CancelInvoke(NextLegCall);
     }
 
     private void NextLeg()
@@ -29,8 +32,8 @@ public class MoveTrap : Behaviour
         if (!IsActiveAndEnabled) return;
         var target = movingToPointA ? pointB : pointA;
         movingToPointA = !movingToPointA;
-        _leg?.Kill();
-        _leg = Transform.DOMove(target, travelDuration);
-        Invoke(NextLeg, travelDuration);
+        if (_leg is not { IsActive: true }) _leg = Transform.DOMove(target, travelDuration).SetAutoKill(false);
+        _leg.SetDuration(travelDuration).ChangeEndValue(target, restart: true);
+        Invoke(NextLegCall, travelDuration);
     }
 }

@@ -29,6 +29,7 @@ public class Oxygen : Behaviour
     public GameObject? restartUI;
 
     private Color? _towards;
+    private Tweener<Color>? _colour;
 
     protected override void Start()
     {
@@ -54,10 +55,15 @@ public class Oxygen : Behaviour
         var colour = oxygenRemaining < LowBelow ? Low : Good;
         if (oxygenFill != null && _towards != colour)
         {
-            // One colour change at a time, not a new one every frame.
+            // One colour change at a time, not a new one every frame; the bar's one tween is kept
+            // and aimed again, so going low and back up makes no garbage.
             _towards = colour;
-            oxygenFill.DOKill();
-            oxygenFill.DOColor(colour, ColourSeconds);
+            if (_colour is { IsActive: true } && ReferenceEquals(_colour.Target, oxygenFill)) _colour.ChangeEndValue(colour, restart: true);
+            else
+            {
+                oxygenFill.DOKill();
+                _colour = oxygenFill.DOColor(colour, ColourSeconds).SetAutoKill(false);
+            }
         }
         if (oxygenText != null)
         {

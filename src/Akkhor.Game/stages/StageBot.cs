@@ -25,7 +25,10 @@ public abstract class StageBot : AutoplayBot
     public const float StuckAfter = 0.4f;
     private static readonly Vector3 Planar = new(0.7071f, 0, 0.7071f);
 
-    private readonly Queue<(float At, EnemyView[] Enemies)> _seen = new();
+    // what the child saw, oldest first; arrays that fall out are used again for later frames
+    private readonly List<(float At, EnemyView[] Enemies)> _seen = new();
+    private readonly List<EnemyPatrolBehaviour> _found = new();
+    private readonly Dictionary<int, Stack<EnemyView[]>> _spareViews = new();
     private EnemyView[] _perceived = [];
     private bool _stickHeld;
 
@@ -63,15 +66,30 @@ public abstract class StageBot : AutoplayBot
     private void Remember()
     {
         float now = Elapsed;
-        var views = FindObjectsOfType<EnemyPatrolBehaviour>().Where(e => e.IsActiveAndEnabled).Select(e =>
+        _found.Clear();
+        World.Current.CollectObjectsOfType(false, _found);
+        int count = 0;
+        foreach (var e in _found) if (e.IsActiveAndEnabled) count++;
+        var views = count == 0 ? [] : _spareViews.TryGetValue(count, out var spare) && spare.Count > 0 ? spare.Pop() : new EnemyView[count];
+        int i = 0;
+        foreach (var e in _found)
         {
+            if (!e.IsActiveAndEnabled) continue;
             var fov = e.GetComponent<FieldOfView>();
             bool blind = e.disableThisEnemy || (Manager?.disableEnemyChasing ?? false);
-            return new EnemyView(e.Transform.Position, e.Transform.Forward, blind ? 0 : fov?.viewRadius ?? 0, fov?.viewAngle ?? 0, e.isChasing && !blind);
-        }).ToArray();
-        _seen.Enqueue((now, views));
-        while (_seen.Count > 1 && _seen.ElementAt(1).At <= now - pace.ReactionSeconds) _seen.Dequeue();
-        _perceived = _seen.Peek().Enemies;
+            views[i++] = new EnemyView(e.Transform.Position, e.Transform.Forward, blind ? 0 : fov?.viewRadius ?? 0, fov?.viewAngle ?? 0, e.isChasing && !blind);
+        }
+        _found.Clear();
+        _seen.Add((now, views));
+        while (_seen.Count > 1 && _seen[1].At <= now - pace.ReactionSeconds)
+        {
+            var old = _seen[0].Enemies;
+            _seen.RemoveAt(0);
+            if (old.Length == 0) continue;
+            if (!_spareViews.TryGetValue(old.Length, out var stack)) _spareViews[old.Length] = stack = new Stack<EnemyView[]>();
+            if (stack.Count < 8) stack.Push(old);
+        }
+        _perceived = _seen[0].Enemies;
     }
 
     /// <summary>The enemies as the child last took them in (a reaction time ago).</summary>
@@ -208,15 +226,33 @@ public abstract class StageBot : AutoplayBot
     /// </summary>
     private Vector3 AwayFromEnemies(Vector3 want, Vector3 p, Vector3 goal, float dist)
     {
-        var enemies = Enemies.Where(e => e.ViewRadius > 0).ToArray();
+        // lists kept between frames and plain loops: a child steering every frame makes no garbage
+        var enemies = _watched;
+        var hazards = _near;
+        enemies.Clear();
+        hazards.Clear();
+        var seen = Enemies;
+        for (int i = 0; i < seen.Count; i++)
+            if (seen[i].ViewRadius > 0) enemies.Add(seen[i]);
         // Only what stings near the child or its goal changes the way.
-        var hazards = Hazards().Where(h => MathF.Min(Flat(p - h.Position).Length(), Flat(goal - h.Position).Length()) < h.Reach + HazardMargin + HazardLookout).ToArray();
-        if (enemies.Length == 0 && hazards.Length == 0) return want;
-        bool chased = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin);
-        bool closeBehind = enemies.Any(e => e.Chasing && Flat(p - e.Position).Length() < CommitDistance);
-        bool stung = hazards.Any(h => Flat(goal - h.Position).Length() < h.Reach + HazardMargin);
+        var stinging = Hazards();
+        for (int i = 0; i < stinging.Count; i++)
+        {
+            var h = stinging[i];
+            if (MathF.Min(Flat(p - h.Position).Length(), Flat(goal - h.Position).Length()) < h.Reach + HazardMargin + HazardLookout) hazards.Add(h);
+        }
+        if (enemies.Count == 0 && hazards.Count == 0) return want;
+        bool chased = false, closeBehind = false, stung = false, nearGoal = false;
+        foreach (var e in enemies)
+        {
+            if (e.Chasing && Flat(p - e.Position).Length() < e.ViewRadius + EnemyMargin) chased = true;
+            if (e.Chasing && Flat(p - e.Position).Length() < CommitDistance) closeBehind = true;
+            if (!e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius) nearGoal = true;
+        }
+        foreach (var h in hazards)
+            if (Flat(goal - h.Position).Length() < h.Reach + HazardMargin) stung = true;
         if (dist < CommitDistance && !closeBehind && !stung) return want;
-        bool occupied = stung || enemies.Any(e => !e.Chasing && Flat(goal - e.Position).Length() < OccupiedRadius);
+        bool occupied = stung || nearGoal;
         float goalWeight = chased || occupied ? 0.25f : 1.5f;
 
         float Danger(Vector3 q)
@@ -254,6 +290,8 @@ public abstract class StageBot : AutoplayBot
     }
 
     private Vector3 _lastDirection;
+    private readonly List<EnemyView> _watched = new();
+    private readonly List<HazardView> _near = new();
 
     /// <summary>How many of eight ways out of <paramref name="q"/> end at the edge within a few steps (0 in the open, 3 or more in a corner).</summary>
     private static int Cornered(Vector3 q)
@@ -318,6 +356,8 @@ public abstract class StageBot : AutoplayBot
         return Physics.Raycast(q + new Vector3(0, 0.9f, 0), -Vector3.UnitY, 5f, ground, QueryTriggerInteraction.Ignore);
     }
 
+    private static readonly float[] TurnsAside = [35f, -35f, 70f, -70f, 100f, -100f];
+
     /// <summary>Turns aside from a tree or wall straight ahead, to whichever side is open.</summary>
     private static Vector3 AroundObstacles(Vector3 want, Vector3 p)
     {
@@ -325,7 +365,7 @@ public abstract class StageBot : AutoplayBot
         int mask = 1 << StageKit.ObstacleLayer;
         var eye = p + new Vector3(0, 0.9f, 0);
         if (!Physics.Raycast(eye, want, LookAhead, mask, QueryTriggerInteraction.Ignore)) return want;
-        foreach (float deg in new[] { 35f, -35f, 70f, -70f, 100f, -100f })
+        foreach (float deg in TurnsAside)
         {
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg * MathF.PI / 180f);
             var turned = Vector3.Transform(want, q);

@@ -219,17 +219,31 @@ public sealed class EnemyTests : IDisposable
         fov.meshResolution = 1;
         _h.Host.RunFrames(1);
         Assert.Equal("View Mesh", fov.viewMesh!.name);
-        Assert.Equal(92, fov.viewMesh.vertexCount);
-        Assert.Equal(90, fov.viewMesh.TriangleCount);
+        Assert.Equal(90, VisibleTriangles(fov.viewMesh));
         Assert.Equal(Vector3.Zero, fov.viewMesh.vertices[0]);
+        // the fan keeps room for two edge points between each pair of rays, so it never changes size
+        int size = fov.viewMesh.vertexCount;
+        var arrays = fov.viewMesh.vertices;
         // An obstacle in the cone adds edge points and shortens the rays that hit it.
         StageKit.Block("Rock", new Vector3(0, 1, 4), new Vector3(2, 2, 2), Color.white, StageKit.ObstacleLayer);
         _h.Host.RunFrames(2);
-        Assert.True(fov.viewMesh.vertexCount > 92);
+        Assert.True(VisibleTriangles(fov.viewMesh) > 90);
+        Assert.Equal(size, fov.viewMesh.vertexCount);
+        Assert.Same(arrays, fov.viewMesh.vertices);
         Assert.Contains(fov.viewMesh.vertices, v => v.Length() < 4f && v != Vector3.Zero);
         fov.isViewMeshOn = false;
         _h.Host.RunFrames(1);
         Assert.False(fov.view_mesh_renderer!.enabled);
+    }
+
+    /// <summary>Triangles of the fan with an area: the ones a player sees.</summary>
+    private static int VisibleTriangles(Mesh m)
+    {
+        int n = 0;
+        var v = m.vertices; var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() > 1e-12f) n++;
+        return n;
     }
 
     [Fact]

@@ -23,9 +23,10 @@ public class FishGroup : Behaviour
 
     private IEnumerator ForceEvery()
     {
+        var wait = new WaitForSeconds(ForcePeriod); // one wait for every round
         while (true)
         {
-            yield return new WaitForSeconds(ForcePeriod);
+            yield return wait;
             ForceMoveFishes();
         }
     }
