@@ -93,6 +93,22 @@ public sealed class RaylibBackend : IBackend
     public bool Multisampled { get; private set; }
     public string? ScreenshotSaved { get; private set; }
 
+    /// <summary>
+    /// Frames go as fast as they can while set (a start's loading frames, which have little to
+    /// draw); cleared, they are held to <see cref="WindowOptions.TargetFps"/> again.
+    /// </summary>
+    public bool Uncapped
+    {
+        get => _uncapped;
+        set
+        {
+            if (value == _uncapped) return;
+            _uncapped = value;
+            if (_open) RL.SetTargetFPS(value ? 0 : _options.TargetFps);
+        }
+    }
+    private bool _uncapped;
+
     private string? _requestedShot;
 
     /// <summary>Saves a PNG of the next frame drawn, and goes on running (scripted walkthroughs).</summary>
@@ -122,7 +138,7 @@ public sealed class RaylibBackend : IBackend
         }
         RL.SetExitKey(KeyboardKey.Null);
         SetIcon();
-        RL.SetTargetFPS(_options.TargetFps);
+        RL.SetTargetFPS(_uncapped ? 0 : _options.TargetFps);
         if (_options.RecordFrameTimes) FrameTimes = new FrameTimes();
         _allocatedAt = GC.GetAllocatedBytesForCurrentThread();
         _open = true;

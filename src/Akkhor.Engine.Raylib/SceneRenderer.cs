@@ -20,13 +20,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuCache _gpu;
     // the lit shader's variants, built when first needed: [textured, fog per pixel, greyscale]
+    // (and the outline shader at the first 3D view: a start whose screens are all panels compiles none)
     private readonly LitShader?[] _lit = new LitShader?[8];
     private int _frame;
     private FrameLight _light;
     private Shader _outline;
-    private readonly int _outlineWidthLoc;
+    private int _outlineWidthLoc;
     private Raylib_cs.Material _outlineMaterial;
-    private readonly Raylib_cs.Texture2D _white;
+    private Raylib_cs.Texture2D _white;
+    private bool _shadersMade;
 
     private struct Item
     {
@@ -71,6 +73,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
+    }
+
+    private void MakeShaders()
+    {
+        _shadersMade = true;
         _white = Lit(textured: false, fogPerPixel: false, greyscale: false).Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _outline = RL.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineWidthLoc = RL.GetShaderLocation(_outline, "outlineWidth");
@@ -102,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Camera cam, int width, int height, IReadOnlyList<Rect>? hidden = null)
     {
         DrawCalls = 0;
+        if (!_shadersMade) MakeShaders();
         var rw = RenderWorld.Of(world);
         var settings = rw.Settings;
         var pr = cam.Rect;
@@ -388,6 +396,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var lit in _lit) lit?.Dispose();
+        if (!_shadersMade) return;
         RL.UnloadShader(_outline);
     }
 }

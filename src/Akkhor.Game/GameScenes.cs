@@ -37,6 +37,18 @@ public static class GameScenes
 /// <summary>How a run begins: every scene registered, then the boot scene.</summary>
 public static class GameStart
 {
+    /// <summary>
+    /// Starts, on other threads, work the first frames would otherwise do on the main thread: the
+    /// loading screen's two pictures, the text faces, and the pictures of the home's landing. A
+    /// game window calls it before it opens; whatever is not ready when needed is made then as before.
+    /// </summary>
+    public static void WarmUp()
+    {
+        LoadingArt.PaintAhead();
+        Task.Run(TextShaper.WarmUp);
+        Task.Run(() => Look.ArtFolders("icons", "buttons", "panels", "stars"));
+    }
+
     public static AsyncOperation Boot(GameHost host)
     {
         World.Current = host.World;

@@ -44,20 +44,24 @@ public static class Program
         // Ctrl+C and SIGTERM end the game loop, so the window closes and the services stop cleanly.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        // The services come up while the window opens and the home loads: their address is known at
-        // once, and a request sent before they listen waits for them. They stop after the window has closed.
-        var servicesStarting = StartServicesIfNeeded();
+        // The loading screen's pictures and the text faces are made on other threads while the window opens.
+        GameStart.WarmUp();
+        // So are the services' keys and port; the game waits for them once the window is open, before
+        // anything can ask. The services come up behind that, and a request sent before they listen
+        // waits for them. They stop after the window has closed.
+        // (not Task.Run, which would wait for the services to be up)
+        var servicesStarting = Task.Factory.StartNew(StartServicesIfNeeded, CancellationToken.None, TaskCreationOptions.None, TaskScheduler.Default);
         try
         {
-            return RunGame(options, sound);
+            return RunGame(options, sound, servicesStarting);
         }
         finally
         {
-            StopServices(servicesStarting);
+            StopServices(servicesStarting.GetAwaiter().GetResult());
         }
     }
 
-    private static int RunGame(LaunchOptions options, bool sound)
+    private static int RunGame(LaunchOptions options, bool sound, Task servicesAddressed)
     {
         var backend = new RaylibBackend(new WindowOptions
         {
@@ -74,7 +78,10 @@ public static class Program
             Sound = sound,
             IconPath = Path.Combine(Resources.ContentRoot, "art", "icons", "akkhor.png"),
         });
+        // The start's loading frames draw little: they are not held to the frame rate, so the home is up sooner.
+        backend.Uncapped = true;
         using var host = new GameHost(backend, options.Width, options.Height);
+        servicesAddressed.Wait();
         ChooseStart(options)(host, options);
         var pace = AutoplayPace.Parse(options.AutoplayPace)!;
         var levelShots = new Shots(backend, options.AutoplayLevel ? options.ShotsFolder : null);
@@ -94,6 +101,8 @@ public static class Program
             : null;
 
         bool fixedStep = options.ScreenshotPath != null;
+        // A measured time step is real time already; only the fixed one must wait for outside work.
+        host.PaceOutsideWork = fixedStep;
         bool menuShown = false;
         // With a screenshot asked for, a bot's run that ends first still leaves the frames to be drawn (the end panel is the picture).
         bool screenshotPending() => options.ScreenshotPath != null && backend.ScreenshotSaved == null;
@@ -107,6 +116,7 @@ public static class Program
             // Counted once a whole frame has been drawn with the menu up.
             bool menuUp = !menuShown && MainMenuShowing();
             host.Step(dt);
+            if (backend.Uncapped && (menuUp || (MainMenuManager.instance == null && StartLoadingDone(host)))) backend.Uncapped = false;
             shots?.Step(dt);
             if (menuUp)
             {
@@ -187,13 +197,23 @@ public static class Program
         }
         sound = !found.Any(f => f.Need == "sound");
         if (found.Any(f => f.Fatal)) return false;
-        // Starting ffmpeg takes a while: look for it beside the start, the video player keeps the answer.
-        Task.Run(() =>
+        // Starting ffmpeg takes a while and no video plays before a lesson: look for it a few seconds
+        // after the start, once the home is up, and the video player keeps the answer (a video asked
+        // for sooner looks for it itself).
+        Task.Run(async () =>
         {
+            await Task.Delay(TimeSpan.FromSeconds(3));
             if (SystemCheck.Videos(machine) is { } missing) Log.Warning(missing.ToString());
         });
         return true;
     }
+
+    /// <summary>
+    /// The loading screen of the start has come and gone (a scene asked for on the command line
+    /// is in), or a start with no loading screen has run its first frames.
+    /// </summary>
+    private static bool StartLoadingDone(GameHost host) =>
+        SceneLoader.instance is { } loader ? loader.loadingScreen?.ActiveInHierarchy != true : host.World.Time.FrameCount > 10;
 
     /// <summary>The home scene is in, its main menu is open and the loading screen has gone.</summary>
     private static bool MainMenuShowing() =>

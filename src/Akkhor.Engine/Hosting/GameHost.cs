@@ -44,12 +44,19 @@ public sealed class GameHost : IDisposable
 
     public InputState Input => World.Input;
 
-    /// <summary>One frame. While outside work (HTTP) is in flight, game time is paced to real time.</summary>
+    /// <summary>
+    /// While outside work (HTTP) is in flight, each frame lasts at least its time step in real time,
+    /// so game time never outruns the work (on by default). A window loop whose time step is the
+    /// real length of the last frame turns it off: there the wait would only repeat a long frame.
+    /// </summary>
+    public bool PaceOutsideWork { get; set; } = true;
+
+    /// <summary>One frame. While outside work (HTTP) is in flight, game time is paced to real time unless <see cref="PaceOutsideWork"/> is off.</summary>
     public void Step(float dt = DefaultFrame)
     {
         World.Current = World;
         Backend.PollInput(World);
-        if (PendingWork.CountIn(World) > 0)
+        if (PaceOutsideWork && PendingWork.CountIn(World) > 0)
         {
             var sw = Stopwatch.StartNew();
             World.Step(dt);

@@ -200,6 +200,23 @@ public static class TextShaper
         public bool Newline;    // a forced break
     }
 
+    /// <summary>
+    /// Opens both faces and shapes and draws a word of each, so the first labels of a run do not
+    /// pay for loading the font files and the shaping and drawing libraries. For a thread other
+    /// than the game's: labels wait for it only while it holds the shaper.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            Render("Akkhor \u0985\u0986", new TextSettings(FontKind.Latin, 24), 0.5f, Color.white);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"text shaper warm-up failed: {e.Message}");
+        }
+    }
+
     /// <summary>Lays out label text: rich tags, Bijoy decoding, face per script, wrapping at <see cref="TextSettings.WrapWidth"/>.</summary>
     public static TextLayout Layout(string text, TextSettings s)
     {

@@ -88,6 +88,22 @@ public sealed class GameDataManager : Behaviour
         SetSFXVolume();
     }
 
+    /// <summary>Adds the sources under <paramref name="root"/> (a screen built after the scan above) and gives them the volumes in use.</summary>
+    public void TakeInAudioSources(GameObject root)
+    {
+        var music = new List<AudioSource>();
+        var sfx = new List<AudioSource>();
+        foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
+        {
+            var into = source.GameObject.Tag == MusicTag ? musicAudioSources : sfxAudioSources;
+            if (into.Contains(source)) continue;
+            into.Add(source);
+            (into == musicAudioSources ? music : sfx).Add(source);
+        }
+        Apply(music, musicMuted, musicVolume);
+        Apply(sfx, sfxMuted, sfxVolume);
+    }
+
     public void SetMusicVolume() => Apply(musicAudioSources, musicMuted, musicVolume);
 
     public void SetSFXVolume() => Apply(sfxAudioSources, sfxMuted, sfxVolume);

@@ -22,7 +22,14 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
 
     public Text? playerName, email, score, xp;
     public GameObject? newVersionPanel, checkingForUpdates, newVersionCanvas;
-    public GameObject? homeCanvas, settingsCanvas, quitCanvas, characterSelectionCanvas, levelSelectionCanvas, stageSelectionCanvas, playbookCanvas;
+    public GameObject? homeCanvas, quitCanvas;
+    /// <summary>The home's screens; those not built with the home are built the first time one is asked for.</summary>
+    public HomeScreens? screens;
+    public GameObject? settingsCanvas => screens?.Get(HomeScreenNames.Settings);
+    public GameObject? characterSelectionCanvas => screens?.Get(HomeScreenNames.Character);
+    public GameObject? levelSelectionCanvas => screens?.Get(HomeScreenNames.Levels);
+    public GameObject? stageSelectionCanvas => screens?.Get(HomeScreenNames.Stages);
+    public GameObject? playbookCanvas => screens?.Get(HomeScreenNames.Playbooks);
     public GameObject? loginPanel;
     public GameObject? guardianRegistrationPanel;
     public GameObject? landingInfoNotLoggedIn;
@@ -91,6 +98,7 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
         gdManager.GetAllAudioSourcesInCurrentScene();
 
         NewPlaybook?.SetActive(StoredPrefs.GetInt(PrefKeys.NewPlayBookUnlocked) == 1);
+        if (screens != null && screens.NotBuilt.Any()) StartRoutine(ReadyPicturesOfLaterScreens());
 
         // One screen at a time: a won stage that completed the level comes home to the level list,
         // which takes the place of the stage list opened above.
@@ -99,6 +107,16 @@ public sealed class MainMenuManager : Behaviour, IMainMenuButtons
             case "SelectLevel": OpenInstead(levelSelectionCanvas); break;
             case "SelectStage": OpenInstead(stageSelectionCanvas); break;
         }
+    }
+
+    /// <summary>
+    /// A moment after the home is up, the pictures of the level, stage and shelf screens are decoded
+    /// on another thread, so the first opening of one is quick.
+    /// </summary>
+    private IEnumerator ReadyPicturesOfLaterScreens()
+    {
+        yield return new WaitForSecondsRealtime(1);
+        Task.Run(() => Scenes.Look.ArtFolders("levels", "books", "bonus"));
     }
 
     // ---- one screen at a time ----

@@ -38,11 +38,11 @@ public static class BootScene
         var screen = Ui.Panel(canvas.Transform, "LoadingScreen", Backdrop);
 
         var maker = Ui.Rect(screen.Transform, "KWDLoading", new Vector2(0, 60), new Vector2(900, 560));
-        Ui.Image(maker, "Logo", new Vector2(0, 80), MakerLogoSize, LoadingArt.Sprite(LoadingArt.MakerLogo()));
+        Ui.Image(maker, "Logo", new Vector2(0, 80), MakerLogoSize, LoadingArt.Sprite(LoadingArt.Maker()));
         Ui.Label(maker, "Name", "", new Vector2(0, -170), new Vector2(900, 90), fontSize: 64, color: Color.white).Say(Catalogue.Home.MakerName);
 
         var game = Ui.Rect(screen.Transform, "PIPPLoading", new Vector2(0, 80), TitleArtSize);
-        Ui.Image(game, "TitleArt", Vector2.Zero, TitleArtSize, LoadingArt.Sprite(LoadingArt.TitleArt()));
+        Ui.Image(game, "TitleArt", Vector2.Zero, TitleArtSize, LoadingArt.Sprite(LoadingArt.Title()));
         Ui.Label(game, "Title", "", new Vector2(0, 150), new Vector2(900, 150), fontSize: 120, color: Color.white).Say(Catalogue.Home.GameTitle);
         game.GameObject.SetActive(false);
 

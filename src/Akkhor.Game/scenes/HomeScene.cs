@@ -71,14 +71,16 @@ public static class HomeScene
         grass.raycastTarget = false;
 
         BuildLanding(root, menu);
-        menu.settingsCanvas = BuildSettings(root, menu);
-        menu.quitCanvas = BuildQuit(root, menu);
-        menu.characterSelectionCanvas = BuildCharacter(root, menu);
-        menu.levelSelectionCanvas = BuildLevels(root, menu);
-        menu.stageSelectionCanvas = BuildStages(root, menu);
-        menu.playbookCanvas = BuildPlaybooks(root);
-        BuildEbooks(root, menu);
-        BuildLeaderboard(root, menu);
+        // Only what the landing shows is built now; each menu screen is built the first time it opens.
+        var screens = menu.screens = new HomeScreens(root);
+        screens.AddLater(HomeScreenNames.Settings, () => BuildSettings(root, menu));
+        menu.quitCanvas = screens.Add(BuildQuit(root, menu));
+        screens.AddLater(HomeScreenNames.Character, () => BuildCharacter(root, menu));
+        screens.AddLater(HomeScreenNames.Levels, () => BuildLevels(root, menu));
+        screens.AddLater(HomeScreenNames.Stages, () => BuildStages(root, menu));
+        screens.AddLater(HomeScreenNames.Playbooks, () => BuildPlaybooks(root));
+        screens.AddLater(HomeScreenNames.Ebooks, () => BuildEbooks(root, menu));
+        screens.Add(BuildLeaderboard(root, menu));
         menu.guardianRegistrationPanel = BuildGuardianRegistration(root);
         var guardian = BuildGuardianScreens(root, menu);
         menu.loginPanel = BuildLogin(root, guardian);
@@ -90,8 +92,18 @@ public static class HomeScene
         BuildParentalGate(root);
 
         // Every button clicks; cloned buttons keep their listeners, so lists click too.
-        foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
-            b.onClick.AddListener(() => clicks.PlayOneShot(HomeSounds.Click));
+        void AddClicks(GameObject under)
+        {
+            foreach (var b in under.GetComponentsInChildren<Button>(includeInactive: true))
+                b.onClick.AddListener(() => clicks.PlayOneShot(HomeSounds.Click));
+        }
+        AddClicks(canvas.GameObject);
+        screens.Built = screen =>
+        {
+            AddClicks(screen);
+            // the screen's own sounds follow the volume settings like the rest of the home's
+            GameDataManager.instance?.TakeInAudioSources(screen);
+        };
     }
 
     // ---- helpers ----
@@ -225,14 +237,14 @@ public static class HomeScene
         float x = 860, y = 440, step = -160;
         Icon(t, "SettingsButton", "settings", new Vector2(x, y), menu.OnSettingsButton);
         Icon(t, "CharacterButton", "heart", new Vector2(x + step, y), menu.OnCharacterSelectionButton, Pink);
-        Icon(t, "LeaderboardButton", "trophy", new Vector2(x + 2 * step, y), () => Show(root, "Leaderboard"), Blue);
+        Icon(t, "LeaderboardButton", "trophy", new Vector2(x + 2 * step, y), () => Show(menu, HomeScreenNames.Leaderboard), Blue);
         var playbooks = Icon(t, "PlaybooksButton", "playbook", new Vector2(x + 3 * step, y), menu.OpenPlaybook, Green);
         var marker = Ui.Box(playbooks.Transform, "NewPlaybook", new Vector2(50, 50), new Vector2(60, 60), Red);
         Ui.FillLabel(marker.Transform, "!", FontSmall, color: Color.white);
         marker.raycastTarget = false;
         marker.GameObject.SetActive(false);
         menu.NewPlaybook = marker.GameObject;
-        Icon(t, "EbooksButton", "book", new Vector2(x + 4 * step, y), () => Show(root, "Ebooks"), Orange);
+        Icon(t, "EbooksButton", "book", new Vector2(x + 4 * step, y), () => Show(menu, HomeScreenNames.Ebooks), Orange);
         Icon(t, "QuitButton", "cross", new Vector2(-860, 440), menu.OnQuitButton, Red);
 
         var links = Ui.Rect(t, "Links", new Vector2(0, -480), new Vector2(900, 80));
@@ -240,7 +252,7 @@ public static class HomeScene
         Ui.Button(links, "Privacy", "", new Vector2(220, 0), new Vector2(300, 70), menu.PrivecyPolicyURL, Color.white, fontSize: FontSmall).Say(L.Home.Privacy);
     }
 
-    private static void Show(Transform root, string screen) => root.Find(screen)?.GameObject.SetActive(true);
+    private static void Show(MainMenuManager menu, string screen) => menu.screens?.Get(screen)?.SetActive(true);
 
     // ---- settings and quit ----
 
@@ -537,7 +549,7 @@ public static class HomeScene
         panel.GetComponent<AudioSource>()?.Play();
     }
 
-    private static void BuildEbooks(Transform root, MainMenuManager menu)
+    private static GameObject BuildEbooks(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Ebooks", Sky);
         var t = screen.Transform;
@@ -557,11 +569,12 @@ public static class HomeScene
         }
         Big(t, "Library", L.Shelves.MoreBooks, new Vector2(0, -400), menu.LoadEbook, Orange, MidButton);
         Back(t, () => screen.SetActive(false));
+        return screen;
     }
 
     // ---- leaderboard ----
 
-    private static void BuildLeaderboard(Transform root, MainMenuManager menu)
+    private static GameObject BuildLeaderboard(Transform root, MainMenuManager menu)
     {
         var screen = Screen(root, "Leaderboard", Dim);
         var t = screen.Transform;
@@ -586,6 +599,7 @@ public static class HomeScene
         loggedOut.GameObject.SetActive(false);
         lb.loggedOutPanel = loggedOut.GameObject;
         Back(t, () => screen.SetActive(false));
+        return screen;
     }
 
     private static GameObject Row(Transform parent, string name, string valueName)

@@ -16,6 +16,24 @@ public static class LoadingArt
     private static readonly Color Orange = Color.Hex("#FFB938");
     private static readonly Color Paper = Color.Hex("#FFF8E7");
 
+    private static Task<Texture2D>? s_makerAhead, s_titleAhead;
+
+    /// <summary>Starts painting both pictures at their usual sizes on other threads; the next <see cref="Maker"/> and <see cref="Title"/> take them.</summary>
+    public static void PaintAhead()
+    {
+        s_makerAhead ??= Task.Run(() => MakerLogo());
+        s_titleAhead ??= Task.Run(() => TitleArt());
+    }
+
+    /// <summary>The maker's emblem: the one painted ahead if there is one, else painted now.</summary>
+    public static Texture2D Maker() => Take(ref s_makerAhead) ?? MakerLogo();
+
+    /// <summary>The title art: the one painted ahead if there is one, else painted now.</summary>
+    public static Texture2D Title() => Take(ref s_titleAhead) ?? TitleArt();
+
+    // each picture painted ahead goes to one boot screen only, as one painted then would
+    private static Texture2D? Take(ref Task<Texture2D>? ahead) => Interlocked.Exchange(ref ahead, null)?.GetAwaiter().GetResult();
+
     /// <summary>The maker's emblem, square.</summary>
     public static Texture2D MakerLogo(int size = 256)
     {

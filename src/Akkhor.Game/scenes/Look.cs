@@ -48,6 +48,18 @@ public static class Look
 
     public static Sprite? IconArt(string icon) => Art("icons/" + icon);
 
+    /// <summary>Decodes every picture in these folders of content/art now (for a thread other than the game's), so later <see cref="Art"/> calls find them ready.</summary>
+    public static void ArtFolders(params string[] folders)
+    {
+        foreach (var folder in folders)
+        {
+            var dir = Path.Combine(Resources.ContentRoot, "art", folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.EnumerateFiles(dir, "*.png"))
+                Art(folder + "/" + Path.GetFileNameWithoutExtension(file));
+        }
+    }
+
     private static Sprite? Load(string path)
     {
         if (!File.Exists(path)) return null;

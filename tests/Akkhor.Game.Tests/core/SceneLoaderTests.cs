@@ -157,4 +157,18 @@ public sealed class SceneLoaderTests
             Assert.True(colours.Count > 4, t.Name + " is nearly blank");
         }
     }
+
+    [Fact]
+    public void Loading_artwork_painted_ahead_is_the_artwork_painted_then_and_goes_to_one_boot_screen()
+    {
+        LoadingArt.PaintAhead();
+        var maker = LoadingArt.Maker();
+        var title = LoadingArt.Title();
+        Assert.Equal(LoadingArt.MakerLogo().Pixels, maker.Pixels);
+        Assert.Equal(LoadingArt.TitleArt().Pixels, title.Pixels);
+        Assert.Equal(("KWDLoading", "PIPPLoading"), (maker.Name, title.Name));
+        // the next boot screen paints its own rather than sharing these
+        Assert.NotSame(maker, LoadingArt.Maker());
+        Assert.NotSame(title, LoadingArt.Title());
+    }
 }
