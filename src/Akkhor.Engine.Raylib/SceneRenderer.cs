@@ -19,8 +19,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
 
     private readonly GpuCache _gpu;
-    // Made at the first 3D view drawn: a start whose screens are all panels compiles no shader of its own.
-    private LitShader _textured = null!, _plain = null!;
+    // the lit shader's variants, built when first needed: [textured, fog per pixel, greyscale]
+    // (and the outline shader at the first 3D view: a start whose screens are all panels compiles none)
+    private readonly LitShader?[] _lit = new LitShader?[8];
+    private int _frame;
+    private FrameLight _light;
     private Shader _outline;
     private int _outlineWidthLoc;
     private Raylib_cs.Material _outlineMaterial;
@@ -34,13 +37,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public float Key;
         public bool Ground;
+        public float Height;
+    }
+
+    /// <summary>What every variant of the lit shader is told once per view.</summary>
+    private struct FrameLight
+    {
+        public Vector3 Direction, Color, Ambient, Sky, Eye, FogColor;
+        public bool Fog;
+        public Vector2 FogRange;
     }
 
     // kept between frames so a frame allocates nothing
     private Item[] _solid = new Item[256], _seeThrough = new Item[32];
     private int _solidCount, _seeThroughCount;
     private readonly List<MeshRenderer> _outlineTargets = new();
-    private static readonly Comparison<Item> NearFirst = (a, b) => a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground) : a.Key.CompareTo(b.Key);
+    // Pieces of ground lie in layers (paths on the meadow on the beach over the sea): the highest
+    // first, so a lower one is rejected where an upper one covers it instead of being shaded and
+    // then painted over. Everything else nearest first.
+    private static readonly Comparison<Item> NearFirst = (a, b) =>
+        a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground)
+        : a.Ground && a.Height != b.Height ? b.Height.CompareTo(a.Height)
+        : a.Key.CompareTo(b.Key);
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
     // the shared sphere with fewer faces, for spheres small on screen (flowers, far crowns)
@@ -67,9 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void MakeShaders()
     {
         _shadersMade = true;
-        _textured = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
-        _plain = new LitShader(Shaders.LitPlainVertex, Shaders.LitPlainFragment);
-        _white = _textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _white = Lit(textured: false, fogPerPixel: false, greyscale: false).Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _outline = RL.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineWidthLoc = RL.GetShaderLocation(_outline, "outlineWidth");
         _outlineMaterial = RL.LoadMaterialDefault();
@@ -136,8 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightCol = sun != null ? V3(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var eye = cam.Transform.Position;
         var fogRange = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
-        _textured.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
-        _plain.SetFrame(lightDir, lightCol, V3(settings.AmbientLight), V3(settings.SkyColor), eye, settings.Fog, V3(settings.FogColor), fogRange);
+        _frame++;
+        _light = new FrameLight
+        {
+            Direction = lightDir, Color = lightCol, Ambient = V3(settings.AmbientLight), Sky = V3(settings.SkyColor),
+            Eye = eye, Fog = settings.Fog, FogColor = V3(settings.FogColor), FogRange = fogRange,
+        };
 
         // pixels per world unit at distance 1, for picking how finely to draw a sphere
         float pixelsAtOne = cam.Orthographic ? 0 : vh / 2f / MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2);
@@ -225,12 +245,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Triangles += gm.TriangleCount;
             // Ground pieces (the sea, the meadow) lie under everything else: solid ones drawn after
             // the rest, the pixels that things stand on are rejected instead of shaded twice.
-            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius };
+            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius, Height = c.Y };
             if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
             else Append(ref _solid, ref _solidCount, item);
         }
         _solid.AsSpan(0, _solidCount).Sort(NearFirst);
         _seeThrough.AsSpan(0, _seeThroughCount).Sort(FarFirst);
+    }
+
+    private LitShader Lit(bool textured, bool fogPerPixel, bool greyscale)
+    {
+        fogPerPixel |= greyscale; // greyscale greys the fog too, so it is always per pixel
+        int key = (textured ? 1 : 0) | (fogPerPixel ? 2 : 0) | (greyscale ? 4 : 0);
+        if (_lit[key] is { } built) return built;
+        var (vertex, fragment) = Shaders.Lit(textured, fogPerPixel, greyscale);
+        return _lit[key] = new LitShader(vertex, fragment);
     }
 
     private static void Append(ref Item[] list, ref int count, in Item item)
@@ -242,11 +271,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawItem(in Item item)
     {
         var mat = item.Renderer.SharedMaterial;
-        var lit = mat.MainTexture != null ? _textured : _plain;
+        // a big piece of ground reaches from near the eye into the haze: its fog is worked out per pixel
+        var lit = Lit(mat.MainTexture != null, fogPerPixel: item.Ground && _light.Fog, mat.Greyscale);
+        if (lit.Frame != _frame)
+        {
+            lit.SetFrame(_light.Direction, _light.Color, _light.Ambient, _light.Sky, _light.Eye, _light.Fog, _light.FogColor, _light.FogRange);
+            lit.Frame = _frame;
+        }
         var map = &lit.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = Rc(mat.Color);
         map->Texture = mat.MainTexture != null ? _gpu.GetTexture(mat.MainTexture) : _white;
-        lit.SetMaterial(V3(mat.Emission), mat.Unlit, mat.Greyscale);
+        lit.SetMaterial(V3(mat.Emission), mat.Unlit);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(item.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -367,9 +402,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var lit in _lit) lit?.Dispose();
         if (!_shadersMade) return;
-        _textured.Dispose();
-        _plain.Dispose();
         RL.UnloadShader(_outline);
     }
 }
@@ -379,11 +413,14 @@ internal sealed class LitShader : IDisposable
 {
     public Shader Shader;
     public Raylib_cs.Material Material;
-    private readonly int _lightDir, _lightColor, _ambient, _sky, _emission, _unlit, _greyscale, _viewPos, _fogOn, _fogColor, _fogRange;
+    private readonly int _lightDir, _lightColor, _ambient, _sky, _emission, _unlit, _viewPos, _fogOn, _fogColor, _fogRange;
     private Vector3 _lastLightDir, _lastLightColor, _lastAmbient, _lastSky, _lastEmission, _lastViewPos, _lastFogColor;
     private Vector2 _lastFogRange;
-    private int _lastUnlit = -1, _lastGreyscale = -1, _lastFogOn = -1;
+    private int _lastUnlit = -1, _lastFogOn = -1;
     private bool _sent;
+
+    /// <summary>The view whose light this build was last told (the renderer's count of views drawn).</summary>
+    public int Frame = -1;
 
     /// <summary>Uniforms sent to the driver since the shader was made (the skipped ones are not counted).</summary>
     public int UniformsSent { get; private set; }
@@ -399,7 +436,6 @@ internal sealed class LitShader : IDisposable
         _sky = RL.GetShaderLocation(Shader, "skyColor");
         _emission = RL.GetShaderLocation(Shader, "emission");
         _unlit = RL.GetShaderLocation(Shader, "unlit");
-        _greyscale = RL.GetShaderLocation(Shader, "greyscale");
         _viewPos = RL.GetShaderLocation(Shader, "viewPos");
         _fogOn = RL.GetShaderLocation(Shader, "fogOn");
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
@@ -419,11 +455,10 @@ internal sealed class LitShader : IDisposable
         _sent = true;
     }
 
-    public void SetMaterial(Vector3 emission, bool unlit, bool greyscale)
+    public void SetMaterial(Vector3 emission, bool unlit)
     {
         Set(_emission, ref _lastEmission, emission);
         Set(_unlit, ref _lastUnlit, unlit ? 1 : 0);
-        Set(_greyscale, ref _lastGreyscale, greyscale ? 1 : 0);
     }
 
     private void Set(int loc, ref Vector3 last, Vector3 value)

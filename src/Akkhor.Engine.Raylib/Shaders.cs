@@ -4,8 +4,13 @@ namespace Akkhor.Engine.Raylib;
 /// The GLSL of the window: a soft lit shader and a flat one for outline rims.
 /// The lighting is worked out per vertex (wrapped diffuse, hemisphere fill, rim, emission): on a
 /// software rasteriser the fragment stage is where the time goes, and on these low-poly shapes
-/// the difference cannot be seen. The fragment stage only blends in the texture and the fog.
-/// The lit shader comes in two builds: with a texture, and plain (no texture fetch at all).
+/// the difference cannot be seen. The lit shader is built in variants, so a pixel does only what
+/// its mesh needs:
+/// - textured or plain (no texture fetch at all);
+/// - fog per vertex (the default: the vertex colour already holds the fog, and a plain pixel is
+///   just the interpolated colour) or per pixel, for pieces of ground so big that a fog worked out
+///   at their corners would show (a meadow running from the character's feet into the haze);
+/// - greyscale (a locked thing), which greys the finished pixel and so takes the fog per pixel.
 /// </summary>
 internal static class Shaders
 {
@@ -25,11 +30,16 @@ internal static class Shaders
         uniform vec3 emission;
         uniform int unlit;
         uniform vec3 viewPos;
-        out vec4 fragTint;          // base colour times the light (plain: with rim and glow added)
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 fragTint;          // base colour times the light (plain: with rim, glow and fog added)
+        #ifdef FOG_PER_PIXEL
         out float fragDistance;     // from the eye, for the fog
+        #endif
         #ifdef TEXTURED
         out vec2 fragTexCoord;
-        out vec3 fragAdd;           // rim and glow, added on top of the texture
+        out vec3 fragAdd;           // rim, glow and fog, added on top of the texture
         #endif
         void main()
         {
@@ -54,30 +64,38 @@ internal static class Shaders
                 float rim = pow(1.0 - max(dot(n, normalize(viewPos - pos)), 0.0), 3.0);
                 add += rim * 0.12 * skyColor;
             }
+            float distance = length(pos - viewPos);
+        #ifdef FOG_PER_PIXEL
+            fragDistance = distance;
+            float fog = 0.0;
+        #else
+            float fog = fogOn == 1 ? clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+        #endif
         #ifdef TEXTURED
-            fragTint = vec4(tint.rgb * light, tint.a);
-            fragAdd = add;
+            // mix(texture * tint + add, fogColor, fog), split into what the pixel multiplies and adds
+            fragTint = vec4(tint.rgb * light * (1.0 - fog), tint.a);
+            fragAdd = add * (1.0 - fog) + fogColor * fog;
         #else
             // without a texture the sum is the same at every pixel of a vertex: one varying fewer
-            fragTint = vec4(tint.rgb * light + add, tint.a);
+            fragTint = vec4(mix(tint.rgb * light + add, fogColor, fog), tint.a);
         #endif
-            fragDistance = length(pos - viewPos);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string LitFragmentBody = """
         in vec4 fragTint;
+        #ifdef FOG_PER_PIXEL
         in float fragDistance;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        #endif
         #ifdef TEXTURED
         in vec2 fragTexCoord;
         in vec3 fragAdd;
         uniform sampler2D texture0;
         #endif
-        uniform int greyscale;
-        uniform int fogOn;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -88,20 +106,31 @@ internal static class Shaders
             vec4 base = fragTint;
             vec3 c = base.rgb;
         #endif
-            if (greyscale == 1) { float g = dot(c, vec3(0.299, 0.587, 0.114)); c = vec3(g); }
+        #ifdef GREYSCALE
+            c = vec3(dot(c, vec3(0.299, 0.587, 0.114)));
+        #endif
+        #ifdef FOG_PER_PIXEL
             if (fogOn == 1)
             {
                 float f = clamp((fragDistance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 c = mix(c, fogColor, f);
             }
+        #endif
             finalColor = vec4(c, base.a);
         }
         """;
 
-    public const string LitVertex = "#version 330\n#define TEXTURED\n" + LitVertexBody;
-    public const string LitPlainVertex = "#version 330\n" + LitVertexBody;
-    public const string LitFragment = "#version 330\n#define TEXTURED\n" + LitFragmentBody;
-    public const string LitPlainFragment = "#version 330\n" + LitFragmentBody;
+    /// <summary>The vertex and fragment source of one variant of the lit shader.</summary>
+    public static (string Vertex, string Fragment) Lit(bool textured, bool fogPerPixel, bool greyscale)
+    {
+        // greyscale greys the finished pixel, fog included, so it takes the fog per pixel
+        fogPerPixel |= greyscale;
+        string defines = "#version 330\n"
+            + (textured ? "#define TEXTURED\n" : "")
+            + (fogPerPixel ? "#define FOG_PER_PIXEL\n" : "")
+            + (greyscale ? "#define GREYSCALE\n" : "");
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
 
     public const string OutlineVertex = """
         #version 330

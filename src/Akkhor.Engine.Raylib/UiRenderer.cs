@@ -146,7 +146,10 @@ internal sealed unsafe class UiRenderer
             else DrawNine(tex, src, b, MathF.Abs(s - 1) < 1e-3f ? 1 : s, dest, tint, screenH, above);
             return;
         }
-        RL.DrawTexturePro(tex, Source(sprite, uv), Dest(screen, screenH), Vector2.Zero, 0, tint);
+        // a picture under opaque panels (a card under the picture it frames): only where it shows
+        int coversAbove = _occlusion.CoversAbove(drawIndex);
+        if (coversAbove > 0) DrawUncovered(tex, Source(sprite, uv), Dest(screen, screenH), tint, screenH, coversAbove);
+        else RL.DrawTexturePro(tex, Source(sprite, uv), Dest(screen, screenH), Vector2.Zero, 0, tint);
     }
 
     /// <summary>

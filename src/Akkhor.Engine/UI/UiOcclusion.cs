@@ -147,7 +147,17 @@ public sealed class UiOcclusion
                 if (img.sprite is not { } sprite) return screen;
                 var b = sprite.Border;
                 bool sliced = img.type == Image.Type.Sliced && (b.X > 0 || b.Y > 0 || b.Z > 0 || b.W > 0);
-                if (!sliced) return TextureOpacity.IsOpaque(sprite.Texture, sprite.Rect) ? Shrink(screen, 1, 1, 1, 1) : null;
+                if (!sliced)
+                {
+                    if (TextureOpacity.IsOpaque(sprite.Texture, sprite.Rect)) return Shrink(screen, 1, 1, 1, 1);
+                    // a card with rounded corners or a soft edge: the opaque inside of the picture, stretched
+                    // like the rest (only where the whole picture fills the rect; a part-filled bar keeps none)
+                    var (shown, uv) = img.FillRect;
+                    if (uv.x != 0 || uv.y != 0 || uv.width != 1 || uv.height != 1) return null;
+                    if (TextureOpacity.OpaqueInset(sprite.Texture, sprite.Rect) is not { } inset) return null;
+                    float ix = inset * shown.width / sprite.Rect.width, iy = inset * shown.height / sprite.Rect.height;
+                    return Shrink(shown, ix + 1, iy + 1, ix + 1, iy + 1);
+                }
                 if (!img.fillCenter) return null;
                 // the middle of a nine-slice: the sprite inside its borders, stretched
                 var sr = sprite.Rect;
@@ -184,6 +194,7 @@ public static class TextureOpacity
     {
         public int Version = int.MinValue;
         public readonly Dictionary<Rect, bool> Parts = new();
+        public readonly Dictionary<Rect, float?> Insets = new();
     }
 
     private static readonly ConditionalWeakTable<Texture2D, Entry> Cache = new();
@@ -194,10 +205,41 @@ public static class TextureOpacity
         var e = Cache.GetOrCreateValue(tex);
         lock (e)
         {
-            if (e.Version != tex.Version) { e.Parts.Clear(); e.Version = tex.Version; }
+            if (e.Version != tex.Version) { e.Parts.Clear(); e.Insets.Clear(); e.Version = tex.Version; }
             if (!e.Parts.TryGetValue(part, out var opaque)) e.Parts[part] = opaque = Scan(tex, part);
             return opaque;
         }
+    }
+
+    /// <summary>
+    /// The smallest margin (texture pixels, the same on every side) inside which <paramref name="part"/>
+    /// is fully opaque, or null when not even its middle third is: a panel with rounded corners or a
+    /// soft shadow round its edge is opaque inside a margin a little wider than the corners.
+    /// </summary>
+    public static float? OpaqueInset(Texture2D tex, Rect part)
+    {
+        var e = Cache.GetOrCreateValue(tex);
+        lock (e)
+        {
+            if (e.Version != tex.Version) { e.Parts.Clear(); e.Insets.Clear(); e.Version = tex.Version; }
+            if (!e.Insets.TryGetValue(part, out var inset)) e.Insets[part] = inset = FindInset(tex, part);
+            return inset;
+        }
+    }
+
+    private static float? FindInset(Texture2D tex, Rect part)
+    {
+        Rect Inner(int m) => new(part.x + m, part.y + m, part.width - 2 * m, part.height - 2 * m);
+        // a smaller rect inside an opaque one is opaque too, so the margin can be searched by halves
+        int low = 0, high = (int)(MathF.Min(part.width, part.height) / 3);
+        if (high < 1 || !Scan(tex, Inner(high))) return null;
+        if (Scan(tex, part)) return 0;
+        while (high - low > 1)
+        {
+            int mid = (low + high) / 2;
+            if (Scan(tex, Inner(mid))) high = mid; else low = mid;
+        }
+        return high;
     }
 
     private static bool Scan(Texture2D tex, Rect part)

@@ -19,10 +19,10 @@ public class UiOcclusionTests
         { "see-through colour box", p => Ui.Box(p, "Over", Vector2.Zero, new Vector2(600, 400), new Color(1, 0, 0, 0.9f)), false },
         { "opaque box too small", p => Ui.Box(p, "Over", Vector2.Zero, new Vector2(150, 400), Color.red), false },
         { "opaque picture", p => Ui.Image(p, "Over", Vector2.Zero, new Vector2(600, 400), Picture(8, 8, Color.blue)), true },
-        { "picture with a see-through pixel", p =>
+        { "picture with a see-through pixel in the middle", p =>
             {
                 var s = Picture(8, 8, Color.blue);
-                s.Texture.SetPixel(7, 7, new Color(0, 0, 1, 0.5f));
+                s.Texture.SetPixel(4, 4, new Color(0, 0, 1, 0.5f));
                 s.Texture.Apply();
                 return Ui.Image(p, "Over", Vector2.Zero, new Vector2(600, 400), s);
             }, false },
@@ -35,6 +35,32 @@ public class UiOcclusionTests
                 img.type = Image.Type.Sliced;
                 return img;
             }, true },
+        { "plain card with see-through corners covers what is under its middle", p =>
+            {
+                var s = Picture(64, 64, Color.white);
+                for (int i = 0; i < 6; i++)
+                    for (int j = 0; j < 6 - i; j++)
+                    {
+                        s.Texture.SetPixel(i, j, Color.clear); s.Texture.SetPixel(63 - i, j, Color.clear);
+                        s.Texture.SetPixel(i, 63 - j, Color.clear); s.Texture.SetPixel(63 - i, 63 - j, Color.clear);
+                    }
+                s.Texture.Apply();
+                return Ui.Image(p, "Over", Vector2.Zero, new Vector2(600, 400), s);
+            }, true },
+        { "plain card whose opaque middle is smaller than what is under it", p =>
+            {
+                var s = Picture(64, 64, Color.clear);
+                for (int x = 26; x < 38; x++) for (int y = 26; y < 38; y++) s.Texture.SetPixel(x, y, Color.white);
+                s.Texture.Apply();
+                return Ui.Image(p, "Over", Vector2.Zero, new Vector2(600, 400), s);
+            }, false },
+        { "frame with a see-through middle", p =>
+            {
+                var s = Picture(64, 64, Color.white);
+                for (int x = 8; x < 56; x++) for (int y = 8; y < 56; y++) s.Texture.SetPixel(x, y, Color.clear);
+                s.Texture.Apply();
+                return Ui.Image(p, "Over", Vector2.Zero, new Vector2(600, 400), s);
+            }, false },
         { "nine-slice card whose middle does not reach", p =>
             {
                 var img = Ui.Image(p, "Over", Vector2.Zero, new Vector2(220, 120), Picture(64, 64, Color.white, new Vector4(16, 16, 16, 16)));

@@ -235,7 +235,7 @@ public static class Stage8Scene
             second.GameObject.SetActive(false);
         }
         else label.GameObject.AddComponent<UnicodeToBijoy>().output = label;
-        var tap = Ui.Button(canvas, "Tap", "", Vector2.Zero, PlateSize * 2.2f, null, new Color(1, 1, 1, 0.01f));
+        var tap = Ui.Button(canvas, "Tap", "", Vector2.Zero, PlateSize * 2.2f, null, new Color(1, 1, 1, 0));
         tap.onClick.AddListener(() => handler.OnCluePressed(go.Transform));
 
         // 1: the rock's body.

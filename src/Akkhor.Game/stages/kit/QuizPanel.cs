@@ -131,7 +131,7 @@ public sealed class QuizPanel
         BigPanel.anchoredPosition = Vector2.Zero;
         BigPanel.LocalScale = new Vector3(SmallScale);
         // Child 0 carries the button that enlarges the small panel.
-        var face = Ui.Button(BigPanel, "Face", "", Vector2.Zero, V(BigPanelWidth, BigPanelHeight), null, new Color(1, 1, 1, 0.01f));
+        var face = Ui.Button(BigPanel, "Face", "", Vector2.Zero, V(BigPanelWidth, BigPanelHeight), null, new Color(1, 1, 1, 0));
         face.rectTransform.Stretch();
         BigPanelFace = face;
         Title = Ui.Label(BigPanel, "Title", layout.Title, V(40, 220), V(760, 70), 44, color: Look.Blue);
