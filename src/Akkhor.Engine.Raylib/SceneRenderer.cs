@@ -37,7 +37,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public float Key;
         public bool Ground;
-        public float Height;
     }
 
     /// <summary>What every variant of the lit shader is told once per view.</summary>
@@ -52,13 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Item[] _solid = new Item[256], _seeThrough = new Item[32];
     private int _solidCount, _seeThroughCount;
     private readonly List<MeshRenderer> _outlineTargets = new();
-    // Pieces of ground lie in layers (paths on the meadow on the beach over the sea): the highest
-    // first, so a lower one is rejected where an upper one covers it instead of being shaded and
-    // then painted over. Everything else nearest first.
-    private static readonly Comparison<Item> NearFirst = (a, b) =>
-        a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground)
-        : a.Ground && a.Height != b.Height ? b.Height.CompareTo(a.Height)
-        : a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Item> NearFirst = (a, b) => a.Ground != b.Ground ? a.Ground.CompareTo(b.Ground) : a.Key.CompareTo(b.Key);
     private static readonly Comparison<Item> FarFirst = (a, b) => b.Key.CompareTo(a.Key);
 
     // the shared sphere with fewer faces, for spheres small on screen (flowers, far crowns)
@@ -245,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Triangles += gm.TriangleCount;
             // Ground pieces (the sea, the meadow) lie under everything else: solid ones drawn after
             // the rest, the pixels that things stand on are rejected instead of shaded twice.
-            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius, Height = c.Y };
+            var item = new Item { Renderer = mr, Mesh = gm, World = m, Key = d, Ground = r > GroundRadius };
             if (mat.Transparent || mat.Color.a < 0.999f) Append(ref _seeThrough, ref _seeThroughCount, item);
             else Append(ref _solid, ref _solidCount, item);
         }
