@@ -1,6 +1,5 @@
 using System.Numerics;
 using Akkhor.Engine;
-using Akkhor.Engine.Raylib;
 using Xunit.Abstractions;
 
 namespace Akkhor.EndToEnd.Tests;
@@ -23,89 +22,70 @@ public sealed class LitShaderWindowTests(ITestOutputHelper output)
             output.WriteLine("skipped: no DISPLAY");
             return;
         }
-        var png = Path.Combine(Path.GetTempPath(), $"akkhor-lit-{Guid.NewGuid():N}.png");
         var points = new Dictionary<string, Vector3>();
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        var (w, h, rgba) = WindowPicture.Take(640, 360, host =>
         {
-            try
-            {
-                var window = new RaylibBackend(new WindowOptions { Width = 640, Height = 360, TargetFps = 0, Antialiasing = Antialiasing.Off });
-                using var host = new GameHost(window, 640, 360);
-                var s = RenderWorld.Current.Settings;
-                s.Fog = true;
-                s.FogColor = Fog;
-                s.FogStartDistance = 15;
-                s.FogEndDistance = 40;
+            var s = RenderWorld.Current.Settings;
+            s.Fog = true;
+            s.FogColor = Fog;
+            s.FogStartDistance = 15;
+            s.FogEndDistance = 40;
 
-                var cam = new GameObject("Camera").AddComponent<Camera>();
-                cam.Transform.Position = new Vector3(0, 3, -10);
-                cam.Transform.EulerAngles = new Vector3(8, 0, 0);
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 3, -10);
+            cam.Transform.EulerAngles = new Vector3(8, 0, 0);
 
-                // a meadow 400 m long under everything: near its start green, far along it fog
-                var ground = Primitives.Create(PrimitiveKind.Plane, "Ground", new Color(0.2f, 0.7f, 0.2f));
-                ground.Transform.LocalScale = new Vector3(40, 1, 40);
-                ground.Transform.Position = new Vector3(0, 0, 190);
+            // a meadow 400 m long under everything: near its start green, far along it fog
+            var ground = Primitives.Create(PrimitiveKind.Plane, "Ground", new Color(0.2f, 0.7f, 0.2f));
+            ground.Transform.LocalScale = new Vector3(40, 1, 40);
+            ground.Transform.Position = new Vector3(0, 0, 190);
 
-                var red = Primitives.Create(PrimitiveKind.Cube, "Near red", new Color(0.9f, 0.1f, 0.1f));
-                red.Transform.Position = new Vector3(-3, 3, 0);
-                var locked = Primitives.Create(PrimitiveKind.Cube, "Locked", new Color(0.9f, 0.1f, 0.1f));
-                locked.Transform.Position = new Vector3(0, 3, 0);
-                locked.GetComponent<MeshRenderer>()!.SharedMaterial.Greyscale = true;
-                var blue = Primitives.Create(PrimitiveKind.Cube, "Near textured", Color.white);
-                var tex = new Texture2D(4, 4, "blue");
-                tex.Fill(new Color(0.1f, 0.2f, 0.95f));
-                blue.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture = tex;
-                blue.Transform.Position = new Vector3(3, 3, 0);
-                var far = Primitives.Create(PrimitiveKind.Cube, "Far red", new Color(0.9f, 0.1f, 0.1f));
-                far.Transform.Position = new Vector3(0, 9, 70);
-                far.Transform.LocalScale = new Vector3(12, 12, 2);
+            var red = Primitives.Create(PrimitiveKind.Cube, "Near red", new Color(0.9f, 0.1f, 0.1f));
+            red.Transform.Position = new Vector3(-3, 3, 0);
+            var locked = Primitives.Create(PrimitiveKind.Cube, "Locked", new Color(0.9f, 0.1f, 0.1f));
+            locked.Transform.Position = new Vector3(0, 3, 0);
+            locked.GetComponent<MeshRenderer>()!.SharedMaterial.Greyscale = true;
+            var blue = Primitives.Create(PrimitiveKind.Cube, "Near textured", Color.white);
+            var tex = new Texture2D(4, 4, "blue");
+            tex.Fill(new Color(0.1f, 0.2f, 0.95f));
+            blue.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture = tex;
+            blue.Transform.Position = new Vector3(3, 3, 0);
+            var far = Primitives.Create(PrimitiveKind.Cube, "Far red", new Color(0.9f, 0.1f, 0.1f));
+            far.Transform.Position = new Vector3(0, 9, 70);
+            far.Transform.LocalScale = new Vector3(12, 12, 2);
 
-                host.RunFrames(2);
-                foreach (var go in new[] { red, locked, blue, far })
-                    points[go.Name] = cam.WorldToScreenPoint(go.Transform.Position);
-                points["Ground near"] = cam.WorldToScreenPoint(new Vector3(0, 0, -2));
-                // just short of where the fog starts: clear, though the corners around it lie deep in the haze
-                points["Ground at the fog's start"] = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
-                points["Ground far"] = cam.WorldToScreenPoint(new Vector3(-12, 0, 120));
-                window.RequestScreenshot(png);
-                host.RunFrames(2);
-            }
-            catch (Exception e) { failure = e; }
+            host.RunFrames(2);
+            foreach (var go in new[] { red, locked, blue, far })
+                points[go.Name] = cam.WorldToScreenPoint(go.Transform.Position);
+            points["Ground near"] = cam.WorldToScreenPoint(new Vector3(0, 0, -2));
+            // just short of where the fog starts: clear, though the corners around it lie deep in the haze
+            points["Ground at the fog's start"] = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
+            points["Ground far"] = cam.WorldToScreenPoint(new Vector3(-12, 0, 120));
         });
-        thread.Start();
-        thread.Join();
-        try
+        (int R, int G, int B) At(string name)
         {
-            if (failure != null) throw new Exception("the window run failed", failure);
-            Assert.True(File.Exists(png), "no screenshot");
-            var (w, h, rgba) = Png.Decode(File.ReadAllBytes(png));
-            (int R, int G, int B) At(string name)
-            {
-                var p = points[name];
-                int x = Math.Clamp((int)p.X, 0, w - 1), y = Math.Clamp(h - 1 - (int)p.Y, 0, h - 1);
-                int i = (y * w + x) * 4;
-                return (rgba[i], rgba[i + 1], rgba[i + 2]);
-            }
-            foreach (var name in points.Keys) output.WriteLine($"{name} at {points[name]}: {At(name)}");
-            var (fr, fg, fb, _) = Fog.ToBytes();
-            bool IsFog((int R, int G, int B) c) => Math.Abs(c.R - fr) < 14 && Math.Abs(c.G - fg) < 14 && Math.Abs(c.B - fb) < 14;
-
-            var near = At("Near red");
-            Assert.True(near.R > near.G + 60 && near.R > near.B + 60, $"the near red cube is not red: {near}");
-            var locked = At("Locked");
-            Assert.True(Math.Abs(locked.R - locked.G) < 10 && Math.Abs(locked.G - locked.B) < 10 && !IsFog(locked), $"the locked cube is not grey: {locked}");
-            var blue = At("Near textured");
-            Assert.True(blue.B > blue.R + 60 && blue.B > blue.G + 40, $"the textured cube does not show its blue picture: {blue}");
-            var far = At("Far red");
-            Assert.True(IsFog(far), $"the cube beyond the fog's end is not the fog's colour {(fr, fg, fb)}: {far}");
-            var groundNear = At("Ground near");
-            Assert.True(groundNear.G > groundNear.R + 40 && groundNear.G > groundNear.B + 40, $"the meadow at the eye's feet is not green: {groundNear}");
-            var edge = At("Ground at the fog's start");
-            Assert.True(edge.G > edge.R + 40 && edge.B < 100, $"the meadow just short of the fog's start is already hazy: {edge}");
-            var groundFar = At("Ground far");
-            Assert.True(IsFog(groundFar), $"the meadow 130 m away, past the fog's end, is not the fog's colour {(fr, fg, fb)}: {groundFar}");
+            var p = points[name];
+            int x = Math.Clamp((int)p.X, 0, w - 1), y = Math.Clamp(h - 1 - (int)p.Y, 0, h - 1);
+            int i = (y * w + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
         }
-        finally { if (File.Exists(png)) File.Delete(png); }
+        foreach (var name in points.Keys) output.WriteLine($"{name} at {points[name]}: {At(name)}");
+        var (fr, fg, fb, _) = Fog.ToBytes();
+        bool IsFog((int R, int G, int B) c) => Math.Abs(c.R - fr) < 14 && Math.Abs(c.G - fg) < 14 && Math.Abs(c.B - fb) < 14;
+
+        var near = At("Near red");
+        Assert.True(near.R > near.G + 60 && near.R > near.B + 60, $"the near red cube is not red: {near}");
+        var locked = At("Locked");
+        Assert.True(Math.Abs(locked.R - locked.G) < 10 && Math.Abs(locked.G - locked.B) < 10 && !IsFog(locked), $"the locked cube is not grey: {locked}");
+        var blue = At("Near textured");
+        Assert.True(blue.B > blue.R + 60 && blue.B > blue.G + 40, $"the textured cube does not show its blue picture: {blue}");
+        var far = At("Far red");
+        Assert.True(IsFog(far), $"the cube beyond the fog's end is not the fog's colour {(fr, fg, fb)}: {far}");
+        var groundNear = At("Ground near");
+        Assert.True(groundNear.G > groundNear.R + 40 && groundNear.G > groundNear.B + 40, $"the meadow at the eye's feet is not green: {groundNear}");
+        var edge = At("Ground at the fog's start");
+        Assert.True(edge.G > edge.R + 40 && edge.B < 100, $"the meadow just short of the fog's start is already hazy: {edge}");
+        var groundFar = At("Ground far");
+        Assert.True(IsFog(groundFar), $"the meadow 130 m away, past the fog's end, is not the fog's colour {(fr, fg, fb)}: {groundFar}");
     }
 }

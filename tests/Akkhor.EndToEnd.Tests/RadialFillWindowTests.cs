@@ -1,6 +1,5 @@
 using System.Numerics;
 using Akkhor.Engine;
-using Akkhor.Engine.Raylib;
 using Xunit.Abstractions;
 
 namespace Akkhor.EndToEnd.Tests;
@@ -38,53 +37,33 @@ public sealed class RadialFillWindowTests(ITestOutputHelper output)
             output.WriteLine("skipped: no DISPLAY");
             return;
         }
-        var png = Path.Combine(Path.GetTempPath(), $"akkhor-radial-{Guid.NewGuid():N}.png");
         Rect rect = default;
-        Exception? failure = null;
-        // The drawing context belongs to the thread that opened the window.
-        var thread = new Thread(() =>
+        var (w, h, rgba) = WindowPicture.Take(400, 400, host =>
         {
-            try
-            {
-                var window = new RaylibBackend(new WindowOptions { Width = 400, Height = 400, TargetFps = 0, Antialiasing = Antialiasing.Off });
-                using var host = new GameHost(window, 400, 400);
-                var canvas = Ui.Canvas("Canvas");
-                var ring = Ui.Image(canvas.Transform, "Ring", Vector2.Zero, new Vector2(600, 600), Ring(), new Color(1, 0, 0));
-                ring.type = Image.Type.Filled;
-                ring.fillMethod = Image.FillMethod.Radial360;
-                ring.fillOrigin = 2; // from the top
-                ring.fillClockwise = true;
-                ring.fillAmount = 0.5f;
-                host.RunFrames(2);
-                rect = ring.rectTransform.ScreenRect;
-                window.RequestScreenshot(png);
-                host.RunFrames(2);
-            }
-            catch (Exception e) { failure = e; }
+            var canvas = Ui.Canvas("Canvas");
+            var ring = Ui.Image(canvas.Transform, "Ring", Vector2.Zero, new Vector2(600, 600), Ring(), new Color(1, 0, 0));
+            ring.type = Image.Type.Filled;
+            ring.fillMethod = Image.FillMethod.Radial360;
+            ring.fillOrigin = 2; // from the top
+            ring.fillClockwise = true;
+            ring.fillAmount = 0.5f;
+            host.RunFrames(2);
+            rect = ring.rectTransform.ScreenRect;
         });
-        thread.Start();
-        thread.Join();
-        try
+        output.WriteLine($"ring on screen at {rect}");
+        // Screen y runs up from the bottom, picture rows down from the top.
+        (int R, int G, int B) At(float fx, float fy)
         {
-            if (failure != null) throw new Exception("the window run failed", failure);
-            Assert.True(File.Exists(png), "no screenshot");
-            var (w, h, rgba) = Png.Decode(File.ReadAllBytes(png));
-            output.WriteLine($"ring on screen at {rect}");
-            // Screen y runs up from the bottom, picture rows down from the top.
-            (int R, int G, int B) At(float fx, float fy)
-            {
-                int x = (int)(rect.x + fx * rect.width), y = h - 1 - (int)(rect.y + fy * rect.height);
-                int i = (y * w + x) * 4;
-                return (rgba[i], rgba[i + 1], rgba[i + 2]);
-            }
-            static bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 80 && c.B < 80;
-            float band = 0.5f + 0.39f; // the middle of the ring's band, right of the centre
-            Assert.True(Red(At(band, 0.5f)), $"the right half of the ring is not drawn: {At(band, 0.5f)}");
-            Assert.True(Red(At(0.5f, band)) || Red(At(0.5f + 0.05f, band)), $"the ring's top is not drawn: {At(0.5f, band)}");
-            Assert.False(Red(At(1 - band, 0.5f)), $"the left half is drawn though only half is filled: {At(1 - band, 0.5f)}");
-            Assert.False(Red(At(0.5f, 0.5f)), "the ring's hole is filled: the fill draws a plain square");
-            Assert.False(Red(At(0.98f, 0.98f)), "the corner outside the ring is filled");
+            int x = (int)(rect.x + fx * rect.width), y = h - 1 - (int)(rect.y + fy * rect.height);
+            int i = (y * w + x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
         }
-        finally { if (File.Exists(png)) File.Delete(png); }
+        static bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 80 && c.B < 80;
+        float band = 0.5f + 0.39f; // the middle of the ring's band, right of the centre
+        Assert.True(Red(At(band, 0.5f)), $"the right half of the ring is not drawn: {At(band, 0.5f)}");
+        Assert.True(Red(At(0.5f, band)) || Red(At(0.5f + 0.05f, band)), $"the ring's top is not drawn: {At(0.5f, band)}");
+        Assert.False(Red(At(1 - band, 0.5f)), $"the left half is drawn though only half is filled: {At(1 - band, 0.5f)}");
+        Assert.False(Red(At(0.5f, 0.5f)), "the ring's hole is filled: the fill draws a plain square");
+        Assert.False(Red(At(0.98f, 0.98f)), "the corner outside the ring is filled");
     }
 }

@@ -200,30 +200,25 @@ public static class TextureOpacity
     private static readonly ConditionalWeakTable<Texture2D, Entry> Cache = new();
 
     /// <summary>True when every pixel of <paramref name="part"/> (texture pixels, y from the bottom) has full alpha.</summary>
-    public static bool IsOpaque(Texture2D tex, Rect part)
-    {
-        var e = Cache.GetOrCreateValue(tex);
-        lock (e)
-        {
-            if (e.Version != tex.Version) { e.Parts.Clear(); e.Insets.Clear(); e.Version = tex.Version; }
-            if (!e.Parts.TryGetValue(part, out var opaque)) e.Parts[part] = opaque = Scan(tex, part);
-            return opaque;
-        }
-    }
+    public static bool IsOpaque(Texture2D tex, Rect part) => Cached(tex, part, e => e.Parts, Scan);
 
     /// <summary>
     /// The smallest margin (texture pixels, the same on every side) inside which <paramref name="part"/>
     /// is fully opaque, or null when not even its middle third is: a panel with rounded corners or a
     /// soft shadow round its edge is opaque inside a margin a little wider than the corners.
     /// </summary>
-    public static float? OpaqueInset(Texture2D tex, Rect part)
+    public static float? OpaqueInset(Texture2D tex, Rect part) => Cached(tex, part, e => e.Insets, FindInset);
+
+    /// <summary>A finding about a part of a texture, worked out once for each version of its pixels.</summary>
+    private static T Cached<T>(Texture2D tex, Rect part, Func<Entry, Dictionary<Rect, T>> table, Func<Texture2D, Rect, T> work)
     {
         var e = Cache.GetOrCreateValue(tex);
         lock (e)
         {
             if (e.Version != tex.Version) { e.Parts.Clear(); e.Insets.Clear(); e.Version = tex.Version; }
-            if (!e.Insets.TryGetValue(part, out var inset)) e.Insets[part] = inset = FindInset(tex, part);
-            return inset;
+            var found = table(e);
+            if (!found.TryGetValue(part, out var value)) found[part] = value = work(tex, part);
+            return value;
         }
     }
 
