@@ -47,34 +47,11 @@ public class Stage9Handler : Behaviour, IQuizHandler
         /// <exception cref="QuestionSetException">The list is not a bank of this form.</exception>
         public QDBSTAGE9(JsonArray data)
         {
-            if (data.Count < 2) throw new QuestionSetException("the bank has no questions");
-            options = Strings(data[0]?["options"], "options");
-            for (int i = 1; i < data.Count; i++)
-            {
-                var e = data[i];
-                var clue = e?["clue"]?.GetValueKind() == JsonValueKind.String ? e["clue"]!.GetValue<string>() : null;
-                var word = e?["word"]?.GetValueKind() == JsonValueKind.String ? e["word"]!.GetValue<string>() : null;
-                if (string.IsNullOrEmpty(clue) || string.IsNullOrEmpty(word))
-                    throw new QuestionSetException($"question {i} has no clue or word");
-                var pieces = Strings(e!["syllables"], $"question {i}'s syllables");
-                if (pieces.Count == 0 || pieces.Count > MaxPieces)
-                    throw new QuestionSetException($"question {i} has {pieces.Count} pieces (1 to {MaxPieces} fit)");
-                questions.Add(new question(clue, word, [.. pieces]));
-            }
+            var (pieces, entries) = WordPiecesBank.Read(data, MaxPieces);
+            options = pieces;
+            foreach (var e in entries) questions.Add(new question(e.Clue, e.Word, [.. e.Pieces]));
             Shuffler.Shuffle(options);
             Shuffler.Shuffle(questions);
-        }
-
-        private static List<string> Strings(JsonNode? node, string what)
-        {
-            if (node is not JsonArray a) throw new QuestionSetException(what + " is not a list");
-            var list = new List<string>();
-            foreach (var n in a)
-            {
-                if (n?.GetValueKind() != JsonValueKind.String) throw new QuestionSetException(what + " holds a non-text entry");
-                list.Add(n.GetValue<string>());
-            }
-            return list;
         }
     }
 
