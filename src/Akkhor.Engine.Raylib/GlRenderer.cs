@@ -65,6 +65,40 @@ public static class GlRenderer
         return "";
     }
 
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+    private static unsafe delegate* unmanaged<uint, void> _glClear;
+    private static bool _glClearLooked;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together (to the colour set with rlClearColor). The window's
+    /// depth buffer shares its words with an 8-bit stencil; clearing the depth alone, as rlgl does,
+    /// makes Mesa's software rasteriser keep the stencil bits of every pixel, a read and a write per
+    /// pixel where clearing both is a plain fill. Nothing here draws with the stencil.
+    /// </summary>
+    public static unsafe void ClearAll()
+    {
+        if (!_glClearLooked)
+        {
+            _glClearLooked = true;
+            try
+            {
+                foreach (var lib in LibraryNames())
+                    if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f))
+                    {
+                        _glClear = (delegate* unmanaged<uint, void>)f;
+                        break;
+                    }
+            }
+            catch (Exception e) { Akkhor.Engine.Logging.Log.Warning($"could not find glClear, clearing through rlgl: {e.Message}"); }
+        }
+        if (_glClear != null)
+        {
+            global::Raylib_cs.Rlgl.DrawRenderBatchActive(); // what rlgl still holds belongs before the clear
+            _glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        }
+        else global::Raylib_cs.Rlgl.ClearScreenBuffers();
+    }
+
     private static string[] LibraryNames() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]

@@ -291,7 +291,7 @@ public sealed class RaylibBackend : IBackend
 
         _ui!.Prepare(world, w, h);
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(rw.Settings.SkyColor));
+        ClearTo(rw.Settings.SkyColor);
         bool any = false;
         cameras = rw.ActiveCamerasInOrder();
         for (int i = 0; i < cameras.Count; i++) // by index: no enumerator to box every frame
@@ -368,7 +368,7 @@ public sealed class RaylibBackend : IBackend
             _targets[target] = rt;
         }
         RL.BeginTextureMode(rt);
-        RL.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderWorld.Of(_world!).Settings.SkyColor));
+        ClearTo(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderWorld.Of(_world!).Settings.SkyColor);
         _scene!.Draw(_world!, cam, target.Width, target.Height);
         RL.EndTextureMode();
 
@@ -394,6 +394,13 @@ public sealed class RaylibBackend : IBackend
             if (t.IsReleased) (gone ??= new()).Add(t);
         if (gone == null) return;
         foreach (var t in gone) { RL.UnloadRenderTexture(_targets[t]); _targets.Remove(t); }
+    }
+
+    private static void ClearTo(Color c)
+    {
+        var rc = ToRl(c);
+        Rlgl.ClearColor(rc.R, rc.G, rc.B, rc.A);
+        GlRenderer.ClearAll();
     }
 
     internal static Raylib_cs.Color ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }

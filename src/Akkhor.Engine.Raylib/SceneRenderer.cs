@@ -128,7 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Scissor(vx, vy, vw, vh);
             var clear = Rc(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : settings.SkyColor);
             Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
-            Rlgl.ClearScreenBuffers();
+            GlRenderer.ClearAll();
             Rlgl.DisableScissorTest();
         }
 
