@@ -179,11 +179,6 @@ public static partial class MeshBuilder
         }
 
         var xs = new List<float>(); var zs = new List<float>();
-        for (int i = 0; i <= divisions; i++)
-        {
-            xs.Add(((float)i / divisions - 0.5f) * width);
-            zs.Add(((float)i / divisions - 0.5f) * depth);
-        }
         for (int k = 0; k < holes.Count; k++)
         {
             var hole = holes[k];
@@ -202,8 +197,8 @@ public static partial class MeshBuilder
                 zs.Add(hole.Min.Y); zs.Add(hole.Max.Y);
             }
         }
-        var gx = Lines(xs, half.X, width);
-        var gz = Lines(zs, half.Y, depth);
+        var gx = Lines(divisions, width, xs);
+        var gz = Lines(divisions, depth, zs);
 
         var acc = new Acc();
         Vector2 Uv(float x, float z) => new(x / width + 0.5f, z / depth + 0.5f);
@@ -261,23 +256,23 @@ public static partial class MeshBuilder
         return acc.Build("Plane");
     }
 
-    /// <summary>The sorted grid lines inside the plane, lines closer than a hair merged into one.</summary>
-    private static List<float> Lines(List<float> at, float half, float size)
+    /// <summary>
+    /// The plane's own grid lines across <paramref name="size"/>, and those of <paramref name="more"/>
+    /// that lie inside the plane and not within a hair of a line already there, sorted.
+    /// </summary>
+    private static List<float> Lines(int divisions, float size, List<float> more)
     {
-        float hair = size * 1e-5f;
-        at.Sort();
+        float hair = size * 1e-5f, half = size / 2;
         var lines = new List<float>();
-        foreach (float v in at)
+        for (int i = 0; i <= divisions; i++) lines.Add(((float)i / divisions - 0.5f) * size);
+        foreach (float v in more)
         {
-            if (v < -half - hair || v > half + hair) continue;
-            float c = Math.Clamp(v, -half, half);
-            if (lines.Count > 0 && c - lines[^1] <= hair)
-            {
-                // keep the plane's own line where one of the holes' lies on it
-                if (MathF.Abs(c) == half) lines[^1] = c;
-                continue;
-            }
-            lines.Add(c);
+            if (v <= -half || v >= half) continue;
+            int at = lines.BinarySearch(v);
+            if (at >= 0) continue;
+            at = ~at;
+            if (lines[at] - v <= hair || v - lines[at - 1] <= hair) continue;
+            lines.Insert(at, v);
         }
         return lines;
     }
