@@ -299,8 +299,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text.text)) return;
         var render = text.GetRender();
         if (render.ScreenRect.width <= 0 || render.ScreenRect.height <= 0) return;
-        var tex = _gpu.GetTexture(render.Texture);
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        RL.DrawTexturePro(tex, src, Dest(render.ScreenRect, screenH), Vector2.Zero, 0, Tint(render.Tint, text.material?.greyscale == true));
+        var picture = render.Texture;
+        var src = new Rectangle(0, 0, picture.Width, picture.Height);
+        var dest = Dest(render.ScreenRect, screenH);
+        Raylib_cs.Texture2D tex;
+        if (MathF.Abs(dest.Width - picture.Width) < 0.01f && MathF.Abs(dest.Height - picture.Height) < 0.01f)
+        {
+            // shaped at the size it is shown: pixel for pixel, on whole pixels
+            tex = _gpu.GetTexture(picture, nearest: true);
+            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), picture.Width, picture.Height);
+        }
+        else if (_scaled.TryGet(text, picture, src, dest, out var copy))
+        {
+            tex = copy;
+            src = new Rectangle(0, 0, copy.Width, copy.Height);
+            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), copy.Width, copy.Height);
+        }
+        else tex = _gpu.GetTexture(picture, nearest: false);
+        RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Tint(render.Tint, text.material?.greyscale == true));
     }
 }

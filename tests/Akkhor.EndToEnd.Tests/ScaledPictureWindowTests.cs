@@ -44,7 +44,7 @@ public sealed class ScaledPictureWindowTests(ITestOutputHelper output)
             output.WriteLine("skipped: no DISPLAY");
             return;
         }
-        Rect still = default;
+        Rect still = default, label = default;
         var (w, h, rgba) = WindowPicture.Take(480, 320, host =>
         {
             var canvas = Ui.Canvas("Canvas");
@@ -52,6 +52,11 @@ public sealed class ScaledPictureWindowTests(ITestOutputHelper output)
             var picture = Ui.Image(canvas.Transform, "Still", new Vector2(-100, 0), new Vector2(200, 100), sprite);
             var growing = Ui.Image(canvas.Transform, "Growing", new Vector2(130, 0), new Vector2(150, 60), sprite);
             growing.GameObject.AddComponent<Breathe>();
+            // a label shaped at its own size, placed off the pixel grid: drawn pixel for pixel, not copied
+            var card = Ui.Box(canvas.Transform, "Card", new Vector2(0.4f, -110.3f), new Vector2(200, 60), Color.white);
+            var text = Ui.Label(card.Transform, "Label", "Ab", Vector2.Zero, new Vector2(200, 60), 40, color: Color.black);
+            host.RunFrames(1);
+            label = text.rectTransform.ScreenRect;
             host.RunFrames(60);
             still = picture.rectTransform.ScreenRect;
         }, out var lastFrame);
@@ -71,6 +76,14 @@ public sealed class ScaledPictureWindowTests(ITestOutputHelper output)
         Assert.True(left.R > 220 && left.G < 30 && left.B < 30, $"the left half is not red: {left}");
         Assert.True(right.B > 220 && right.R < 30 && right.G < 30, $"the right half is not blue: {right}");
         // the clear margin (a twelfth of the width, a sixth of the height) shows what is behind
+        int dark = 0;
+        for (int y = (int)label.yMin; y < (int)label.yMax; y++)
+            for (int x = (int)label.xMin; x < (int)label.xMax; x++)
+            {
+                int i = ((h - 1 - y) * w + x) * 4;
+                if (rgba[i] < 60 && rgba[i + 1] < 60 && rgba[i + 2] < 60) dark++;
+            }
+        Assert.True(dark > 10, $"the label's letters are missing: {dark} dark pixels in {label}");
         var margin = At(0.03f, 0.5f);
         Assert.False(margin.R > 200 && margin.G < 60, $"the clear margin is drawn red: {margin}");
         var inside = At(0.1f, 0.5f);
