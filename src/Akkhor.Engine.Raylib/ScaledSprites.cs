@@ -19,7 +19,7 @@ internal sealed unsafe class ScaledSprites : IDisposable
 {
     private const int SettleFrames = 20;
     private const int ForgetFrames = 600;
-    private const long PixelBudget = 24L << 20; // about 100 MB of copies at most
+    private const long PixelBudget = 8L << 20; // about 32 MB of copies at most
     private const int MaxCopyPixels = 4 << 20;
 
     private readonly record struct Key(Texture2D Texture, int Version, int X, int Y, int W, int H, int OutW, int OutH);
