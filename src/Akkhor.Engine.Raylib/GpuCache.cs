@@ -18,7 +18,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public Vector3 Centre;
         public float Radius;
     }
-    private sealed class TexEntry { public Raylib_cs.Texture2D Gpu; public int Version; public int W, H; }
+    private sealed class TexEntry { public Raylib_cs.Texture2D Gpu; public int Version; public int W, H; public bool Nearest; }
 
     private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
     private readonly ConditionalWeakTable<Texture2D, TexEntry> _textures = new();
@@ -180,6 +180,24 @@ internal sealed unsafe class GpuCache : IDisposable
         return GetTexture(g.Copy);
     }
 
+    /// <summary>
+    /// The card's copy of a picture, sampled nearest-first when it is drawn pixel for pixel on
+    /// whole pixels (where blending four texels gives the same colour at four times the cost on a
+    /// software rasteriser) and blended when it is stretched.
+    /// </summary>
+    public Raylib_cs.Texture2D GetTexture(Texture2D tex, bool nearest)
+    {
+        var gpu = GetTexture(tex);
+        var e = _textures.TryGetValue(tex, out var found) ? found : null;
+        if (e != null && e.Nearest != nearest && gpu.Id != 0)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive(); // quads already sent keep the sampling they were sent with
+            RL.SetTextureFilter(gpu, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+            e.Nearest = nearest;
+        }
+        return gpu;
+    }
+
     public Raylib_cs.Texture2D GetTexture(Texture2D tex)
     {
         if (!_textures.TryGetValue(tex, out var e))
@@ -201,6 +219,7 @@ internal sealed unsafe class GpuCache : IDisposable
                     RL.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
                     RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
                     e.W = tex.Width; e.H = tex.Height;
+                    e.Nearest = false;
                 }
             }
             e.Version = tex.Version;

@@ -88,7 +88,7 @@ public sealed class RaylibBackend : IBackend
     public string Renderer { get; private set; } = "";
     /// <summary>What the last frame drew: mesh draws, triangles, widgets drawn and widgets left out behind opaque ones.</summary>
     public string LastFrameContents => _scene == null || _ui == null ? "" :
-        $"{_scene.DrawCalls} draws, {_scene.Triangles} triangles, {_scene.Culled} meshes outside the view, {_ui.Drawn} widgets drawn, {_ui.Hidden} hidden";
+        $"{_scene.DrawCalls} draws, {_scene.Triangles} triangles, {_scene.Culled} meshes outside the view, sky drawn over {_scene.SkyShown * 100:0}% of the height, {_ui.Drawn} widgets drawn, {_ui.Hidden} hidden, {_ui.ScaledCopies} pictures copied at their shown size";
     /// <summary>True when the window was opened with multisampling.</summary>
     public bool Multisampled { get; private set; }
     public string? ScreenshotSaved { get; private set; }
@@ -413,6 +413,7 @@ public sealed class RaylibBackend : IBackend
         _buttons?.Dispose();
         _buttons = null;
         _audio.Dispose();
+        _ui?.Dispose();
         _scene?.Dispose();
         _gpu?.Dispose();
         RL.CloseWindow();

@@ -11,7 +11,8 @@ namespace Akkhor.Engine.Raylib;
 /// faces, so the solid pass culls GL's "front" and the outline pass its "back".
 /// Solid meshes outside the view are skipped and the rest drawn nearest first, so the depth test
 /// throws away hidden pixels before they are shaded; the sky goes in last, at the far plane, where
-/// nothing was drawn.
+/// nothing was drawn, and only above the band at the bottom of the view that a flat rectangle of
+/// ground fills (a rejected pixel is not free on a software rasteriser).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -69,6 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int Triangles { get; private set; }
     /// <summary>Meshes skipped in the last view because they were outside it.</summary>
     public int Culled { get; private set; }
+    /// <summary>Share of the last sky's height that was drawn (0 when the ground hid all of it).</summary>
+    public float SkyShown { get; private set; }
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -184,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
-            DrawSky(settings);
+            DrawSky(settings, SkyFrom(view * proj, vh));
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         }
@@ -314,8 +317,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The sky: a gradient over the whole view (deep at the top, pale at the bottom) at the far
     /// plane, so it only colours the pixels nothing else covered.
     /// </summary>
-    private void DrawSky(RenderSettingsData settings)
+    private void DrawSky(RenderSettingsData settings, float from)
     {
+        SkyShown = Math.Clamp((1 - from) / 2, 0, 1);
+        if (from >= 1) return; // the ground fills the whole view
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -326,13 +331,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         const float z = 1f; // the cleared depth; the depth test passes where it is equal
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, z);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, z);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, -1, z);
+        if (from > -1)
+        {
+            // the same gradient, cut off where the ground below fills the view
+            float f = (from + 1) / 2;
+            bottom = new Raylib_cs.Color(Mix(bottom.R, top.R, f), Mix(bottom.G, top.G, f), Mix(bottom.B, top.B, f), Mix(bottom.A, top.A, f));
+        }
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, from, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(1, from, z);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, z);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static byte Mix(byte a, byte b, float f) => (byte)Math.Clamp(MathF.Round(a + (b - a) * f), 0, 255);
+
+    private sealed class FlatEntry
+    {
+        public int Version = int.MinValue;
+        public bool Flat;
+        public SkyCover.FlatRectangle Rect;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, FlatEntry> _flat = new();
+
+    /// <summary>
+    /// Where the sky starts, in the view's heights (-1 bottom, 1 top, 1 or more: no sky at all):
+    /// above the band at the bottom that a flat rectangle of solid ground drawn this frame fills,
+    /// less two rows so no seam can open.
+    /// </summary>
+    private float SkyFrom(Matrix4x4 viewProj, int viewHeight)
+    {
+        float covered = -1;
+        for (int i = 0; i < _solidCount; i++)
+        {
+            ref readonly var item = ref _solid[i];
+            if (!item.Ground || item.Renderer.Mesh is not { } mesh) continue;
+            if (!_flat.TryGetValue(mesh, out var entry)) { entry = new FlatEntry(); _flat.Add(mesh, entry); }
+            if (entry.Version != mesh.Version)
+            {
+                entry.Flat = SkyCover.TryFlatRectangle(mesh, out entry.Rect);
+                entry.Version = mesh.Version;
+            }
+            if (entry.Flat) covered = MathF.Max(covered, SkyCover.CoveredUpTo(entry.Rect, item.World, viewProj));
+        }
+        return covered >= 1 ? 1 : MathF.Max(-1, covered - 4f / Math.Max(viewHeight, 1));
     }
 
     private static readonly List<(Vector3 A, Vector3 B, Vector3 C, Color CA, Color CB, Color CC)> RibbonScratch = new();

@@ -10,7 +10,7 @@ namespace Akkhor.Engine.Raylib;
 /// the text shaper, each clipped by the masks above it. World-space canvases are projected by the
 /// main camera.
 /// </summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int RlQuads = 0x0007;
     private readonly GpuCache _gpu;
@@ -26,6 +26,9 @@ internal sealed unsafe class UiRenderer
     public IReadOnlyList<Rect> Covers => _prepared ? _occlusion.Covers : Array.Empty<Rect>();
 
     private readonly UiOcclusion _occlusion = new();
+    private readonly ScaledSprites _scaled = new();
+    /// <summary>Pictures drawn from copies made at their shown size.</summary>
+    public int ScaledCopies => _scaled.Count;
     private List<CanvasLayer>? _layers;
     private bool _prepared;
 
@@ -75,7 +78,10 @@ internal sealed unsafe class UiRenderer
                 finally { if (clip != null) RL.EndScissorMode(); }
             }
         }
+        _scaled.EndFrame();
     }
+
+    public void Dispose() => _scaled.Dispose();
 
     private static bool InFront(Canvas canvas)
     {
@@ -146,10 +152,19 @@ internal sealed unsafe class UiRenderer
             else DrawNine(tex, src, b, MathF.Abs(s - 1) < 1e-3f ? 1 : s, dest, tint, screenH, above);
             return;
         }
+        var source = Source(sprite, uv);
+        var shown = Dest(screen, screenH);
+        if (!grey && _scaled.TryGet(img, sprite.Texture, source, shown, out var copy))
+        {
+            // the copy at the shown size, on whole pixels
+            tex = copy;
+            source = new Rectangle(0, 0, copy.Width, copy.Height);
+            shown = new Rectangle(MathF.Round(shown.X), MathF.Round(shown.Y), copy.Width, copy.Height);
+        }
         // a picture under opaque panels (a card under the picture it frames): only where it shows
         int coversAbove = _occlusion.CoversAbove(drawIndex);
-        if (coversAbove > 0) DrawUncovered(tex, Source(sprite, uv), Dest(screen, screenH), tint, screenH, coversAbove);
-        else RL.DrawTexturePro(tex, Source(sprite, uv), Dest(screen, screenH), Vector2.Zero, 0, tint);
+        if (coversAbove > 0) DrawUncovered(tex, source, shown, tint, screenH, coversAbove);
+        else RL.DrawTexturePro(tex, source, shown, Vector2.Zero, 0, tint);
     }
 
     /// <summary>
@@ -284,8 +299,23 @@ internal sealed unsafe class UiRenderer
         if (string.IsNullOrEmpty(text.text)) return;
         var render = text.GetRender();
         if (render.ScreenRect.width <= 0 || render.ScreenRect.height <= 0) return;
-        var tex = _gpu.GetTexture(render.Texture);
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        RL.DrawTexturePro(tex, src, Dest(render.ScreenRect, screenH), Vector2.Zero, 0, Tint(render.Tint, text.material?.greyscale == true));
+        var picture = render.Texture;
+        var src = new Rectangle(0, 0, picture.Width, picture.Height);
+        var dest = Dest(render.ScreenRect, screenH);
+        Raylib_cs.Texture2D tex;
+        if (MathF.Abs(dest.Width - picture.Width) < 0.01f && MathF.Abs(dest.Height - picture.Height) < 0.01f)
+        {
+            // shaped at the size it is shown: pixel for pixel, on whole pixels
+            tex = _gpu.GetTexture(picture, nearest: true);
+            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), picture.Width, picture.Height);
+        }
+        else if (_scaled.TryGet(text, picture, src, dest, out var copy))
+        {
+            tex = copy;
+            src = new Rectangle(0, 0, copy.Width, copy.Height);
+            dest = new Rectangle(MathF.Round(dest.X), MathF.Round(dest.Y), copy.Width, copy.Height);
+        }
+        else tex = _gpu.GetTexture(picture, nearest: false);
+        RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, Tint(render.Tint, text.material?.greyscale == true));
     }
 }

@@ -88,4 +88,53 @@ public sealed class LitShaderWindowTests(ITestOutputHelper output)
         var groundFar = At("Ground far");
         Assert.True(IsFog(groundFar), $"the meadow 130 m away, past the fog's end, is not the fog's colour {(fr, fg, fb)}: {groundFar}");
     }
+
+    [Fact]
+    public void The_sky_shows_its_whole_gradient_above_the_ground_and_nothing_else_shows_through()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY");
+            return;
+        }
+        var top = new Color(0.2f, 0.4f, 1f);
+        var horizon = new Color(1f, 0.6f, 0.2f);
+        var (w, h, rgba) = WindowPicture.Take(320, 240, host =>
+        {
+            var s = RenderWorld.Current.Settings;
+            s.Fog = false;
+            s.SkyColor = top;
+            s.SkyHorizonColor = horizon;
+            // eye level just over a 400 m meadow that ends 390 m ahead: sky in the upper part of
+            // the view, then the meadow; the sky is only drawn above the band the meadow fills
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 2, 0);
+            cam.Transform.EulerAngles = new Vector3(3, 0, 0);
+            var ground = Primitives.Create(PrimitiveKind.Plane, "Ground", new Color(0.2f, 0.7f, 0.2f));
+            ground.Transform.LocalScale = new Vector3(40, 1, 40);
+            ground.Transform.Position = new Vector3(0, 0, 190);
+        });
+        var (tr, tg, tb, _) = top.ToBytes();
+        var (hr, hg, hb, _) = horizon.ToBytes();
+        int sky = 0, meadow = 0;
+        foreach (int x in new[] { 1, w / 2, w - 2 })
+        {
+            bool below = false;
+            for (int y = 0; y < h; y++)
+            {
+                int i = (y * w + x) * 4;
+                int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
+                if (g > r + 40 && g > b + 40) { meadow++; below = true; continue; }
+                // the gradient runs from the top colour at the top edge to the horizon colour at the bottom edge
+                float f = (y + 0.5f) / h;
+                int er = (int)MathF.Round(tr + (hr - tr) * f), eg = (int)MathF.Round(tg + (hg - tg) * f), eb = (int)MathF.Round(tb + (hb - tb) * f);
+                Assert.True(Math.Abs(r - er) <= 8 && Math.Abs(g - eg) <= 8 && Math.Abs(b - eb) <= 8,
+                    $"pixel ({x}, {y}) is neither meadow nor the sky's gradient: {(r, g, b)}, the sky there is {(er, eg, eb)}");
+                Assert.False(below, $"sky at ({x}, {y}) below the meadow");
+                sky++;
+            }
+        }
+        output.WriteLine($"sky {sky} pixels, meadow {meadow}");
+        Assert.True(sky > h / 2 && meadow > h / 2, $"expected both sky and meadow down the three columns: sky {sky}, meadow {meadow}");
+    }
 }

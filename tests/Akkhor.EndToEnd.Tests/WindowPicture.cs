@@ -11,8 +11,12 @@ namespace Akkhor.EndToEnd.Tests;
 /// </summary>
 internal static class WindowPicture
 {
-    public static (int W, int H, byte[] Rgba) Take(int width, int height, Action<GameHost> build)
+    public static (int W, int H, byte[] Rgba) Take(int width, int height, Action<GameHost> build) => Take(width, height, build, out _);
+
+    /// <param name="lastFrame">What the frame of the picture drew, as --stats tells it.</param>
+    public static (int W, int H, byte[] Rgba) Take(int width, int height, Action<GameHost> build, out string lastFrame)
     {
+        string contents = "";
         var png = Path.Combine(Path.GetTempPath(), $"akkhor-picture-{Guid.NewGuid():N}.png");
         Exception? failure = null;
         var thread = new Thread(() =>
@@ -24,12 +28,15 @@ internal static class WindowPicture
                 build(host);
                 host.RunFrames(2);
                 window.RequestScreenshot(png);
-                host.RunFrames(2);
+                host.RunFrames(1);
+                contents = window.LastFrameContents;
+                host.RunFrames(1);
             }
             catch (Exception e) { failure = e; }
         });
         thread.Start();
         thread.Join();
+        lastFrame = contents;
         try
         {
             if (failure != null) throw new Exception("the window run failed", failure);
