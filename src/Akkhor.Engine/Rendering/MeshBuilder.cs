@@ -10,7 +10,7 @@ public enum PrimitiveKind { Cube, Sphere, Cylinder, Cone, Capsule, Plane, Quad }
 /// diameter 1, a cylinder and capsule of height 2, a 10 x 10 plane) and the fans and strips the
 /// view cones and ribbons are made of. Every triangle faces outwards.
 /// </summary>
-public static class MeshBuilder
+public static partial class MeshBuilder
 {
     private sealed class Acc
     {

@@ -169,8 +169,13 @@ public static class Stage2Scene
         var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
         float mid = (IslandCount - 1) * IslandSpacing / 2;
         water.Transform.Position = new Vector3(0, SeaLevel, mid);
-        water.Transform.LocalScale = new Vector3(60, 1, (mid + 200) / 5);
+        // a hole under each island's beach
+        var holes = Enumerable.Range(0, IslandCount)
+            .Select(i => StageKit.UnderBeach(new Vector2(0, IslandCentre(i).Z - mid), BeachRadius)).ToArray();
+        StageKit.ShowWithHoles(water, 600, (mid + 200) * 2, holes);
     }
+
+    private const float BeachRadius = IslandRadius + 1.5f;
 
     /// <summary>Island <paramref name="i"/>: child 0 its walkable ground, then the beach, the meadow, trees and flowers.</summary>
     private static GameObject Island(int i)
@@ -186,7 +191,8 @@ public static class Stage2Scene
 
         var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", StageKit.Sand, island.Transform);
         sand.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
-        sand.Transform.LocalScale = new Vector3(IslandRadius * 2 + 3, 0.5f, IslandRadius * 2 + 3);
+        sand.Transform.LocalScale = new Vector3(BeachRadius * 2, 0.5f, BeachRadius * 2);
+        StageKit.ShowAsRing(sand, BeachRadius, IslandRadius);
         var grass = Primitives.Create(PrimitiveKind.Cylinder, "Meadow", StageKit.Grass, island.Transform);
         grass.Transform.LocalPosition = new Vector3(0, -0.25f, 0);
         grass.Transform.LocalScale = new Vector3(IslandRadius * 2, 0.5f, IslandRadius * 2);

@@ -133,10 +133,14 @@ public static class Stage5Scene
     {
         var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
         water.Transform.Position = new Vector3(0, -0.6f, 0);
-        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        float beach = IslandRadius + 2;
+        StageKit.ShowWithHoles(water, 400, 400, StageKit.UnderBeach(Vector2.Zero, beach));
         var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", StageKit.Sand);
         sand.Transform.Position = new Vector3(0, -0.55f, 0);
-        sand.Transform.LocalScale = new Vector3(IslandRadius * 2 + 4, 0.5f, IslandRadius * 2 + 4);
+        sand.Transform.LocalScale = new Vector3(beach * 2, 0.5f, beach * 2);
+        // the sand's top ends under the square meadow's walls (the pond's water covers the middle)
+        float tucked = (IslandHalf - StageKit.BeachTuck) / (beach * 2);
+        sand.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.RingAroundRectangle(new Vector2(tucked, tucked), 0.5f, 2f);
 
         // The meadow in four pieces around the pond; the character walks on them, not on the water.
         float h = IslandHalf, px = PondSize.X / 2, pz = PondSize.Y / 2, cz = PondCentre.Z;
@@ -156,7 +160,9 @@ public static class Stage5Scene
         var pond = Primitives.Create(PrimitiveKind.Cube, "Pond", Color.Hex("#3FA9F5"));
         pond.Transform.Position = PondCentre + new Vector3(0, WaterLevel - 0.05f, 0);
         pond.Transform.LocalScale = new Vector3(PondSize.X, 0.1f, PondSize.Y);
-        StageKit.Block("PondBed", PondCentre + new Vector3(0, -3.5f, 0), new Vector3(PondSize.X, 1, PondSize.Y), Color.Hex("#2B6CB0"), StageKit.GroundLayer);
+        var bed = StageKit.Block("PondBed", PondCentre + new Vector3(0, -3.5f, 0), new Vector3(PondSize.X, 1, PondSize.Y), Color.Hex("#2B6CB0"), StageKit.GroundLayer);
+        // the water's opaque top hides the bed from every view above the ground: it only catches what sinks
+        bed.GetComponent<MeshRenderer>()!.Enabled = false;
         foreach (var (c, s) in Rim(0.5f))
         {
             var rim = Primitives.Create(PrimitiveKind.Cube, "Shore", StageKit.Sand);

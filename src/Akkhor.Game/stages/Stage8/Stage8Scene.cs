@@ -40,6 +40,7 @@ public static class Stage8Scene
     public static readonly Vector3 IslandCentre = new(57, 0, 0);
     public const float IslandRadius = 12f;
     public const float IslandTop = 0.6f;
+    private const float IslandBeachRadius = IslandRadius + 0.75f;
     public const float IslandFloorHalf = 9.5f;
     public static readonly Vector3 LandingAt = new(42.5f, WaterLevel, 0);
     public static readonly Vector3 LandingSize = new(5, 3, 6);
@@ -152,24 +153,35 @@ public static class Stage8Scene
         var lake = Primitives.Create(PrimitiveKind.Plane, "Lake", StageKit.Water);
         lake.Layer = nav;
         lake.Transform.Position = new Vector3(0, WaterLevel, 0);
-        lake.Transform.LocalScale = new Vector3(40, 1, 40);
         var surface = new GameObject("LakeSurface") { Layer = nav };
         surface.Transform.Position = new Vector3((LakeMin.X + LakeMax.X) / 2, WaterLevel - 0.05f, (LakeMin.Y + LakeMax.Y) / 2);
         surface.AddComponent<BoxCollider>().size = new Vector3(LakeMax.X - LakeMin.X, 0.1f, LakeMax.Y - LakeMin.Y);
         // Grassy banks round the lake, beaches at the water.
         float w = LakeMax.X - LakeMin.X, cx = (LakeMin.X + LakeMax.X) / 2;
-        foreach (var (centre, size) in new[]
+        var banks = new[]
         {
-            (new Vector3(cx, 0.3f, LakeMax.Y + 8), new Vector3(w + 40, 0.6f, 16)),
-            (new Vector3(cx, 0.3f, LakeMin.Y - 8), new Vector3(w + 40, 0.6f, 16)),
-            (new Vector3(LakeMin.X - 8, 0.3f, 0), new Vector3(16, 0.6f, LakeMax.Y - LakeMin.Y)),
-        })
+            (Centre: new Vector3(cx, 0.3f, LakeMax.Y + 8), Size: new Vector3(w + 40, 0.6f, 16)),
+            (Centre: new Vector3(cx, 0.3f, LakeMin.Y - 8), Size: new Vector3(w + 40, 0.6f, 16)),
+            (Centre: new Vector3(LakeMin.X - 8, 0.3f, 0), Size: new Vector3(16, 0.6f, LakeMax.Y - LakeMin.Y)),
+        };
+        foreach (var (centre, size) in banks)
         {
             StageKit.Block("Bank", centre, size, StageKit.Grass, StageKit.ObstacleLayer, solid: false);
             var beach = Primitives.Create(PrimitiveKind.Cube, "Beach", StageKit.Sand);
             beach.Transform.Position = centre + new Vector3(0, -0.05f, 0);
-            beach.Transform.LocalScale = size + new Vector3(1.6f, 0, 1.6f);
+            var sandSize = size + new Vector3(1.6f, 0, 1.6f); // 0.8 m of sand round the bank
+            beach.Transform.LocalScale = sandSize;
+            // the sand shows as a rim round the bank; its top ends under the bank's walls
+            var under = new Vector2((size.X / 2 - StageKit.BeachTuck) / sandSize.X, (size.Z / 2 - StageKit.BeachTuck) / sandSize.Z);
+            beach.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.BoxRim(Vector3.One, under);
         }
+        // the water has holes under the banks' sand, half way in under it (the castle island's beach
+        // comes near the banks' sand, and its own hole needs room round it), and under the island's beach
+        const float underSand = 0.4f;
+        var holes = banks.Select(b => PlaneHole.Rectangle(new Vector2(b.Centre.X - b.Size.X / 2 - underSand, b.Centre.Z - b.Size.Z / 2 - underSand),
+                new Vector2(b.Centre.X + b.Size.X / 2 + underSand, b.Centre.Z + b.Size.Z / 2 + underSand)))
+            .Append(StageKit.UnderBeach(new Vector2(IslandCentre.X, IslandCentre.Z), IslandBeachRadius)).ToArray();
+        StageKit.ShowWithHoles(lake, 400, 400, holes);
         StageKit.Trees([new(-30, 0.6f, 20), new(-12, 0.6f, 22), new(6, 0.6f, 19), new(24, 0.6f, 21), new(-50, 0.6f, 8),
                         new(-50, 0.6f, -9), new(-25, 0.6f, -21), new(10, 0.6f, -22), new(30, 0.6f, -20)]);
     }
@@ -179,7 +191,8 @@ public static class Stage8Scene
         var island = new GameObject("CastleIsland");
         var sand = Primitives.Create(PrimitiveKind.Cylinder, "IslandBeach", StageKit.Sand, island.Transform);
         sand.Transform.Position = IslandCentre + new Vector3(0, IslandTop / 2 - 0.1f, 0);
-        sand.Transform.LocalScale = new Vector3(IslandRadius * 2 + 1.5f, IslandTop / 2, IslandRadius * 2 + 1.5f);
+        sand.Transform.LocalScale = new Vector3(IslandBeachRadius * 2, IslandTop / 2, IslandBeachRadius * 2);
+        StageKit.ShowAsRing(sand, IslandBeachRadius, IslandRadius);
         var grass = Primitives.Create(PrimitiveKind.Cylinder, "IslandMeadow", StageKit.Grass, island.Transform);
         grass.Transform.Position = IslandCentre + new Vector3(0, IslandTop / 2, 0);
         grass.Transform.LocalScale = new Vector3(IslandRadius * 2, IslandTop / 2, IslandRadius * 2);
