@@ -16,7 +16,9 @@ public static class SkyCover
 
     /// <summary>
     /// True when every vertex of the mesh lies at one height, every triangle faces up and together
-    /// they fill the box around them with no hole or notch (their areas add up to the box's).
+    /// they reach the whole edge of the box around them, with no notch: a plane, or a plane with
+    /// holes inside it (the sea round an island). A hole is taken to be filled by what stands in it,
+    /// as a beach fills the sea's; the sky would not show through it either way.
     /// </summary>
     public static bool TryFlatRectangle(Mesh mesh, out FlatRectangle rect)
     {
@@ -32,11 +34,13 @@ public static class SkyCover
         }
         float size = MathF.Max(maxX - minX, maxZ - minZ);
         if (!(size > 0)) return false;
-        float flat = size * 1e-5f;
+        float eps = size * 1e-5f;
         foreach (var p in v)
-            if (MathF.Abs(p.Y - y) > flat) return false;
+            if (MathF.Abs(p.Y - y) > eps) return false;
 
         double area = 0;
+        // the edges on the box's outline that only one triangle has, by side: they must cover each side
+        var uses = new Dictionary<(long, long, long, long), int>();
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
@@ -44,11 +48,35 @@ public static class SkyCover
             float up = Vector3.Cross(b - a, c - a).Y;
             if (up <= 0) return false; // facing down, or a sliver on edge
             area += up / 2.0;
+            Count(uses, a, b, eps); Count(uses, b, c, eps); Count(uses, c, a, eps);
         }
         double box = (double)(maxX - minX) * (maxZ - minZ);
-        if (Math.Abs(area - box) > box * 1e-4) return false;
+        if (area > box * (1 + 1e-4)) return false; // triangles lying on one another
+        Span<double> sides = stackalloc double[4]; // x = min, x = max, z = min, z = max
+        foreach (var (key, n) in uses)
+        {
+            if (n != 1) continue;
+            var (x0, z0, x1, z1) = (key.Item1 * eps, key.Item2 * eps, key.Item3 * eps, key.Item4 * eps);
+            double length = Math.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
+            if (Near(x0, minX, eps) && Near(x1, minX, eps)) sides[0] += length;
+            else if (Near(x0, maxX, eps) && Near(x1, maxX, eps)) sides[1] += length;
+            else if (Near(z0, minZ, eps) && Near(z1, minZ, eps)) sides[2] += length;
+            else if (Near(z0, maxZ, eps) && Near(z1, maxZ, eps)) sides[3] += length;
+        }
+        double w = maxX - minX, d = maxZ - minZ, slack = size * 1e-4;
+        if (Math.Abs(sides[0] - d) > slack || Math.Abs(sides[1] - d) > slack || Math.Abs(sides[2] - w) > slack || Math.Abs(sides[3] - w) > slack) return false;
         rect = new FlatRectangle(y, minX, maxX, minZ, maxZ);
         return true;
+    }
+
+    private static bool Near(double a, double b, float eps) => Math.Abs(a - b) <= 2 * eps;
+
+    /// <summary>Counts an edge by its ends' places (in steps of <paramref name="eps"/>), whichever way round it runs.</summary>
+    private static void Count(Dictionary<(long, long, long, long), int> uses, Vector3 a, Vector3 b, float eps)
+    {
+        long ax = (long)MathF.Round(a.X / eps), az = (long)MathF.Round(a.Z / eps), bx = (long)MathF.Round(b.X / eps), bz = (long)MathF.Round(b.Z / eps);
+        var key = ax < bx || (ax == bx && az <= bz) ? (ax, az, bx, bz) : (bx, bz, ax, az);
+        uses[key] = uses.GetValueOrDefault(key) + 1;
     }
 
     /// <summary>

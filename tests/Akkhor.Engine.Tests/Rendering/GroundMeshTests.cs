@@ -160,4 +160,111 @@ public class GroundMeshTests
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.BoxRim(size, new Vector2(2f, 0.5f)));
     }
+
+    public static TheoryData<string, float, float, int, PlaneHole[]> Holed => new()
+    {
+        { "an island in the middle of the sea", 400, 400, 10, [PlaneHole.Circle(Vector2.Zero, 37)] },
+        { "an island off the grid's points", 100, 100, 10, [PlaneHole.Circle(new Vector2(13, -7), 11)] },
+        { "islands in a row", 600, 500, 10, [.. Enumerable.Range(0, 6).Select(i => PlaneHole.Circle(new Vector2(0, -85 + i * 34), 14))] },
+        {
+            "a lake between banks, an island beside them", 400, 400, 10,
+            [
+                PlaneHole.Rectangle(new(-64, 13), new(67, 29)), PlaneHole.Rectangle(new(-64, -29), new(67, -13)),
+                PlaneHole.Rectangle(new(-60, -13), new(-44, 13)), PlaneHole.Rectangle(new(150, 150), new(260, 260)),
+                PlaneHole.Circle(new Vector2(57, 0), 12.3f),
+            ]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holed))]
+    public void A_plane_with_holes_covers_everything_but_the_holes_exactly_once(string what, float width, float depth, int divisions, PlaneHole[] holes)
+    {
+        var m = MeshBuilder.PlaneWithHoles(width, depth, divisions, holes);
+        var plane = MeshBuilder.Plane(width, depth, divisions);
+
+        for (int k = 0; k < m.TriangleCount; k++)
+            Assert.True(Vector3.Normalize(Face(m, k)) is { Y: > 0.9999f }, $"{what}: triangle {k} does not face up");
+        Assert.All(m.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(plane.Bounds, m.Bounds);
+
+        // the plane's own grid points stay where they were, away from the holes
+        var points = m.Vertices.ToHashSet();
+        foreach (var p in plane.Vertices)
+            Assert.True(points.Contains(p), $"{what}: the grid point {p} went missing");
+
+        float Hole(Vector2 p, out bool near)
+        {
+            near = false;
+            foreach (var h in holes)
+            {
+                if (h.Round)
+                {
+                    float d = Vector2.Distance(p, h.Centre);
+                    if (d < h.Radius * 0.95f) return 0;
+                    if (d <= h.Radius * 1.001f) near = true;
+                }
+                else if (p.X > h.Min.X && p.X < h.Max.X && p.Y > h.Min.Y && p.Y < h.Max.Y) return 0;
+            }
+            return 1;
+        }
+        // sample close round each hole as well as over the whole plane
+        var samples = Samples(MathF.Max(width, depth) / 2, 60)
+            .Concat(holes.SelectMany((h, i) => Samples(h.Radius * 1.6f, 24, i).Select(p => p + h.Centre)))
+            .Where(p => MathF.Abs(p.X) < width / 2 && MathF.Abs(p.Y) < depth / 2);
+        foreach (var p in samples)
+        {
+            float want = Hole(p, out bool near);
+            if (near) continue; // between the hole's polygon and its circle
+            int got = Cover(m, p);
+            Assert.True(want == got, $"{what}: at {p} the plane covers {got} times, want {want}");
+        }
+
+        // open only along the plane's edge, the rectangles' edges and the circles: no crack between cells
+        bool OnBorder(Vector3 a, Vector3 b)
+        {
+            var mid = new Vector2((a.X + b.X) / 2, (a.Z + b.Z) / 2);
+            float eps = 1e-3f;
+            if (MathF.Abs(MathF.Abs(mid.X) - width / 2) < eps || MathF.Abs(MathF.Abs(mid.Y) - depth / 2) < eps) return true;
+            foreach (var h in holes)
+            {
+                if (h.Round)
+                {
+                    if (MathF.Abs(Vector2.Distance(new Vector2(a.X, a.Z), h.Centre) - h.Radius) < eps
+                        && MathF.Abs(Vector2.Distance(new Vector2(b.X, b.Z), h.Centre) - h.Radius) < eps) return true;
+                }
+                else if (mid.X >= h.Min.X - eps && mid.X <= h.Max.X + eps && mid.Y >= h.Min.Y - eps && mid.Y <= h.Max.Y + eps) return true;
+            }
+            return false;
+        }
+        foreach (var (a, b) in OpenEdges(m))
+            Assert.True(OnBorder(a, b), $"{what}: the edge {a} - {b} is open in the middle of the sea (a crack)");
+    }
+
+    [Fact]
+    public void A_plane_without_holes_is_the_plain_plane()
+    {
+        var m = MeshBuilder.PlaneWithHoles(30, 20, 4, []);
+        var plane = MeshBuilder.Plane(30, 20, 4);
+        Assert.Equal(plane.Vertices, m.Vertices);
+        Assert.Equal(plane.Triangles, m.Triangles);
+        Assert.Equal(plane.Uv, m.Uv);
+    }
+
+    [Theory]
+    [InlineData("clear of the rest", 30f, -30f, 8f, true)]
+    [InlineData("reaching the plane's edge", 45f, 0f, 8f, false)]
+    [InlineData("in a rectangular hole", 5f, 5f, 3f, false)]
+    [InlineData("over the other round hole", -20f, 0f, 14f, false)]
+    public void A_round_hole_without_room_round_it_is_refused(string what, float x, float z, float r, bool fits)
+    {
+        PlaneHole[] holes = [PlaneHole.Circle(new Vector2(x, z), r), PlaneHole.Rectangle(new(0, 0), new(10, 10)), PlaneHole.Circle(new Vector2(-25, 0), 8)];
+        if (fits)
+        {
+            Assert.True(MeshBuilder.PlaneWithHoles(100, 100, 10, holes).TriangleCount > 0, what);
+            return;
+        }
+        var e = Assert.Throws<ArgumentException>(() => MeshBuilder.PlaneWithHoles(100, 100, 10, holes));
+        Assert.True(e.Message.Contains("no room"), $"a hole {what}: {e.Message}");
+    }
 }

@@ -9,7 +9,10 @@ public class SkyCoverTests
     {
         { "a plane", () => MeshBuilder.Plane(10, 6), true },
         { "a plane of one square", () => MeshBuilder.Plane(2, 2, 1), true },
-        { "a plane with a square cut out", () => Without(MeshBuilder.Plane(10, 10), 40, 41), false },
+        { "a plane with a notch cut from its edge", () => Without(MeshBuilder.Plane(10, 10), 40, 41), false },
+        { "a plane with a hole in the middle", () => Without(MeshBuilder.Plane(10, 10), 88, 89), true },
+        { "the sea round an island", () => MeshBuilder.PlaneWithHoles(400, 400, 10, [PlaneHole.Circle(new Vector2(5, -3), 37)]), true },
+        { "a plane with a corner square laid twice", () => Doubled(MeshBuilder.Plane(10, 10), 0), false },
         { "a plane facing down", () => Flipped(MeshBuilder.Plane(10, 10)), false },
         { "a plane with a corner lifted", () => Lifted(MeshBuilder.Plane(10, 10), 0, 0.5f), false },
         { "a cube", () => MeshBuilder.Cube(new Vector3(10, 1, 10)), false },
@@ -144,6 +147,12 @@ public class SkyCoverTests
         for (int i = 0; i < mesh.Triangles.Length / 3; i++)
             if (Array.IndexOf(triangles, i) < 0) kept.AddRange(mesh.Triangles.AsSpan(i * 3, 3).ToArray());
         mesh.Triangles = kept.ToArray();
+        return mesh;
+    }
+
+    private static Mesh Doubled(Mesh mesh, int triangle)
+    {
+        mesh.Triangles = [.. mesh.Triangles, .. mesh.Triangles.AsSpan(triangle * 3, 3).ToArray()];
         return mesh;
     }
 

@@ -145,13 +145,11 @@ public sealed class StageGroundTests : IDisposable
                 var seen = shown.MaxBy(s => s.Y);
                 Assert.True(MathF.Abs(seen.Y - want) < 1e-3f && wantName.Split('/').Contains(seen.Name),
                     $"{stage}: at {at} one sees the {seen.Name} at {seen.Y:0.00}, the whole pieces showed the {wantName} at {want:0.00}");
-                // the sea or lake stays a whole plane under everything (the renderer leaves the
-                // sky out where one flat rectangle fills the view): it does not count as buried
-                if (shown.Count(s => s.Y < seen.Y - 1e-4f && s.Name is not ("Sea" or "Lake")) > 0) buried++;
+                if (shown.Count(s => s.Y < seen.Y - 1e-4f) > 0) buried++;
             }
 
         Assert.True(looked > Across * Across / 2, $"{stage}: only {looked} points could be judged");
-        // the seams: a beach's top a little way under its meadow's wall
+        // the seams: a beach's top a metre under its meadow's wall, the water a little under the beach
         float share = (float)buried / looked;
         Assert.True(share < 0.05f, $"{stage}: ground lies buried under other ground at {share:P0} of the points");
     }

@@ -169,7 +169,10 @@ public static class Stage2Scene
         var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
         float mid = (IslandCount - 1) * IslandSpacing / 2;
         water.Transform.Position = new Vector3(0, SeaLevel, mid);
-        water.Transform.LocalScale = new Vector3(60, 1, (mid + 200) / 5);
+        // a hole under each island's beach
+        var holes = Enumerable.Range(0, IslandCount)
+            .Select(i => StageKit.UnderBeach(new Vector2(0, IslandCentre(i).Z - mid), BeachRadius)).ToArray();
+        StageKit.ShowWithHoles(water, 600, (mid + 200) * 2, holes);
     }
 
     private const float BeachRadius = IslandRadius + 1.5f;

@@ -133,8 +133,8 @@ public static class Stage5Scene
     {
         var water = Primitives.Create(PrimitiveKind.Plane, "Sea", StageKit.Water);
         water.Transform.Position = new Vector3(0, -0.6f, 0);
-        water.Transform.LocalScale = new Vector3(40, 1, 40);
         float beach = IslandRadius + 2;
+        StageKit.ShowWithHoles(water, 400, 400, StageKit.UnderBeach(Vector2.Zero, beach));
         var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", StageKit.Sand);
         sand.Transform.Position = new Vector3(0, -0.55f, 0);
         sand.Transform.LocalScale = new Vector3(beach * 2, 0.5f, beach * 2);

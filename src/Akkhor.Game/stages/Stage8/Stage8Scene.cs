@@ -153,7 +153,6 @@ public static class Stage8Scene
         var lake = Primitives.Create(PrimitiveKind.Plane, "Lake", StageKit.Water);
         lake.Layer = nav;
         lake.Transform.Position = new Vector3(0, WaterLevel, 0);
-        lake.Transform.LocalScale = new Vector3(40, 1, 40);
         var surface = new GameObject("LakeSurface") { Layer = nav };
         surface.Transform.Position = new Vector3((LakeMin.X + LakeMax.X) / 2, WaterLevel - 0.05f, (LakeMin.Y + LakeMax.Y) / 2);
         surface.AddComponent<BoxCollider>().size = new Vector3(LakeMax.X - LakeMin.X, 0.1f, LakeMax.Y - LakeMin.Y);
@@ -176,6 +175,13 @@ public static class Stage8Scene
             var under = new Vector2((size.X / 2 - StageKit.BeachTuck) / sandSize.X, (size.Z / 2 - StageKit.BeachTuck) / sandSize.Z);
             beach.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.BoxRim(Vector3.One, under);
         }
+        // the water has holes under the banks' sand, half way in under it (the castle island's beach
+        // comes near the banks' sand, and its own hole needs room round it), and under the island's beach
+        const float underSand = 0.4f;
+        var holes = banks.Select(b => PlaneHole.Rectangle(new Vector2(b.Centre.X - b.Size.X / 2 - underSand, b.Centre.Z - b.Size.Z / 2 - underSand),
+                new Vector2(b.Centre.X + b.Size.X / 2 + underSand, b.Centre.Z + b.Size.Z / 2 + underSand)))
+            .Append(StageKit.UnderBeach(new Vector2(IslandCentre.X, IslandCentre.Z), IslandBeachRadius)).ToArray();
+        StageKit.ShowWithHoles(lake, 400, 400, holes);
         StageKit.Trees([new(-30, 0.6f, 20), new(-12, 0.6f, 22), new(6, 0.6f, 19), new(24, 0.6f, 21), new(-50, 0.6f, 8),
                         new(-50, 0.6f, -9), new(-25, 0.6f, -21), new(10, 0.6f, -22), new(30, 0.6f, -20)]);
     }

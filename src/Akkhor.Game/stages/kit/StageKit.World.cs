@@ -263,7 +263,7 @@ public sealed partial class StageKit
     {
         var water = Primitives.Create(PrimitiveKind.Plane, "Sea", Water);
         water.Transform.Position = new Vector3(0, -0.6f, 0);
-        water.Transform.LocalScale = new Vector3(40, 1, 40);
+        ShowWithHoles(water, 400, 400, UnderBeach(Vector2.Zero, radius + 2));
         var sand = Primitives.Create(PrimitiveKind.Cylinder, "Beach", Sand);
         sand.Transform.Position = new Vector3(0, -0.55f, 0);
         sand.Transform.LocalScale = new Vector3(radius * 2 + 4, 0.5f, radius * 2 + 4);
@@ -278,14 +278,30 @@ public sealed partial class StageKit
         NavMeshBuilder.AddRectangle(0, Vector3.Zero, new Vector2(half * 2, half * 2));
     }
 
-    // Ground pieces lie on one another (the sea, a beach on it, a meadow on that). A beach is a
-    // ring whose top ends under the meadow's wall, so the rasteriser fills its pixels once. The sea
-    // stays a whole plane: one flat rectangle filling the view is what lets the sky be left out.
+    // Ground pieces lie on one another (the sea, a beach on it, a meadow on that). Each leaves out
+    // what the piece above buries, so the rasteriser fills every ground pixel once: the sea has a
+    // hole under each beach, a beach is a ring whose top ends under the meadow's wall.
 
+    /// <summary>How far inside a beach's rim the hole in the water under it ends.</summary>
+    public const float SeaTuck = 0.15f;
     /// <summary>How far a beach's top reaches in under the wall of the meadow on it.</summary>
     public const float BeachTuck = 0.3f;
     /// <summary>The sides of the cylinder primitive a beach is drawn with.</summary>
     private const int CylinderSides = 20;
+
+    /// <summary>
+    /// The round hole in the water under a beach cylinder of <paramref name="beachRadius"/> standing at
+    /// <paramref name="centre"/> (X, Z from the water's centre): inside the beach's many-sided rim, a little short of it.
+    /// </summary>
+    public static PlaneHole UnderBeach(Vector2 centre, float beachRadius) =>
+        PlaneHole.Circle(centre, beachRadius * MathF.Cos(MathF.PI / CylinderSides) - SeaTuck);
+
+    /// <summary>Draws a water plane as <paramref name="width"/> x <paramref name="depth"/> metres (its scale one) with holes in it.</summary>
+    public static void ShowWithHoles(GameObject water, float width, float depth, params PlaneHole[] holes)
+    {
+        water.Transform.LocalScale = Vector3.One;
+        water.GetComponent<MeshFilter>()!.SharedMesh = MeshBuilder.PlaneWithHoles(width, depth, 10, holes);
+    }
 
     /// <summary>
     /// Draws a beach cylinder of <paramref name="beachRadius"/> (the cylinder primitive, scaled) as a ring
