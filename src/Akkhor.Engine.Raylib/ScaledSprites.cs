@@ -70,9 +70,7 @@ internal sealed unsafe class ScaledSprites : IDisposable
         if (!_copies.TryGetValue(key, out var entry))
         {
             if (_pixels + (long)outW * outH > PixelBudget) return false;
-            var pixels = texture.Pixels;
-            int tw = texture.Width, th = texture.Height;
-            entry = new Entry { Making = Task.Run(() => PictureScaler.Scale(pixels, tw, th, x, y, w, h, outW, outH)) };
+            entry = new Entry { Making = Make(texture, x, y, w, h, outW, outH) };
             _copies.Add(key, entry);
             _pixels += (long)outW * outH;
         }
@@ -90,6 +88,14 @@ internal sealed unsafe class ScaledSprites : IDisposable
         if (entry.Failed || entry.Gpu.Id == 0) return false;
         copy = entry.Gpu;
         return true;
+    }
+
+    // on its own: a lambda's captures in TryGet would cost an allocation on every call
+    private static Task<byte[]> Make(Texture2D texture, int x, int y, int w, int h, int outW, int outH)
+    {
+        var pixels = texture.Pixels;
+        int tw = texture.Width, th = texture.Height;
+        return Task.Run(() => PictureScaler.Scale(pixels, tw, th, x, y, w, h, outW, outH));
     }
 
     private void Upload(Entry entry, byte[] rgba, int w, int h)

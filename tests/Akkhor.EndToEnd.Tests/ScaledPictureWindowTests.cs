@@ -89,4 +89,31 @@ public sealed class ScaledPictureWindowTests(ITestOutputHelper output)
         var inside = At(0.1f, 0.5f);
         Assert.True(inside.R > 200 && inside.G < 60, $"just inside the margin is not red (the copy is shifted?): {inside}");
     }
+
+    [Fact]
+    public void Settled_frames_draw_the_copies_and_labels_without_making_garbage()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY");
+            return;
+        }
+        long allocated = -1;
+        WindowPicture.Take(480, 320, host =>
+        {
+            var canvas = Ui.Canvas("Canvas");
+            var sprite = Halves();
+            Ui.Image(canvas.Transform, "Still", new Vector2(-100, 0), new Vector2(200, 100), sprite);
+            Ui.Image(canvas.Transform, "Small", new Vector2(130, 0), new Vector2(40, 20), sprite);
+            var card = Ui.Box(canvas.Transform, "Card", new Vector2(0.4f, -110.3f), new Vector2(200, 60), Color.white);
+            Ui.Label(card.Transform, "Label", "Ab", Vector2.Zero, new Vector2(200, 60), 40, color: Color.black);
+            host.RunFrames(60); // the copies are made and taken up
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(30);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, out var lastFrame);
+        output.WriteLine(lastFrame);
+        Assert.Contains("2 pictures copied", lastFrame);
+        Assert.True(allocated == 0, $"30 settled frames allocated {allocated} bytes on the window's thread");
+    }
 }
