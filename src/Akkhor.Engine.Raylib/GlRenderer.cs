@@ -52,17 +52,20 @@ public static class GlRenderer
     {
         try
         {
-            foreach (var lib in LibraryNames())
-            {
-                if (!NativeLibrary.TryLoad(lib, out var h)) continue;
-                if (!NativeLibrary.TryGetExport(h, "glGetString", out var f)) continue;
-                var getString = (delegate* unmanaged<uint, byte*>)f;
-                var p = getString(GlRendererName);
-                return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
-            }
+            if (Export("glGetString") is not { } f) return "";
+            var p = ((delegate* unmanaged<uint, byte*>)f)(GlRendererName);
+            return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
         }
         catch (Exception e) { Akkhor.Engine.Logging.Log.Warning($"could not read the OpenGL renderer: {e.Message}"); }
         return "";
+    }
+
+    /// <summary>A GL 1.x entry point from the system's GL library, or null.</summary>
+    private static nint? Export(string name)
+    {
+        foreach (var lib in LibraryNames())
+            if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, name, out var f)) return f;
+        return null;
     }
 
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
@@ -82,12 +85,7 @@ public static class GlRenderer
             _glClearLooked = true;
             try
             {
-                foreach (var lib in LibraryNames())
-                    if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f))
-                    {
-                        _glClear = (delegate* unmanaged<uint, void>)f;
-                        break;
-                    }
+                if (Export("glClear") is { } f) _glClear = (delegate* unmanaged<uint, void>)f;
             }
             catch (Exception e) { Akkhor.Engine.Logging.Log.Warning($"could not find glClear, clearing through rlgl: {e.Message}"); }
         }

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-
 namespace Akkhor.Engine.Raylib;
 
 /// <summary>
